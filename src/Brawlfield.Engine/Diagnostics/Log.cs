@@ -1,0 +1,93 @@
+namespace Brawlfield.Engine;
+
+public enum LogLevel { Information, Warning, Error }
+
+public readonly record struct LogEntry(LogLevel Level, string Message, string? Context, double GameSeconds);
+
+/// <summary>
+/// The log of one runtime: entries are kept (the last few thousand) for tests and tools, and
+/// forwarded to the process-wide sinks (standard error, and the log file once it is opened).
+/// </summary>
+public sealed class Logger
+{
+    private const int Keep = 4096;
+    private readonly Queue<LogEntry> _entries = new();
+    private readonly Runtime? _rt;
+
+    internal Logger(Runtime? rt) => _rt = rt;
+
+    public event Action<LogEntry>? Written;
+    public IReadOnlyCollection<LogEntry> Entries => _entries;
+    public int ErrorCount { get; private set; }
+    public int WarningCount { get; private set; }
+
+    public void Write(LogLevel level, string message, SceneItem? context = null)
+    {
+        var entry = new LogEntry(level, message, context?.Name, _rt?.Time.GameSeconds ?? 0);
+        if (level == LogLevel.Error) ErrorCount++;
+        if (level == LogLevel.Warning) WarningCount++;
+        lock (_entries)
+        {
+            _entries.Enqueue(entry);
+            if (_entries.Count > Keep) _entries.Dequeue();
+        }
+        Written?.Invoke(entry);
+        LogSinks.Emit(entry);
+    }
+
+    public bool Contains(string fragment)
+    {
+        lock (_entries) return _entries.Any(e => e.Message.Contains(fragment, StringComparison.Ordinal));
+    }
+}
+
+/// <summary>Process-wide log outputs.</summary>
+public static class LogSinks
+{
+    private static readonly object Gate = new();
+    private static StreamWriter? _file;
+
+    /// <summary>Lowest level echoed to standard error (tests raise it to keep their output short).</summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Information;
+    public static bool ConsoleEnabled { get; set; } = true;
+    public static string? FilePath { get; private set; }
+
+    /// <summary>Starts appending to a log file (the program opens one in the per-user data folder).</summary>
+    public static void OpenFile(string path)
+    {
+        lock (Gate)
+        {
+            _file?.Dispose();
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            FilePath = path;
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (Gate) { _file?.Dispose(); _file = null; FilePath = null; }
+    }
+
+    internal static void Emit(LogEntry e)
+    {
+        var tag = e.Level switch { LogLevel.Error => "error", LogLevel.Warning => "warn", _ => "info" };
+        var line = e.Context == null ? $"[{tag}] {e.Message}" : $"[{tag}] {e.Message} (on '{e.Context}')";
+        lock (Gate)
+        {
+            if (ConsoleEnabled && e.Level >= ConsoleLevel) Console.Error.WriteLine(line);
+            _file?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {line}");
+        }
+    }
+}
+
+/// <summary>Logging for component code: goes to the current runtime's log (or straight to the sinks).</summary>
+public static class Log
+{
+    private static readonly Logger Detached = new(null);
+    private static Logger Current => Runtime.Current?.Log ?? Detached;
+
+    public static void Info(string message, SceneItem? context = null) => Current.Write(LogLevel.Information, message, context);
+    public static void Warning(string message, SceneItem? context = null) => Current.Write(LogLevel.Warning, message, context);
+    public static void Error(string message, SceneItem? context = null) => Current.Write(LogLevel.Error, message, context);
+}

@@ -1,0 +1,19 @@
+namespace Brawlfield.Engine;
+
+/// <summary>
+/// A service plugged into the frame loop (physics, input, rendering, audio). Each hook runs at its
+/// place in the frame; see <see cref="Runtime.Step"/>.
+/// </summary>
+public interface IRuntimeModule
+{
+    /// <summary>Start of a frame, before any step (input is sampled here).</summary>
+    void BeginFrame(Runtime runtime) { }
+    /// <summary>Inside a physics step, after the behaviours' physics steps and the routines waiting for it.</summary>
+    void PhysicsStep(Runtime runtime, float fixedDeltaTime) { }
+    /// <summary>After the after-frame steps: drawing.</summary>
+    void Render(Runtime runtime) { }
+    /// <summary>After destruction took effect: the last thing in a frame.</summary>
+    void EndFrame(Runtime runtime) { }
+    /// <summary>The runtime is shutting down.</summary>
+    void Shutdown(Runtime runtime) { }
+}

@@ -1,0 +1,182 @@
+namespace Brawlfield.Engine;
+
+/// <summary>
+/// One running game: its scenes, clocks, routines, templates, randomness, log, preferences and
+/// plugged-in modules. Component code reaches it through <see cref="Current"/> (set for the thread
+/// that steps it), so several runtimes can run side by side on different threads.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    [ThreadStatic] private static Runtime? _current;
+
+    private readonly StepList _update = new(), _late = new(), _fixed = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<IRuntimeModule> _modules = new();
+    private readonly List<(SceneItem Item, double At)> _delayedDestroy = new();
+    private readonly List<SceneItem> _endOfFrameDestroy = new();
+    private PreferenceStore? _preferences;
+
+    public Runtime(int seed = 0)
+    {
+        Time = new GameTime();
+        Log = new Logger(this);
+        Random = new RandomSource(seed);
+        Templates = new TemplateLibrary();
+        Routines = new RoutineScheduler(this);
+        MakeCurrent();
+        Scenes = new SceneManager(this);
+    }
+
+    /// <summary>The runtime stepping on this thread (the last one made current here).</summary>
+    public static Runtime? Current => _current;
+
+    public GameTime Time { get; }
+    public SceneManager Scenes { get; }
+    public RoutineScheduler Routines { get; }
+    public TemplateLibrary Templates { get; }
+    public RandomSource Random { get; }
+    public Logger Log { get; }
+    public bool IsHeadless { get; set; } = true;
+    /// <summary>True when the program was asked to quit (the window host stops its loop).</summary>
+    public bool QuitRequested { get; private set; }
+    public IReadOnlyList<IRuntimeModule> Modules => _modules;
+
+    /// <summary>The preference store; defaults to a file in the per-user config folder on first use.</summary>
+    public PreferenceStore Preferences
+    {
+        get => _preferences ??= PreferenceStore.OpenDefault();
+        set => _preferences = value;
+    }
+
+    public int UpdateCount => _update.Count;
+
+    public void MakeCurrent() => _current = this;
+    public void Quit() => QuitRequested = true;
+
+    public T AddModule<T>(T module) where T : IRuntimeModule { _modules.Add(module); return module; }
+    public T? GetModule<T>() where T : class, IRuntimeModule
+    {
+        foreach (var m in _modules) if (m is T t) return t;
+        return null;
+    }
+
+    internal void Register(Component c)
+    {
+        var h = c.HookSet;
+        if (!c.Started) { c.StartQueued = 1; _pendingStart.Add(c); }
+        if ((h & Hooks.Update) != 0) _update.Add(c);
+        if ((h & Hooks.LateUpdate) != 0) _late.Add(c);
+        if ((h & Hooks.FixedUpdate) != 0) _fixed.Add(c);
+    }
+
+    internal void Unregister(Component c)
+    {
+        var h = c.HookSet;
+        if ((h & Hooks.Update) != 0) _update.Remove(c);
+        if ((h & Hooks.LateUpdate) != 0) _late.Remove(c);
+        if ((h & Hooks.FixedUpdate) != 0) _fixed.Remove(c);
+    }
+
+    internal void ScheduleDestroy(SceneItem item, float delay)
+    {
+        if (delay <= 0) _endOfFrameDestroy.Add(item);
+        else _delayedDestroy.Add((item, Time.GameSeconds + delay));
+    }
+
+    /// <summary>
+    /// One frame: input → physics steps (behaviours, fixed-step routines, world step with contacts) →
+    /// starts → frame steps → routines and scheduled calls → after-frame steps → drawing →
+    /// end-of-frame routines → destruction.
+    /// </summary>
+    public void Step(float realDeltaSeconds)
+    {
+        MakeCurrent();
+        Time.BeginFrame(realDeltaSeconds);
+        foreach (var m in _modules) m.BeginFrame(this);
+        Scenes.Tick();
+
+        while (Time.TryBeginFixedStep())
+        {
+            RunStarts();
+            var items = _fixed.Items; int n = _fixed.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var c = items[i];
+                if (c == null || !c.Registered || !c.Started) continue;
+                try { c.FixedUpdate(); } catch (Exception e) { Lifecycle.Report(e, c, "physics step"); }
+            }
+            _fixed.Compact();
+            Routines.ResumeFixed();
+            foreach (var m in _modules) m.PhysicsStep(this, Time.FixedDeltaTime);
+            Time.InFixedStep = false;
+        }
+
+        RunStarts();
+        {
+            var items = _update.Items; int n = _update.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var c = items[i];
+                if (c == null || !c.Registered || !c.Started) continue;
+                try { c.Update(); } catch (Exception e) { Lifecycle.Report(e, c, "frame step"); }
+            }
+            _update.Compact();
+        }
+        Routines.ResumeFrame();
+        {
+            var items = _late.Items; int n = _late.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var c = items[i];
+                if (c == null || !c.Registered || !c.Started) continue;
+                try { c.LateUpdate(); } catch (Exception e) { Lifecycle.Report(e, c, "after-frame step"); }
+            }
+            _late.Compact();
+        }
+        foreach (var m in _modules) m.Render(this);
+        Routines.ResumeEndOfFrame();
+        RunDestruction();
+        foreach (var m in _modules) m.EndFrame(this);
+    }
+
+    private void RunStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        // Starts may enable more components; those join this pass.
+        for (int i = 0; i < _pendingStart.Count; i++)
+        {
+            var c = _pendingStart[i];
+            c.StartQueued = 0;
+            if (c.Started || !c.Registered) continue;
+            c.Started = true;
+            if ((c.HookSet & Hooks.Start) == 0) continue;
+            try { c.Start(); } catch (Exception e) { Lifecycle.Report(e, c, "start"); }
+        }
+        _pendingStart.Clear();
+    }
+
+    private void RunDestruction()
+    {
+        if (_delayedDestroy.Count > 0)
+        {
+            double now = Time.GameSeconds;
+            for (int i = 0; i < _delayedDestroy.Count; i++)
+            {
+                if (_delayedDestroy[i].At > now + 1e-9) continue;
+                _endOfFrameDestroy.Add(_delayedDestroy[i].Item);
+                _delayedDestroy.RemoveAt(i--);
+            }
+        }
+        if (_endOfFrameDestroy.Count == 0) return;
+        // Destruction may request more (an object's destroy step destroying another): drain until empty.
+        for (int i = 0; i < _endOfFrameDestroy.Count; i++) GameObject.DestroyImmediate(_endOfFrameDestroy[i]);
+        _endOfFrameDestroy.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in _modules) m.Shutdown(this);
+        _preferences?.Save();
+        if (_current == this) _current = null;
+    }
+}

@@ -1,0 +1,48 @@
+namespace Brawlfield.Engine;
+
+/// <summary>
+/// The components that receive one kind of step. Removal leaves a hole that is compacted after the
+/// pass, so steps may enable, disable or destroy components (their own or others') safely.
+/// </summary>
+internal sealed class StepList
+{
+    private Component?[] _items = new Component?[64];
+    private int _count;
+    private int _holes;
+    private readonly Dictionary<Component, int> _index = new(ReferenceEqualityComparer.Instance);
+
+    public int Count => _count;
+    public Component?[] Items => _items;
+
+    public void Add(Component c)
+    {
+        if (_index.ContainsKey(c)) return;
+        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        _index[c] = _count;
+        _items[_count++] = c;
+    }
+
+    public void Remove(Component c)
+    {
+        if (!_index.Remove(c, out int i)) return;
+        _items[i] = null;
+        _holes++;
+    }
+
+    public void Compact()
+    {
+        if (_holes == 0) return;
+        int w = 0;
+        for (int r = 0; r < _count; r++)
+        {
+            var c = _items[r];
+            if (c == null) continue;
+            _items[w] = c;
+            _index[c] = w;
+            w++;
+        }
+        Array.Clear(_items, w, _count - w);
+        _count = w;
+        _holes = 0;
+    }
+}

@@ -1,0 +1,81 @@
+namespace Brawlfield.Engine;
+
+/// <summary>The clocks of one runtime. Frame time is capped at <see cref="MaximumDeltaTime"/> before scaling.</summary>
+public sealed class GameTime
+{
+    public const float MaximumDeltaTime = 1f / 3f;
+    private float _timeScale = 1f;
+
+    public float TimeScale
+    {
+        get => _timeScale;
+        set
+        {
+            if (!float.IsFinite(value) || value < 0) throw new ArgumentOutOfRangeException(nameof(value), value, "The time scale must be a finite number of at least 0.");
+            _timeScale = value;
+        }
+    }
+
+    /// <summary>The physics step, 0.02 s unless changed.</summary>
+    public float FixedDeltaTime { get; set; } = 0.02f;
+
+    /// <summary>Scaled frame time; reads as <see cref="FixedDeltaTime"/> inside a physics step.</summary>
+    public float DeltaTime => InFixedStep ? FixedDeltaTime : FrameDeltaTime;
+    public float FrameDeltaTime { get; private set; }
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Sum of scaled frame times.</summary>
+    public double GameSeconds { get; private set; }
+    /// <summary>Time of the physics clock (advanced by each physics step).</summary>
+    public double FixedSeconds { get; private set; }
+    /// <summary>Wall-clock seconds since start, as the host measured them.</summary>
+    public double RealSeconds { get; private set; }
+    public long FrameCount { get; private set; }
+    public long FixedStepCount { get; private set; }
+    public bool InFixedStep { get; internal set; }
+
+    /// <summary>Frames per second the window host aims for; 0 or less means as fast as it can.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    internal double Accumulator;
+
+    internal void BeginFrame(float realDelta)
+    {
+        if (!float.IsFinite(realDelta) || realDelta < 0) realDelta = 0;
+        RealSeconds += realDelta;
+        UnscaledDeltaTime = MathF.Min(realDelta, MaximumDeltaTime);
+        FrameDeltaTime = UnscaledDeltaTime * _timeScale;
+        GameSeconds += FrameDeltaTime;
+        Accumulator += FrameDeltaTime;
+        FrameCount++;
+    }
+
+    internal bool TryBeginFixedStep()
+    {
+        // A small tolerance keeps float rounding from dropping a step (0.02 s frames must step every frame).
+        if (Accumulator + 1e-6 < FixedDeltaTime) return false;
+        Accumulator -= FixedDeltaTime;
+        if (Accumulator < 0) Accumulator = 0;
+        FixedSeconds += FixedDeltaTime;
+        FixedStepCount++;
+        InFixedStep = true;
+        return true;
+    }
+}
+
+/// <summary>The current runtime's clocks, for component code.</summary>
+public static class Time
+{
+    private static GameTime Clock => (Runtime.Current ?? throw new InvalidOperationException("No runtime is running on this thread.")).Time;
+
+    public static float DeltaTime => Clock.DeltaTime;
+    public static float UnscaledDeltaTime => Clock.UnscaledDeltaTime;
+    public static float FixedDeltaTime { get => Clock.FixedDeltaTime; set => Clock.FixedDeltaTime = value; }
+    public static float TimeScale { get => Clock.TimeScale; set => Clock.TimeScale = value; }
+    /// <summary>Game time in seconds (scaled).</summary>
+    public static float GameTime => (float)Clock.GameSeconds;
+    public static float FixedTime => (float)Clock.FixedSeconds;
+    public static float RealTime => (float)Clock.RealSeconds;
+    public static long FrameCount => Clock.FrameCount;
+    public static int TargetFrameRate { get => Clock.TargetFrameRate; set => Clock.TargetFrameRate = value; }
+}
