@@ -1,0 +1,95 @@
+#pragma warning disable CS8981 // the game names its shake record in lower case
+using System.Numerics;
+using Brawlfield.Building;
+using Brawlfield.Engine;
+
+namespace Brawlfield.Cameras;
+
+/// <summary>
+/// Applies the strongest live shake of the program-wide list to its node's local rotation each frame
+/// as a random jolt, and eases the rotation back to rest.
+/// </summary>
+public sealed class screenShake : Component
+{
+    /// <summary>One shake: strength fading over its duration, time left.</summary>
+    public sealed class shake
+    {
+        private float _amount = -1, _time = -1, _timeLeft = -1, _startAmount = -1;
+
+        public shake(float amount, float time)
+        {
+            _amount = amount; _time = time; _timeLeft = time; _startAmount = amount;
+        }
+
+        public float strength => _amount;
+        public float timeLeft => _timeLeft;
+        public float time => _time;
+        public float startAmount => _startAmount;
+
+        /// <summary>Fades the strength linearly over the duration (one frame's worth).</summary>
+        public void shakeMe() => _amount -= Time.DeltaTime * _startAmount / _time;
+
+        public void tick() => _timeLeft -= Time.DeltaTime;
+    }
+
+    private static readonly List<shake> _shakes = new();
+
+    /// <summary>The live shakes, longest remaining time first.</summary>
+    public static IReadOnlyList<shake> Shakes => _shakes;
+
+    public static void AddShake(float amount, float time) => _shakes.AddSorted(new shake(amount, time));
+
+    protected override void Update()
+    {
+        shake? strongest = null;
+        for (int i = 0; i < _shakes.Count; i++)
+        {
+            var s = _shakes[i];
+            tickSHake(s);
+            if (s.timeLeft <= 0) { _shakes.RemoveAt(i--); continue; }
+            if (strongest == null || s.strength > strongest.strength) strongest = s;
+        }
+        if (strongest != null) shakeThis(strongest);
+        Transform.LocalRotation = Maths.Slerp(Transform.LocalRotation, Quaternion.Identity, Time.DeltaTime * 5f);
+    }
+
+    public void shakeThis(shake s)
+    {
+        s.shakeMe();
+        float st = s.strength;
+        float r1 = GameRandom.Range(-st, st);
+        float r2 = GameRandom.Range(-st, st);
+        var e = Transform.LocalEulerAngles;
+        Transform.LocalRotation = Maths.Euler(10f * r1, e.Y + r2, 0f);
+    }
+
+    public void tickSHake(shake s) => s.tick();
+
+    internal static void ResetStatic() => _shakes.Clear();
+}
+
+/// <summary>Adds one shake before its first frame (projectile templates carry one, for example).</summary>
+public sealed class AddShake : Component
+{
+    public float value;
+    public float time;
+
+    protected override void Start() => screenShake.AddShake(value, time);
+}
+
+/// <summary>Jitters its node's local position for a decorative tremor that decays away.</summary>
+public sealed class ShakeObject : Component
+{
+    public float shake;
+    public float multiplier = 1f;
+    public float decay = 20f;
+    private Vector3 startPos;
+
+    protected override void Start() => startPos = Transform.LocalPosition;
+
+    protected override void Update()
+    {
+        shake -= Time.DeltaTime * decay;
+        Transform.LocalPosition = shake > 0 ? startPos + GameRandom.InsideUnitSphere * shake * multiplier : startPos;
+    }
+}

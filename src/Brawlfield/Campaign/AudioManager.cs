@@ -1,0 +1,42 @@
+using Brawlfield.Engine;
+
+namespace Brawlfield.Campaign;
+
+/// <summary>
+/// The game's sound output: a music source and an effects source with their numbered clip lists,
+/// and the numbered unit sounds that soldiers and weapons play on their own sources.
+/// </summary>
+public sealed class AudioManager : Component
+{
+    public const int ARROW_SOUND = 0, GUN_SOUND = 1, BULLET_SOUND = 2, CANNON_SOUND = 3, SWING_SOUND = 4, DEATH_SOUND = 5, HIT_SOUND = 6;
+
+    public static AudioManager? instance;
+
+    public AudioSource? bgm;
+    public AudioSource? fx;
+    public AudioClip?[] bgmClip = Array.Empty<AudioClip?>();
+    public AudioClip?[] fxClip = Array.Empty<AudioClip?>();
+    public AudioClip?[] unitClip = Array.Empty<AudioClip?>();
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    public void PlaySfx(int id) => fx?.PlayOneShot(fxClip[id]!);
+
+    public void PlayBGM(int id)
+    {
+        if (bgm == null) return;
+        bgm.Stop();
+        bgm.Clip = bgmClip[id];
+        bgm.Play();
+    }
+
+    public void MuteBGM() => bgm?.Stop();
+    public void MuteSfx() => fx?.Stop();
+
+    internal static void ResetStatic() => instance = null;
+}

@@ -1,0 +1,24 @@
+using Brawlfield.Engine;
+
+namespace Brawlfield.Core;
+
+/// <summary>Holding P during a battle eases the time scale toward 0.3; releasing it eases it back to 1.</summary>
+public sealed class TimeHandler : Component
+{
+    protected override void Update()
+    {
+        var sm = StartManager.Instance;
+        if (sm == null || !sm.Playing) return;
+        // While a result is announced the end routine owns the time scale (its slow motion would
+        // otherwise be undone within a few frames).
+        if (WhilePlaying.IsGameOver) return;
+        float target = SlowMotionHeld() ? 0.3f : 1f;
+        float t = Maths.Clamp01(10f * Time.UnscaledDeltaTime);
+        Time.TimeScale = Maths.Lerp(Time.TimeScale, target, t);
+    }
+
+    private static bool SlowMotionHeld() => SlowKey != null && SlowKey();
+
+    /// <summary>Reads whether the slow-motion key is held (wired to the keyboard by the game's start-up).</summary>
+    internal static Func<bool>? SlowKey;
+}

@@ -1,0 +1,66 @@
+using System.Diagnostics;
+using System.Globalization;
+using Brawlfield.Building;
+using Brawlfield.Core;
+using Brawlfield.Engine;
+
+namespace Brawlfield.Scenes;
+
+/// <summary>How a battle ended: winner 1 or 2, or 0 when the time ran out.</summary>
+public readonly record struct BattleOutcome(int Winner, double Seconds, int Alive1, int Alive2)
+{
+    public string ToJson() => string.Create(CultureInfo.InvariantCulture,
+        $"{{\"winner\":{Winner},\"seconds\":{Seconds:0.00},\"alive1\":{Alive1},\"alive2\":{Alive2}}}");
+}
+
+/// <summary>
+/// One battle on a headless host: the battle scene, a layout started through the battle manager,
+/// and frames stepped until a team is empty or the time runs out.
+/// </summary>
+public sealed class BattleRun : IDisposable
+{
+    public BattleRun(int seed = 0, bool deterministic = true, bool multithreaded = true)
+    {
+        Host = new HeadlessHost(seed);
+        GameBootstrap.Setup(Host.Runtime, deterministic, multithreaded);
+        Host.Runtime.Scenes.Load(GameBootstrap.BATTLE_SCENE);
+    }
+
+    public HeadlessHost Host { get; }
+    public Runtime Runtime => Host.Runtime;
+    public StartManager Manager => StartManager.Instance ?? throw new InvalidOperationException("The battle scene has no battle manager.");
+
+    /// <summary>Creates the soldiers of the layout (timed: the copying cost at battle start).</summary>
+    public TimeSpan Start(UnitLayout layout)
+    {
+        Runtime.MakeCurrent();
+        var sw = Stopwatch.StartNew();
+        Manager.StartLevelWithLayout(layout);
+        return sw.Elapsed;
+    }
+
+    /// <summary>True once the end watcher has announced a result.</summary>
+    public bool Ended => WhilePlaying.IsGameOver;
+
+    /// <summary>Steps until the battle ends or <paramref name="maxSeconds"/> of game time have passed.</summary>
+    public BattleOutcome RunToEnd(double maxSeconds, Action<int>? afterFrame = null)
+    {
+        int frame = 0;
+        while (!Ended && Runtime.Time.GameSeconds < maxSeconds)
+        {
+            Host.RunFrames(1);
+            afterFrame?.Invoke(frame++);
+        }
+        return Outcome();
+    }
+
+    public BattleOutcome Outcome()
+    {
+        var sm = Manager;
+        int a1 = sm.GetUnitsAliveForTeam(1), a2 = sm.GetUnitsAliveForTeam(2);
+        int winner = !Ended ? 0 : a1 > 0 ? 1 : 2;
+        return new BattleOutcome(winner, Runtime.Time.GameSeconds, a1, a2);
+    }
+
+    public void Dispose() => Host.Dispose();
+}

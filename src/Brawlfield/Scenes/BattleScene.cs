@@ -1,0 +1,53 @@
+using System.Numerics;
+using Brawlfield.Building;
+using Brawlfield.Cameras;
+using Brawlfield.Campaign;
+using Brawlfield.Content;
+using Brawlfield.Core;
+using Brawlfield.Engine;
+using Brawlfield.Units;
+
+namespace Brawlfield.Scenes;
+
+/// <summary>
+/// The sandbox battle scene: the battlefield, the battle manager with its end watcher and slow-motion
+/// key, the frame-slot counter, the audio manager and a camera with screen shake.
+/// </summary>
+public static class BattleScene
+{
+    public static void Build(Scene scene)
+    {
+        // "Root" marks a scene whose soldiers come from layouts (nothing is adopted at start).
+        var root = scene.CreateObject("Root");
+        var world = Resources.Load(Battlefield.PATH) ?? throw new InvalidOperationException("The battlefield template is missing.");
+        GameObject.Instantiate(world, Vector3.Zero, Quaternion.Identity, root.Transform);
+
+        var menu = scene.CreateObject("Menu").AddComponent<MainMenuHandler>();
+        menu.CurrentMenuState = MenuState.Sandbox;
+
+        var services = scene.CreateObject("Battle");
+        services.AddComponent<UpdateIndexHandler>();
+        services.AddComponent<StartManager>();
+        services.AddComponent<WhilePlaying>();
+        services.AddComponent<TimeHandler>();
+        services.AddComponent<UnitLoaderHandler>();
+
+        var audio = scene.CreateObject("AudioManager");
+        var am = audio.AddComponent<AudioManager>();
+        am.bgm = audio.AddComponent<AudioSource>();
+        am.bgm.Loop = true; am.bgm.Volume = 0.35f;
+        am.fx = audio.AddComponent<AudioSource>();
+        Sounds.Fill(am);
+
+        var rig = scene.CreateObject("CameraRig");
+        rig.Transform.Position = new Vector3(0, 14, -34);
+        rig.Transform.Rotation = Maths.Euler(20, 0, 0);
+        var shakeNode = new GameObject("Shake", rig.Transform);
+        shakeNode.AddComponent<screenShake>();
+        var camObject = new GameObject("Main Camera", shakeNode.Transform) { Tag = "MainCamera" };
+        var cam = camObject.AddComponent<Camera>();
+        cam.FieldOfView = 55f;
+        cam.BackgroundColor = new Color(0.55f, 0.75f, 0.95f);
+        camObject.AddComponent<AudioListener>();
+    }
+}

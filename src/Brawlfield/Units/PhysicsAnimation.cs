@@ -1,0 +1,158 @@
+using System.Numerics;
+using Brawlfield.Engine;
+
+namespace Brawlfield.Units;
+
+/// <summary>
+/// The balance driver: nothing animates the ragdoll, so the soldier stands, turns and walks only
+/// through the forces this component applies to its body parts. Hard hits and falls stun it.
+/// Rig conventions: the torso's upright axis is its local −x; limbs swing about their local z.
+/// </summary>
+public sealed class PhysicsAnimation : Component
+{
+    public static int MAX_UPDATE_INDEX = 5;
+    public static int FRAME_UPDATE_INDEX;
+
+    public float attackSpeed = 0.5f;
+    public bool fallAfterAttack;
+    public bool attacking;
+    public float attackCounter;
+
+    private float speed = 50f;
+    public float upForce = 150f;
+    public float legSpeed = 50f;
+    public float torsoToGroundLength = 1.5f;
+    public float torsoToGroundCombat;
+    public int state;
+    private bool isLeftLeg = true;
+    public float turnSpeed = 10000f;
+    public float stepSize = 2f;
+    public bool armFlail = true;
+    public bool punch;
+    private float stepCounter;
+    public bool grounded;
+    public Rigidbody? torso, head, leftArm, rightArm, leftLeg, rightLeg;
+    public Transform? forward;
+    public int justGround = 1;
+    public UnitHandler? handler;
+    public float stunTime;
+    public float stunMultiplier = 1f;
+    public float flee;
+    public bool scaredLittleShit;
+    public bool walkWhileAttacking;
+    private float turnMultiPlier = 1f;
+    public float turnSlow = 2f;
+    private UnitUIInfo? info;
+    private Vector3 m_down = new(0, -1, 0);
+    private int m_updateIndex;
+
+    /// <summary>The forward drive force (the catalogue's walking speed once started).</summary>
+    public float Speed { get => speed; set => speed = value; }
+    public float TurnMultiplier => turnMultiPlier;
+    public bool IsLeftLeg => isLeftLeg;
+
+    protected override void Start()
+    {
+        m_updateIndex = UpdateIndexHandler.UPDATE_INDEX;
+        info = GameObject.GetComponent<UnitUIInfo>();
+        if (info == null) Log.Error("Info is null on: " + GameObject.Name, GameObject);
+        else speed = info.speed;
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        flee -= dt;
+        stunTime -= dt;
+        stepCounter += dt;
+        var h = handler;
+        if (h == null) return;
+        if (h.attacking && scaredLittleShit)
+        {
+            flee = 1f;
+            speed = 15f;
+        }
+        if (!grounded || !h.target.IsAlive() || torso == null) return;
+
+        var targetPos = h.target.Position;
+        float z = torso.Transform.InverseTransformPoint(targetPos).Z;
+        float sign = flee > 0f ? z : -z;
+        torso.AddTorque(Vector3.UnitY * (turnSpeed * dt * sign));
+
+        if (forward != null)
+        {
+            var f = forward.Forward; f.Y = 0;
+            var e = h.enemyDir; e.Y = 0;
+            float a = Maths.Angle(f, e);
+            turnMultiPlier = Maths.Clamp((360f - a * turnSlow) / 360f, 0f, 1f);
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        var h = handler;
+        bool isAttacking = h != null && h.attacking;
+        if ((state == 1 && grounded && !isAttacking) || scaredLittleShit || walkWhileAttacking) Walk();
+        if (m_updateIndex == UpdateIndexHandler.FRAME_UPDATE_INDEX_FIXED) ProbeGround(isAttacking);
+        if (grounded) Stand();
+    }
+
+    private void Walk()
+    {
+        if (handler != null && handler.Isidling) return;
+        if (torso == null || forward == null) return;
+        var f = forward.Forward;
+        torso.AddForce(new Vector3(f.X, 0f, f.Z) * (speed * turnMultiPlier));
+        torso.Velocity *= 0.95f;
+        if (stepCounter > stepSize)
+        {
+            stepCounter = 0f;
+            isLeftLeg = !isLeftLeg;
+        }
+        float s = isLeftLeg ? legSpeed : -legSpeed;
+        Swing(leftLeg, s);
+        Swing(rightLeg, -s);
+        if (armFlail)
+        {
+            Swing(leftArm, s);
+            Swing(rightArm, -s);
+        }
+    }
+
+    private static void Swing(Rigidbody? limb, float torque)
+    {
+        if (limb == null || limb.IsDestroyed) return;
+        limb.AddTorque(limb.Transform.Forward * torque);
+    }
+
+    private void ProbeGround(bool isAttacking)
+    {
+        if (forward == null) { grounded = false; return; }
+        float length = torsoToGroundCombat > 0f && isAttacking ? torsoToGroundCombat : torsoToGroundLength;
+        bool hit = Physics.Raycast(forward.Position, m_down, out _, length, justGround);
+        grounded = hit && stunTime <= 0f;
+    }
+
+    private void Stand()
+    {
+        if (torso == null) return;
+        float v = torso.Velocity.Length();
+        float health = handler?.m_health ?? 0f;
+        if (v > 6f && health < 300f)
+        {
+            stunTime = stunMultiplier * ((v - 6f) * 0.2f + 0.3f);
+            return;
+        }
+        var upAxis = -torso.Transform.Right;
+        if (Maths.Angle(upAxis, Vector3.UnitY) > 120f)
+        {
+            v = torso.Velocity.Length();
+            stunTime = stunMultiplier * ((v - 6f) * 0.2f + 0.3f);
+            return;
+        }
+        torso.AddForce(Vector3.UnitY * upForce);
+        if (head != null && !head.IsDestroyed) head.AddForce(Vector3.UnitY * (upForce / 5f));
+        torso.Velocity *= 0.99f;
+        torso.AngularVelocity = Vector3.Zero;
+    }
+}

@@ -1,0 +1,331 @@
+using System.Numerics;
+using Brawlfield.Cameras;
+using Brawlfield.Campaign;
+using Brawlfield.Combat;
+using Brawlfield.Core;
+using Brawlfield.Engine;
+
+namespace Brawlfield.Units;
+
+/// <summary>
+/// A soldier's small brain and its health: chooses an enemy, keeps the direction and distance to it
+/// up to date for the balance and attack drivers, takes damage and performs the death.
+/// </summary>
+public sealed class UnitHandler : Component
+{
+    public const int CORPSE_LAYER = 8;
+    public const string WAR_EFFECT_PATH = "war";
+    public const string DEATH_EFFECT_PATH = "death";
+
+    public Transform? bip1, bip2;
+    public List<GameObject> lstCopy = new(), lstPaste = new();
+    public GameObject? redTeam, blueTeam;
+    public UnitType unitType = UnitType.stnadard;
+    public UnitClass unitClass = UnitClass.viking;
+    public int idChar;
+    public int team = 1;
+    public int m_cost = 50;
+    public float m_health = 100f;
+    public float holdStr = 2000f;
+    public float attackRange = 2f;
+    public PhysicsAnimation? anim;
+    public Transform? target;
+    public Transform? ownBox;
+    public Transform? rangeBox;
+    public bool dead;
+    private float checkCounter = -2f;
+    public Vector3 enemyDir;
+    public SkinnedRenderer? rend;
+    public Material? red, blue;
+    public HingeJoint[] joints = Array.Empty<HingeJoint>();
+    public FixedJoint[] fJoints = Array.Empty<FixedJoint>();
+    public bool attacking;
+    public bool closest = true;
+    public float peopleTargetingMeValue;
+    public bool isTarget = true;
+    private float lifeCounter;
+    private UnitUIInfo? info;
+    private int m_updateIndex;
+    [NonCopied] private UnitHandler[]? m_enemyUnitHandlers;
+    private bool mIdle;
+    public AudioSource? charSound;
+    public AudioSource? deathSound;
+
+    public int Cost => m_cost;
+    public float Health => m_health;
+    /// <summary>World position of the first child of the agent node's first child (the body's main part).</summary>
+    public Vector3 Position
+    {
+        get
+        {
+            if (Transform.ChildCount == 0) return Transform.Position;
+            var first = Transform.GetChild(0);
+            return first.ChildCount > 0 ? first.GetChild(0).Position : first.Position;
+        }
+    }
+    public bool Alive => !dead;
+    public bool Isidling => mIdle;
+    /// <summary>Seconds the soldier has been active (damage is ignored during the first one).</summary>
+    public float LifeTime => lifeCounter;
+    internal UnitHandler[]? EnemySnapshot => m_enemyUnitHandlers;
+
+    protected override void Awake()
+    {
+        if (!charSound.IsAlive())
+            charSound = NewVoice(ownBox.IsAlive() ? ownBox.GameObject : GameObject);
+        if (!deathSound.IsAlive())
+            deathSound = NewVoice(GameObject);
+    }
+
+    private static AudioSource NewVoice(GameObject on)
+    {
+        var s = on.AddComponent<AudioSource>();
+        s.PlayOnAwake = false;
+        s.DopplerLevel = 0f;
+        s.SpatialBlend = 1f;
+        s.Volume = 1f;
+        s.MinDistance = 2.5f;
+        s.MaxDistance = 3f;
+        return s;
+    }
+
+    protected override void Start()
+    {
+        m_updateIndex = UpdateIndexHandler.UPDATE_INDEX;
+        var top = Transform.Root.GameObject;
+        top.Tag = "Unit";
+        info = top.GetComponent<UnitUIInfo>();
+        if (info != null) m_health = info.health;
+
+        var fixedJoints = GameObject.GetComponentsInChildren<FixedJoint>();
+        fJoints = fixedJoints.ToArray();
+        foreach (var j in fJoints)
+        {
+            j.BreakForce = holdStr;
+            j.BreakTorque = holdStr;
+            j.GameObject.AddComponent<JointFixer>();
+        }
+        foreach (var rb in GameObject.GetComponentsInChildren<Rigidbody>())
+            rb.GameObject.AddComponent<InterpolateFixer>();
+
+        checkCounter = GameRandom.Range(0f, 2f);
+        if (rend.IsAlive())
+        {
+            SetColors(team, false);
+            FetchEnemyTeam();
+        }
+    }
+
+    /// <summary>Sets the team and, with <paramref name="changeMat"/>, paints the body with the team's material.</summary>
+    public void SetColors(int t, bool changeMat)
+    {
+        team = t;
+        if (!changeMat || !rend.IsAlive()) return;
+        if (t == 2)
+        {
+            if (blue != null && red != null) rend.ReplaceMaterial(blue, red);
+            if (redTeam.IsAlive()) { blueTeam?.SetActive(false); redTeam.SetActive(true); }
+        }
+        else if (t == 1)
+        {
+            if (blue != null && red != null) rend.ReplaceMaterial(red, blue);
+            if (blueTeam.IsAlive()) { blueTeam.SetActive(true); redTeam?.SetActive(false); }
+        }
+    }
+
+    /// <summary>Takes the snapshot of the enemy team from the battle manager.</summary>
+    public void FetchEnemyTeam()
+    {
+        var sm = StartManager.Instance;
+        switch (team)
+        {
+            case 1: if (sm != null) m_enemyUnitHandlers = sm.SharedSnapshot(2); break;
+            case 2: if (sm != null) m_enemyUnitHandlers = sm.SharedSnapshot(1); break;
+            default:
+                Log.Error("No team [" + team.ToString(System.Globalization.CultureInfo.InvariantCulture) + "] was found for " + GameObject.Name, GameObject);
+                break;
+        }
+    }
+
+    /// <summary>The target choice: nearest (weighted by crowding) or scattered.</summary>
+    public void Check()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        CheckOnce();
+        CheckTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        CheckCount++;
+    }
+
+    /// <summary>Time spent in target choice and how many ran (read by the battle benchmark).</summary>
+    internal static long CheckTicks, CheckCount;
+
+    private void CheckOnce()
+    {
+        if (m_enemyUnitHandlers == null) FetchEnemyTeam();
+        UnitHandler chosen = this;
+        var enemies = m_enemyUnitHandlers;
+        if (enemies != null && ownBox.IsAlive())
+        {
+            var me = ownBox.Position;
+            bool haveTarget = target.IsAlive();
+            float current = haveTarget ? Vector3.Distance(me, target!.Position) : 0f;
+            bool longRange = attackRange > 10f;
+            for (int i = 0; i < enemies.Length; i++)
+            {
+                var e = enemies[i];
+                var eBox = e.ownBox;
+                if (!eBox.IsAlive() || !e.isTarget || e.team == team) continue;
+                var aim = longRange && e.rangeBox.IsAlive() ? e.rangeBox : eBox;
+                if (!haveTarget)
+                {
+                    target = aim; chosen = e; haveTarget = true;
+                    current = Vector3.Distance(me, aim.Position);
+                    continue;
+                }
+                if (closest)
+                {
+                    var aimPos = aim.Position;
+                    float score = Vector3.Distance(me, aimPos) + 0.5f * e.peopleTargetingMeValue;
+                    if (score < current)
+                    {
+                        target = aim; chosen = e;
+                        current = Vector3.Distance(me, aimPos);
+                    }
+                }
+                else
+                {
+                    target = eBox;
+                    current = Vector3.Distance(me, eBox.Position);
+                    if (GameRandom.Value > 0.9f) break;
+                }
+            }
+        }
+        if (target.IsAlive() && GameRandom.Value > 0.9995f) SpawnEffect(WAR_EFFECT_PATH);
+        chosen.peopleTargetingMeValue += 1f;
+    }
+
+    private void SpawnEffect(string path)
+    {
+        var fx = Resources.Load(path);
+        if (fx != null && ownBox.IsAlive()) Instantiate(fx, ownBox.Position, Transform.Rotation);
+    }
+
+    /// <summary>Takes a hit (ignored when dead, idle or in the first second); dies below 0 health.</summary>
+    public void TakeDamage(float damage, Vector3 dir, string damager, Vector3 worldPosition)
+    {
+        if (dead || lifeCounter < 1f || mIdle) return;
+        m_health -= damage;
+        if (Game.sfx) PlayUnitClip(charSound, AudioManager.HIT_SOUND);
+        if (m_health < 0f)
+        {
+            Die(dir);
+            var n = GameObject.Name;
+            if (n != "dovik_chicken(Clone)" && n != "FarmerDovikRenew(Clone)")
+            {
+                if (team == 2) EventManager.TriggerEvent(GameEvents.DecrementTeam2);
+                else if (team == 1) EventManager.TriggerEvent(GameEvents.DecrementTeam1);
+            }
+            if (Game.sfx) PlayUnitClip(deathSound, AudioManager.DEATH_SOUND);
+            Destroy(GameObject, 3f);
+        }
+    }
+
+    private static void PlayUnitClip(AudioSource? source, int index)
+    {
+        var clips = AudioManager.instance?.unitClip;
+        if (source.IsAlive() && clips != null && index < clips.Length && clips[index] != null) source.PlayOneShot(clips[index]);
+    }
+
+    /// <summary>The death, once only: the body goes limp, leaves the fight and becomes a corpse.</summary>
+    public void Die(Vector3 dir)
+    {
+        if (dead) return;
+        if (anim.IsAlive()) anim.Enabled = false;
+        screenShake.AddShake(0.05f, 0.1f);
+        if (GameRandom.Value > 0.7f) SpawnEffect(DEATH_EFFECT_PATH);
+        if (ownBox.IsAlive()) Destroy(ownBox.GameObject);
+        dead = true;
+
+        bool hasDriver = anim != null;
+        foreach (var col in GameObject.GetComponentsInChildren<Collider>())
+        {
+            col.GameObject.Layer = CORPSE_LAYER;
+            var rb = col.GameObject.GetComponent<Rigidbody>();
+            if (rb != null && hasDriver && rb.Mass > 0.1f)
+            {
+                rb.Mass = 0.1f;
+                rb.Drag = 0f;
+                rb.AngularDrag = 0f;
+                if (WeaponMultiplier.IsWeaponTag(rb.GameObject.Tag))
+                {
+                    var wm = rb.GameObject.GetComponent<WeaponMultiplier>();
+                    if (wm != null) wm.multiplier = 1f;
+                }
+            }
+        }
+        foreach (var j in joints) if (j.IsAlive()) Destroy(j);
+        foreach (var j in fJoints) if (j.IsAlive()) Destroy(j);
+        foreach (var c in GameObject.GetComponentsInChildren<Component>())
+        {
+            if (!IsGameBehaviour(c)) continue;
+            var full = c.GetType().FullName ?? "";
+            if (full.ToUpperInvariant().Contains("FIXER", StringComparison.Ordinal)) continue;
+            Destroy(c);
+        }
+        GameObject.AddComponent<RemoveOnMapChange>();
+    }
+
+    private static readonly System.Reflection.Assembly GameAssembly = typeof(UnitHandler).Assembly;
+    /// <summary>The game's own components (engine parts such as bodies, joints, renderers and sound sources stay).</summary>
+    private static bool IsGameBehaviour(Component c) => c.GetType().Assembly == GameAssembly;
+
+    protected override void Update()
+    {
+        if (mIdle) return;
+        float dt = Time.DeltaTime;
+        lifeCounter += dt;
+        if (peopleTargetingMeValue > 0f) peopleTargetingMeValue -= dt; else peopleTargetingMeValue = 0f;
+        if (dead) return;
+        var box = ownBox;
+        if (box.IsAlive() && box.Position.Y < -100f)
+        {
+            TakeDamage(100f, Vector3.Zero, "", Transform.Position);
+            if (dead) return;
+        }
+        if (target.IsAlive() && box.IsAlive())
+        {
+            var d = target.Position - box.Position;
+            float dist = d.Length();
+            enemyDir = dist > 1e-6f ? d / dist : Vector3.Zero;
+            attacking = dist < attackRange;
+        }
+        else attacking = false;
+
+        checkCounter += dt;
+        if ((checkCounter > 2f || !target.IsAlive()) && m_updateIndex == UpdateIndexHandler.FRAME_UPDATE_INDEX)
+        {
+            Check();
+            checkCounter = 0f;
+        }
+    }
+
+    /// <summary>Casts straight down from the agent's node and stands it on what it hits.</summary>
+    public void RayCastDown()
+    {
+        if (Physics.Raycast(Transform.Position, -Vector3.UnitY, out var hit, 500f)) Transform.Position = hit.Point;
+    }
+
+    public void SetIdle(bool idle) => mIdle = idle;
+
+    /// <summary>Authoring helper: lists the bodies under <see cref="bip1"/> and the bait markers under <see cref="bip2"/>.</summary>
+    public void GetRigidbodys()
+    {
+        lstCopy.Clear();
+        lstPaste.Clear();
+        if (bip1 != null)
+            foreach (var rb in bip1.GameObject.GetComponentsInChildren<Rigidbody>())
+                if (rb.GameObject.Name != "pupil") lstCopy.Add(rb.GameObject);
+        if (bip2 != null)
+            foreach (var b in bip2.GameObject.GetComponentsInChildren<Bait>()) lstPaste.Add(b.GameObject);
+    }
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Brawlfield.Engine;
+
+namespace Brawlfield.Units;
+
+/// <summary>Lifts a held weapon body while its soldier stands; stops for good once the grip is gone.</summary>
+public sealed class HoldWeapon : Component
+{
+    public Rigidbody? rig;
+    public float force = 50f;
+    private FixedJoint? joint;
+    private PhysicsAnimation? anim;
+    public bool offHand;
+
+    protected override void Start()
+    {
+        anim = Transform.Root.GameObject.GetComponent<PhysicsAnimation>() ?? GetComponentInParent<PhysicsAnimation>();
+        var arm = anim == null ? null : offHand ? anim.leftArm : anim.rightArm;
+        joint = arm?.GameObject.GetComponent<FixedJoint>();
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!joint.IsAlive()) { Enabled = false; return; }
+        if (anim != null && anim.grounded && rig.IsAlive()) rig.AddForce(Vector3.UnitY * force, ForceMode.Acceleration);
+    }
+}
+
+/// <summary>Snaps its first child to look at the agent's target when that lies within a cone ahead.</summary>
+public sealed class AimFixer : Component
+{
+    private UnitHandler? handler;
+    public float aimFix = 15f;
+
+    protected override void Start() => handler = Transform.Root.GameObject.GetComponent<UnitHandler>();
+
+    protected override void Update()
+    {
+        var t = handler?.target;
+        if (!t.IsAlive() || Transform.ChildCount == 0) return;
+        var to = t.Position - Transform.Position;
+        if (Maths.Angle(Transform.Forward, to) < aimFix) Transform.GetChild(0).LookAt(t.Position);
+    }
+}
+
+/// <summary>Turns its first child smoothly toward the agent's target when that lies within a cone ahead.</summary>
+public sealed class AimHelp : Component
+{
+    private UnitHandler? handler;
+    public float aimFix = 15f;
+    public float speed = 5f;
+
+    protected override void Start() => handler = Transform.Root.GameObject.GetComponent<UnitHandler>();
+
+    protected override void Update()
+    {
+        var t = handler?.target;
+        if (!t.IsAlive() || Transform.ChildCount == 0) return;
+        var to = t.Position - Transform.Position;
+        if (Maths.Angle(Transform.Forward, to) >= aimFix) return;
+        var child = Transform.GetChild(0);
+        child.Rotation = Maths.Slerp(child.Rotation, Maths.LookRotation(to), speed * Time.DeltaTime);
+    }
+}
+
+/// <summary>Follows another node's position and rotation smoothly.</summary>
+public sealed class WeaponLerp : Component
+{
+    public Transform? to;
+    public float speed = 10f;
+
+    protected override void Update()
+    {
+        if (!to.IsAlive()) return;
+        float k = speed * Time.DeltaTime;
+        Transform.Position = Maths.Lerp(Transform.Position, to.Position, k);
+        Transform.Rotation = Maths.Slerp(Transform.Rotation, to.Rotation, k);
+    }
+}
