@@ -34,13 +34,42 @@ internal static class Commands
 
     public static int Screenshot(FileInfo output, FileInfo? layoutFile, double seconds)
     {
-        Console.Error.WriteLine("The window comes with the presentation layer; screenshots are not available yet.");
-        return 3;
+        using var window = OpenBattle(layoutFile, out var error);
+        if (window == null) { Console.Error.WriteLine(error); return 2; }
+        if (!window.Open()) { Console.Error.WriteLine("No display: the window cannot open (try xvfb-run)."); return 3; }
+        var rt = window.Runtime;
+        while (rt.Time.GameSeconds < seconds && !rt.QuitRequested) window.RunFrames(1);
+        Directory.CreateDirectory(Path.GetDirectoryName(output.FullName)!);
+        window.Render.RequestScreenshot(output.FullName);
+        window.RunFrames(1);
+        Console.WriteLine(output.FullName);
+        return File.Exists(output.FullName) ? 0 : 1;
     }
 
     public static int Play(FileInfo? layoutFile)
     {
-        Console.WriteLine("Brawlfield: the window comes with the presentation layer. Try 'simulate --layout FILE' or 'bench --soldiers N'.");
-        return 0;
+        using var window = OpenBattle(layoutFile, out var error);
+        if (window == null) { Console.Error.WriteLine(error); return 2; }
+        return window.Run();
+    }
+
+    /// <summary>A runtime with the sandbox battle of the layout (the default one without a file), ready for a window.</summary>
+    private static WindowHost? OpenBattle(FileInfo? layoutFile, out string? error)
+    {
+        error = null;
+        var runtime = new Runtime(Environment.TickCount) { IsHeadless = false };
+        GameBootstrap.Setup(runtime, deterministic: false, multithreaded: true);
+        var window = new WindowHost(runtime, new WindowHostOptions { Title = "Brawlfield" });
+        runtime.Scenes.Load(GameBootstrap.BATTLE_SCENE);
+        Brawlfield.Core.Game.sfx = true;
+        UnitLayout layout;
+        if (layoutFile != null)
+        {
+            try { layout = LayoutFile.Load(layoutFile.FullName, runtime.Templates); }
+            catch (LayoutFileException e) { error = e.Message; window.Dispose(); return null; }
+        }
+        else layout = Armies.DefaultSandbox();
+        Brawlfield.Core.StartManager.Instance!.StartLevelWithLayout(layout);
+        return window;
     }
 }

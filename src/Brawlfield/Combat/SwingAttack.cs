@@ -77,7 +77,7 @@ public sealed class SwingAttack : AttackTypeBase
             var clips = AudioManager.instance?.unitClip;
             var voice = handler?.charSound;
             if (clips != null && clips.Length > AudioManager.SWING_SOUND && voice.IsAlive() && clips[AudioManager.SWING_SOUND] != null)
-                voice.PlayOneShot(clips[AudioManager.SWING_SOUND]);
+                voice.PlayOneShot(clips[AudioManager.SWING_SOUND]!);
         }
     }
 

@@ -155,6 +155,7 @@ public static class SoldierTemplates
         swing.swingForce1 = swing.swingForce2 = stats.SwingForce;
         swing.punch = stats.Gear.Fists;
 
+        root.AddComponent<RagdollSelfCollision>();
         Paint(rend, stats, s, torso.Transform, head.Transform, leftArm.Transform, rightArm.Transform, leftLeg.Transform, rightLeg.Transform);
         return root;
     }

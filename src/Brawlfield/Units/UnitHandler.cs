@@ -233,7 +233,7 @@ public sealed class UnitHandler : Component
     private static void PlayUnitClip(AudioSource? source, int index)
     {
         var clips = AudioManager.instance?.unitClip;
-        if (source.IsAlive() && clips != null && index < clips.Length && clips[index] != null) source.PlayOneShot(clips[index]);
+        if (source.IsAlive() && clips != null && index < clips.Length && clips[index] != null) source.PlayOneShot(clips[index]!);
     }
 
     /// <summary>The death, once only: the body goes limp, leaves the fight and becomes a corpse.</summary>

@@ -3,8 +3,10 @@ using Brawlfield.Engine;
 namespace Brawlfield.Units;
 
 /// <summary>A soldier kind's catalogue record, on the template's root object.</summary>
-public sealed partial class UnitUIInfo : Component
+public sealed class UnitUIInfo : Component
 {
+    /// <summary>The picture of the kind on unit buttons (none until the menus draw them).</summary>
+    public Texture? thumbnail;
     public string DisplayName = "";
     public string description = "";
     public float health = 100f;
