@@ -17,8 +17,5 @@ public sealed class TimeHandler : Component
         Time.TimeScale = Maths.Lerp(Time.TimeScale, target, t);
     }
 
-    private static bool SlowMotionHeld() => SlowKey != null && SlowKey();
-
-    /// <summary>Reads whether the slow-motion key is held (wired to the keyboard by the game's start-up).</summary>
-    internal static Func<bool>? SlowKey;
+    private static bool SlowMotionHeld() => Input.GetKey(Key.P);
 }

@@ -43,11 +43,8 @@ public sealed class WhilePlaying : Component
         if (Runtime is not { IsDevelopment: true }) return;
         var sm = StartManager.Instance;
         if (sm == null || !sm.Playing || mGameOver) return;
-        if (DevKeyPressed != null && DevKeyPressed()) StartRoutine(GameOver(true));
+        if (Input.GetKeyDown(Key.Digit9)) StartRoutine(GameOver(true));
     }
-
-    /// <summary>Asks whether the development key (9 of the main row) was pressed this frame.</summary>
-    internal static Func<bool>? DevKeyPressed;
 
     /// <summary>The end-of-battle routine; the caller starts it.</summary>
     public IEnumerator GameOver(bool team1Won)

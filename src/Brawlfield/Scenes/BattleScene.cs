@@ -40,6 +40,7 @@ public static class BattleScene
         Sounds.Fill(am);
 
         var rig = scene.CreateObject("CameraRig");
+        rig.AddComponent<FreeCamera>();
         rig.Transform.Position = new Vector3(0, 14, -34);
         rig.Transform.Rotation = Maths.Euler(20, 0, 0);
         var shakeNode = new GameObject("Shake", rig.Transform);

@@ -25,3 +25,10 @@ public static class SoundSynth
     public static AudioClip Fanfare(bool victory) => C("fanfare"); public static AudioClip Music(MusicMood mood) => C("music");
 }
 public sealed class AudioListener : Component;
+public enum Key { A, D, E, Q, S, W, P, Digit9, LeftShift, Space }
+public static class Input
+{
+    public static bool GetKey(Key k) => false; public static bool GetKeyDown(Key k) => false;
+    public static bool GetMouseButton(int b) => false; public static float GetAxis(string name) => 0f;
+    public static float MouseScrollDelta => 0f;
+}
