@@ -402,13 +402,13 @@ public sealed class ConfigurableJoint : Joint
             int open = lin[0] != JointMotion.Locked ? 0 : lin[1] != JointMotion.Locked ? 1 : 2;
             _line = Add<PointOnLine>(world, b1, b2);
             if (lin[open] == JointMotion.Limited) _line.Initialize(axes[open].J(), a, a, limit);
-            else _line.Initialize(axes[open].J(), a, a);
+            else _line.Initialize(axes[open].J(), a, a, Jitter2.Dynamics.Constraints.LinearLimit.Full);
         }
         else if (locked == 1)
         {
             int shut = lin[0] == JointMotion.Locked ? 0 : lin[1] == JointMotion.Locked ? 1 : 2;
             _plane = Add<PointOnPlane>(world, b1, b2);
-            _plane.Initialize(axes[shut].J(), a, a);
+            _plane.Initialize(axes[shut].J(), a, a, Jitter2.Dynamics.Constraints.LinearLimit.Fixed);
             if (free < 2) { _distance = Add<DistanceLimit>(world, b1, b2); _distance.Initialize(a, a, new Jitter2.Dynamics.Constraints.LinearLimit(0, _linearLimit)); }
         }
         else if (free < 3)

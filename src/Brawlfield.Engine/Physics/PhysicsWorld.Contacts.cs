@@ -246,8 +246,6 @@ public sealed partial class PhysicsWorld
             if (Wants(p.A, Hooks.Collision)) Send(p.A, p.ForA, 2);
             if (Wants(p.B, Hooks.Collision)) Send(p.B, p.ForB, 2);
         }
-        foreach (var p in _exited) { p.Clear(); _pairPool.Push(p); }
-        _exited.Clear();
     }
 
     private void CompactPairs()
@@ -260,6 +258,9 @@ public sealed partial class PhysicsWorld
             _pairList[w++] = p;
         }
         if (w < _pairList.Count) _pairList.RemoveRange(w, _pairList.Count - w);
+        // Exits were reported: the pairs go back to the pool.
+        foreach (var p in _exited) { p.Clear(); _pairPool.Push(p); }
+        _exited.Clear();
         w = 0;
         for (int r = 0; r < _triggerList.Count; r++)
         {

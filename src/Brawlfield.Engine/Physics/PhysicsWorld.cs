@@ -930,6 +930,8 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
         {
             var j = _breakable[i];
             if (!j.Built) continue;
+            // A sleeping joint is not solved: it keeps carrying what it carried when it fell asleep.
+            if (j.Owner?.Body is { IsActive: false } && (j.Other?.Body is null or { IsActive: false })) continue;
             j.LastForce = j.SumLinear * inv;
             j.LastTorque = j.SumAngular * inv;
             if (j.LastForce.Length() > j.BreakForce || j.LastTorque.Length() > j.BreakTorque) _toBreak.Add(j);
