@@ -147,11 +147,14 @@ public class AnimatorTests
         Assert.Equal("Attack", anim.CurrentState);
         Assert.True(host.Runtime.Log.Contains("Nope"));
 
-        var copy = GameObject.Instantiate(go);                 // a copy starts in the default state and animates its own child
-        host.RunFrames(2);
+        // A copy keeps the parameters, starts from the default state (and so moves on to Attack) and animates its own child.
+        var bodyTurn = body.LocalRotation;
+        var copy = GameObject.Instantiate(go);
         var copyBody = copy.Transform.Find("Body")!;
-        Assert.NotSame(body, copyBody);
-        Assert.Equal(0.05f, copyBody.LocalPosition.Y, 3);
-        Assert.Equal(0.25f, body.LocalPosition.Y, 3);
+        copyBody.LocalRotation = Quaternion.Identity;
+        host.RunFrames(1);
+        Assert.Equal("Attack", copy.GetComponent<Animator>()!.CurrentState);
+        Assert.NotEqual(Quaternion.Identity, copyBody.LocalRotation);
+        Assert.True(Maths.Angle(bodyTurn, body.LocalRotation) < 10f);   // the original moved on by one frame only
     }
 }
