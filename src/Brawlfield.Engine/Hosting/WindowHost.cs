@@ -149,11 +149,12 @@ public sealed class WindowHost : IDisposable
     private void HandleKeys()
     {
         bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
-        if (RL.IsKeyPressed(KeyboardKey.F11) || alt && RL.IsKeyPressed(KeyboardKey.Enter)) Screen.Fullscreen = !Screen.Fullscreen;
-        if (Screen.FullscreenChangeRequested)
+        var w = RenderWorld.For(Runtime);
+        if (RL.IsKeyPressed(KeyboardKey.F11) || alt && RL.IsKeyPressed(KeyboardKey.Enter)) { w.Fullscreen = !w.Fullscreen; w.FullscreenChangeRequested = true; }
+        if (w.FullscreenChangeRequested)
         {
-            Screen.FullscreenChangeRequested = false;
-            if (Screen.Fullscreen != RL.IsWindowState(ConfigFlags.BorderlessWindowMode)) RL.ToggleBorderlessWindowed();
+            w.FullscreenChangeRequested = false;
+            if (w.Fullscreen != RL.IsWindowState(ConfigFlags.BorderlessWindowMode)) RL.ToggleBorderlessWindowed();
         }
         if (RL.IsKeyPressed(KeyboardKey.F12)) Render.RequestScreenshot(DefaultScreenshotPath());
     }
@@ -161,8 +162,12 @@ public sealed class WindowHost : IDisposable
     private static string DefaultScreenshotPath() =>
         Path.Combine(UserPaths.PicturesDirectory, $"Brawlfield-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
 
-    private static void SyncScreen() =>
-        Screen.SetFromWindow(RL.GetScreenWidth(), RL.GetScreenHeight(), RL.IsWindowState(ConfigFlags.BorderlessWindowMode));
+    private void SyncScreen()
+    {
+        var w = RenderWorld.For(Runtime);
+        w.ScreenWidth = Math.Max(1, RL.GetScreenWidth()); w.ScreenHeight = Math.Max(1, RL.GetScreenHeight());
+        if (!w.FullscreenChangeRequested) w.Fullscreen = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    }
 
     private void ApplyFrameRate()
     {

@@ -49,8 +49,15 @@ public sealed class Camera : Component
     public static IReadOnlyList<Camera> AllCameras => RenderWorld.Current.Cameras;
 
     /// <summary>The pixel rectangle this camera draws to (top-left origin).</summary>
-    public Rect PixelRect => new(Viewport.X * Screen.Width, Viewport.Y * Screen.Height,
-        MathF.Max(1f, Viewport.Width * Screen.Width), MathF.Max(1f, Viewport.Height * Screen.Height));
+    public Rect PixelRect
+    {
+        get
+        {
+            var w = RenderWorld.For(Runtime);
+            return new(Viewport.X * w.ScreenWidth, Viewport.Y * w.ScreenHeight,
+                MathF.Max(1f, Viewport.Width * w.ScreenWidth), MathF.Max(1f, Viewport.Height * w.ScreenHeight));
+        }
+    }
 
     public float Aspect { get { var r = PixelRect; return r.Width / r.Height; } }
 

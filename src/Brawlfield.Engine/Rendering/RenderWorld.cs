@@ -41,6 +41,8 @@ internal sealed class RenderWorld
     private static readonly RenderWorld Detached = new();
 
     public readonly RenderSettingsData Settings = new();
+    public int ScreenWidth = 1280, ScreenHeight = 720;
+    public bool Fullscreen, FullscreenChangeRequested;
     public readonly Registry<MeshRenderer> MeshRenderers = new();
     public readonly Registry<SkinnedRenderer> SkinnedRenderers = new();
     public readonly Registry<ParticleEffect> Particles = new();
