@@ -16,7 +16,7 @@ internal sealed class PhysicsScene : IDisposable
 
     public HeadlessHost Host { get; }
     public PhysicsWorld World { get; }
-    public Runtime Runtime => Host.Runtime;
+    public Brawlfield.Engine.Runtime Runtime => Host.Runtime;
 
     /// <summary>One frame of 0.02 s: exactly one physics step.</summary>
     public void Step(int frames = 1) => Host.RunFrames(frames);
