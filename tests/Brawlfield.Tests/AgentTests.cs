@@ -44,11 +44,13 @@ public class TargetChoiceTests
         Assert.Equal(1f, a.peopleTargetingMeValue);
         Assert.Equal(0f, b.peopleTargetingMeValue + far.peopleTargetingMeValue);
 
-        // A crowded enemy looks farther by half a unit per chooser.
-        a.peopleTargetingMeValue = 3f;
+        // A crowded enemy looks farther by half a unit per chooser: against a current target 9 units
+        // away, the nearer but crowded one (5 + 0.5 × 10) loses to the next one (5).
+        a.peopleTargetingMeValue = 10f;
         me.target = far.ownBox;
         me.Check();
         Assert.Same(b.ownBox, me.target);
+        Assert.Equal(1f, b.peopleTargetingMeValue);
     }
 
     [Fact]
@@ -121,6 +123,7 @@ public class HealthAndDeathTests
         EventManager.StartListening(GameEvents.DecrementTeam1, () => deaths1++);
         EventManager.StartListening(GameEvents.DecrementTeam2, () => deaths2++);
         var victim = units[1];
+        f.Frames(1);
         victim.TakeDamage(1000, Vector3.Zero, "test", Vector3.Zero);     // first second: ignored
         Assert.Equal(60f, victim.Health);
         f.Seconds(1.1f);

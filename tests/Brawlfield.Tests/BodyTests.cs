@@ -52,7 +52,7 @@ public class LocomotionTests
         var anim = units[0].anim!;
         anim.state = 0;                                 // stands without walking
         f.Seconds(1.5f);
-        Assert.True(anim.grounded);
+        Assert.True(anim.grounded, $"not standing: torso at {anim.torso!.Position}, tilt {Maths.Angle(-anim.torso.Transform.Right, Vector3.UnitY):0}, stun {anim.stunTime:0.00}");
         float before = anim.stunTime;
         anim.torso!.Velocity = new Vector3(speed, 0, 0);
         f.Frames(1);                                    // the stand step reads the speed; the frame step then counts 0.02 s off

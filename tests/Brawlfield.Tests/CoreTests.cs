@@ -206,7 +206,8 @@ public class CatalogueAndLayoutTests
         try
         {
             LayoutFile.Save(layout, file);
-            Assert.Contains("\"path\":\"Units/Viking/Axe\",\"team\":1,\"position\":[-8,0,0],\"rotation\":[0,90,0]", File.ReadAllText(file));
+            var text = File.ReadAllText(file);
+            Assert.True(text.Contains("\"path\":\"Units/Viking/Axe\",\"team\":1,\"position\":[-8,0,0],\"rotation\":[0,90,0]"), text);
             var back = LayoutFile.Load(file, f.Runtime.Templates);
             Assert.Equal(2, back.TilesLength);
             Assert.Equal(new Vector3(8, 0, 1.5f), back.GetTileAtIndex(1).RealPosition);

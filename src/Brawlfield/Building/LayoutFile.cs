@@ -50,7 +50,7 @@ public static class LayoutFile
     private static void WriteVector(Utf8JsonWriter w, string name, Vector3 v)
     {
         w.WriteStartArray(name);
-        w.WriteNumberValue(MathF.Round(v.X, 4)); w.WriteNumberValue(MathF.Round(v.Y, 4)); w.WriteNumberValue(MathF.Round(v.Z, 4));
+        w.WriteNumberValue(MathF.Round(v.X, 4) + 0f); w.WriteNumberValue(MathF.Round(v.Y, 4) + 0f); w.WriteNumberValue(MathF.Round(v.Z, 4) + 0f);
         w.WriteEndArray();
     }
 

@@ -26,6 +26,10 @@ public static class SoldierTemplates
         0, 0, 0, 1)));
     private static readonly Quaternion ToBody = Quaternion.Inverse(BodyFrame);
 
+    // Hip and shoulder springs (N·m per radian, N·m·s per radian) that keep the limbs under the body
+    // against the walk's swing torques; scaled by the soldier's mass scale.
+    internal static float LegSpring = 120f, LegDamper = 6f, ArmSpring = 12f, ArmDamper = 0.6f, LegSwing = 35f, SwingStepBack = 0f, BladeRaise = 25f, SpearRaise = 20f;
+
     public static readonly Material Blue = new() { Name = "blue", Color = new Color(0.18f, 0.38f, 0.92f) };
     public static readonly Material Red = new() { Name = "red", Color = new Color(0.88f, 0.16f, 0.14f) };
     private static readonly Dictionary<Color, Material> Palette = new();
@@ -44,21 +48,27 @@ public static class SoldierTemplates
 
     private static readonly Dictionary<string, Item> Items = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["pitchfork"] = new("Pitchfork", 1.5f, 0.1f, 1.2f, 1.3f),
-        ["scythe"] = new("Scythe", 1.4f, 0.1f, 1.3f, 1.4f),
-        ["dagger"] = new("Dagger", 0.5f, 0.1f, 0.6f, 1.7f),
-        ["axe"] = new("Axe", 0.85f, 0.12f, 1.4f, 1.6f),
-        ["sword"] = new("Sword", 1.05f, 0.1f, 1.2f, 1.7f),
-        ["shortsword"] = new("Short sword", 0.75f, 0.1f, 1.0f, 1.6f),
-        ["spear"] = new("Spear", 2.1f, 0.1f, 1.6f, 1.5f),
-        ["ninjato"] = new("Ninjato", 0.9f, 0.1f, 0.9f, 1.7f),
-        ["katana"] = new("Katana", 1.15f, 0.1f, 1.2f, 1.9f),
-        ["greataxe"] = new("Great axe", 1.45f, 0.14f, 2.6f, 2.0f),
-        ["odachi"] = new("Odachi", 1.65f, 0.1f, 1.9f, 2.2f),
-        ["darkfork"] = new("Dark pitchfork", 1.9f, 0.12f, 2.0f, 1.8f),
-        ["shield"] = new("Shield", 0.6f, 0.08f, 1.5f, 1f, Shield: true, Width: 0.55f),
-        ["bigshield"] = new("Big shield", 0.9f, 0.09f, 2.4f, 1f, Shield: true, Width: 0.8f),
+        ["pitchfork"] = new("Pitchfork", 1.5f, 0.1f, 1.6f, 1.0f),
+        ["scythe"] = new("Scythe", 1.4f, 0.1f, 1.6f, 1.1f),
+        ["dagger"] = new("Dagger", 0.5f, 0.1f, 0.8f, 1.3f),
+        ["axe"] = new("Axe", 0.85f, 0.12f, 1.8f, 1.2f),
+        ["sword"] = new("Sword", 1.05f, 0.1f, 1.6f, 1.2f),
+        ["shortsword"] = new("Short sword", 0.75f, 0.1f, 1.3f, 1.2f),
+        ["spear"] = new("Spear", 2.1f, 0.1f, 2.0f, 1.1f),
+        ["ninjato"] = new("Ninjato", 0.9f, 0.1f, 1.2f, 1.3f),
+        ["katana"] = new("Katana", 1.15f, 0.1f, 1.6f, 1.35f),
+        ["greataxe"] = new("Great axe", 1.45f, 0.14f, 3.2f, 1.4f),
+        ["odachi"] = new("Odachi", 1.65f, 0.1f, 2.4f, 1.5f),
+        ["darkfork"] = new("Dark pitchfork", 1.9f, 0.12f, 2.6f, 1.3f),
+        ["shield"] = new("Shield", 0.5f, 0.08f, 1.5f, 1f, Shield: true, Width: 0.42f),
+        ["bigshield"] = new("Big shield", 0.75f, 0.09f, 2.4f, 1f, Shield: true, Width: 0.6f),
     };
+
+    /// <summary>How far (torso to torso) a soldier holding the item starts to swing: the blade's reach.</summary>
+    private static float ReachOf(Item item) => 0.9f + 0.6f * item.Length;
+
+    /// <summary>Fist fighters swing from close by and keep pressing in while they punch.</summary>
+    public const float FIST_REACH = 1.3f;
 
     /// <summary>Registers every melee kind of the stat table at its template path.</summary>
     public static void RegisterAll(TemplateLibrary library)
@@ -114,10 +124,10 @@ public static class SoldierTemplates
         neck.LowTwistLimit = -40; neck.HighTwistLimit = 40; neck.Swing1Limit = 35; neck.Swing2Limit = 35;
 
         // Legs and arms: capsules along the body's local x, hinged about local z.
-        var leftLeg = Limb(rig, "LeftLeg", torso, new Vector3(-0.14f, 0.45f, 0) * s, 0.12f * s, 0.9f * s, 5f * k, 0.45f * s, -80, 80);
-        var rightLeg = Limb(rig, "RightLeg", torso, new Vector3(0.14f, 0.45f, 0) * s, 0.12f * s, 0.9f * s, 5f * k, 0.45f * s, -80, 80);
-        var leftArm = Limb(rig, "LeftArm", torso, new Vector3(-0.37f, 1.22f, 0) * s, 0.09f * s, 0.7f * s, 1f * k, 0.31f * s, -150, 150);
-        var rightArm = Limb(rig, "RightArm", torso, new Vector3(0.37f, 1.22f, 0) * s, 0.09f * s, 0.7f * s, 1f * k, 0.31f * s, -150, 150);
+        var leftLeg = Limb(rig, "LeftLeg", torso, new Vector3(-0.14f, 0.45f, 0) * s, 0.12f * s, 0.9f * s, 5f * k, 0.45f * s, -70, 70, LegSpring * k, LegDamper * k);
+        var rightLeg = Limb(rig, "RightLeg", torso, new Vector3(0.14f, 0.45f, 0) * s, 0.12f * s, 0.9f * s, 5f * k, 0.45f * s, -70, 70, LegSpring * k, LegDamper * k);
+        var leftArm = Limb(rig, "LeftArm", torso, new Vector3(-0.37f, 1.22f, 0) * s, 0.09f * s, 0.7f * s, 1f * k, 0.31f * s, -150, 150, ArmSpring * k, ArmDamper * k);
+        var rightArm = Limb(rig, "RightArm", torso, new Vector3(0.37f, 1.22f, 0) * s, 0.09f * s, 0.7f * s, 1f * k, 0.31f * s, -150, 150, ArmSpring * k, ArmDamper * k);
 
         anim.torso = torso; anim.head = head;
         anim.leftArm = leftArm; anim.rightArm = rightArm;
@@ -127,9 +137,9 @@ public static class SoldierTemplates
         anim.justGround = 1 << GROUND_LAYER;
         anim.state = 1;
         anim.upForce = 150f * k;
-        anim.legSpeed = 12f * k;
+        anim.legSpeed = LegSwing * k;
         anim.stepSize = 0.45f;
-        anim.turnSpeed = 2500f * k;
+        anim.turnSpeed = 800f * k;
         anim.torsoToGroundLength = 1.25f * s + 0.35f;
         if (stats.Health >= 300) anim.stunMultiplier = 0.6f;
 
@@ -137,7 +147,9 @@ public static class SoldierTemplates
         agent.ownBox = ownBox.Transform;
         agent.rend = rend;
         agent.blue = Blue; agent.red = Red;
-        agent.attackRange = stats.Reach;
+        agent.attackRange = stats.Reach > 0 ? stats.Reach
+            : stats.Gear.Right is { } main && Items.TryGetValue(main, out var mainItem) ? ReachOf(mainItem) * s : FIST_REACH * s;
+        if (stats.Gear.Fists) anim.walkWhileAttacking = true;
         agent.closest = stats.Closest;
         agent.holdStr = 2500f * k;
         agent.unitClass = ClassOf(stats.Faction);
@@ -153,6 +165,7 @@ public static class SoldierTemplates
         swing.weapon1 = w1;
         swing.weapon2 = w2;
         swing.swingForce1 = swing.swingForce2 = stats.SwingForce;
+        swing.backForce1 = swing.backForce2 = SwingStepBack * k;
         swing.punch = stats.Gear.Fists;
 
         root.AddComponent<RagdollSelfCollision>();
@@ -173,7 +186,7 @@ public static class SoldierTemplates
     private static void Damage(GameObject go, float multiplier) => go.AddComponent<PhysicsDamageChecker>().multiplier = multiplier;
 
     private static Rigidbody Limb(GameObject rig, string name, Rigidbody torso, Vector3 position, float radius, float height, float mass,
-        float anchorUp, float min, float max)
+        float anchorUp, float min, float max, float spring, float damper)
     {
         var rb = Part(rig, name, position, mass);
         var cap = rb.GameObject.AddComponent<CapsuleCollider>();
@@ -184,6 +197,7 @@ public static class SoldierTemplates
         hinge.Anchor = new Vector3(-anchorUp, 0, 0);
         hinge.Axis = new Vector3(0, 0, 1);
         hinge.UseLimits = true; hinge.MinAngle = min; hinge.MaxAngle = max;
+        hinge.UseSpring = true; hinge.Spring = spring; hinge.Damper = damper; hinge.TargetAngle = 0;
         return rb;
     }
 
@@ -198,11 +212,11 @@ public static class SoldierTemplates
         if (item.Shield)
         {
             rot = Quaternion.Identity;
-            centre = hand + new Vector3(0.06f * side, 0.2f * s, 0.22f * s);
+            centre = hand + new Vector3(0.1f * side * s, 0.15f * s, 0.2f * s);
         }
         else
         {
-            rot = Maths.Euler(-40f, 0, 0);   // blade raised forward
+            rot = Maths.Euler(-(itemName.Equals("spear", StringComparison.OrdinalIgnoreCase) ? SpearRaise : BladeRaise), 0, 0);   // raised forward
             var dir = Vector3.Transform(Vector3.UnitZ, rot);
             centre = hand + dir * (item.Length * s * 0.5f - 0.12f * s);
         }
@@ -215,7 +229,7 @@ public static class SoldierTemplates
             ? new Vector3(item.Width * s, item.Length * s, item.Thickness)
             : new Vector3(item.Thickness * s, item.Thickness * s, item.Length * s);
         var hold = go.AddComponent<HoldWeapon>();
-        hold.rig = rb; hold.force = 10.5f; hold.offHand = side < 0;
+        hold.rig = rb; hold.force = 9.81f; hold.offHand = side < 0;
         if (item.Shield)
         {
             go.AddComponent<ArmorTag>();

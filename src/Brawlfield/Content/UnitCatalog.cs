@@ -12,7 +12,7 @@ public sealed record UnitLook(Color Shirt, Color Skin, string Hat, float Scale, 
 
 /// <summary>One soldier kind of the stat table (Content/units.json).</summary>
 public sealed record UnitStats(UnitID Id, string DisplayName, string Description, float Health, float Speed, float AttackSpeed,
-    int Cost, UnitGear Gear, UnitLook Look, float SwingForce, bool Closest, float Reach)
+    int Cost, UnitGear Gear, UnitLook Look, float SwingForce, bool Closest, float Reach /* 0: from the weapon */)
 {
     public string Faction => Factions.Split(Id).Faction;
     /// <summary>"Units/" + faction folder + "/" + display name.</summary>
@@ -54,7 +54,7 @@ public static class UnitCatalog
                 new UnitGear(Str(gear, "right"), Str(gear, "left"), Bool(gear, "fists", false)),
                 new UnitLook(Color.FromHex(Str(look, "shirt") ?? "#808080"), Color.FromHex(Str(look, "skin") ?? "#f1c27d"),
                     Str(look, "hat") ?? "none", Num(look, "scale", 1f), Bool(look, "moustache", false), cape == null ? null : Color.FromHex(cape)),
-                Num(e, "swing", 1200), Bool(e, "closest", true), Num(e, "reach", 2f)));
+                Num(e, "swing", 1200), Bool(e, "closest", true), Num(e, "reach", 0f)));
         }
         return list;
     }

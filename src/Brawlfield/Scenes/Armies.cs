@@ -50,7 +50,7 @@ public static class Armies
             for (int i = 0; i < count; i++)
             {
                 int row = i / columns, col = i % columns;
-                var id = kinds[(i + team) % kinds.Count];
+                var id = kinds[i % kinds.Count];
                 var pos = new Vector3(sign * (gap / 2 + row * spacing * 1.2f), 0, (col - (columns - 1) / 2f) * spacing);
                 layout.SetTile(new Unit(Factions.PathOf(id), team, pos, Facing(team)));
             }

@@ -215,6 +215,7 @@ public sealed class UnitHandler : Component
     {
         if (dead || lifeCounter < 1f || mIdle) return;
         m_health -= damage;
+        DamageTaken?.Invoke(this, damage, damager);
         if (Game.sfx) PlayUnitClip(charSound, AudioManager.HIT_SOUND);
         if (m_health < 0f)
         {
@@ -308,6 +309,9 @@ public sealed class UnitHandler : Component
             checkCounter = 0f;
         }
     }
+
+    /// <summary>Every accepted hit: the soldier, the damage and the damager's name (for tools and tests).</summary>
+    internal static event Action<UnitHandler, float, string>? DamageTaken;
 
     /// <summary>Casts straight down from the agent's node and stands it on what it hits.</summary>
     public void RayCastDown()

@@ -1,0 +1,104 @@
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Brawlfield.Building;
+using Brawlfield.Engine;
+using Brawlfield.Scenes;
+
+namespace Brawlfield.Bench;
+
+/// <summary>
+/// "soldier [Kind] [seconds] [gap]": one soldier of each team walking at each other, printed every
+/// 0.2 s (torso height, tilt, speed, grounded, stun, health): the tool for tuning the rig.
+/// </summary>
+internal static class SoldierProbe
+{
+    [ModuleInitializer]
+    internal static void Register() => BenchMain.Add("soldier", Run);
+
+    private static void Run(string[] args)
+    {
+        var kind = args.Length > 0 ? Enum.Parse<UnitID>(args[0]) : UnitID.Viking_Axe;
+        float seconds = args.Length > 1 ? float.Parse(args[1], CultureInfo.InvariantCulture) : 8;
+        float gap = args.Length > 2 ? float.Parse(args[2], CultureInfo.InvariantCulture) : 20;
+        LogSinks.ConsoleLevel = LogLevel.Warning;
+        foreach (var a in args)
+        {
+            var kv = a.Split('=');
+            if (kv.Length != 2) continue;
+            float v = float.Parse(kv[1], CultureInfo.InvariantCulture);
+            switch (kv[0])
+            {
+                case "legSpring": Content.SoldierTemplates.LegSpring = v; break;
+                case "legDamper": Content.SoldierTemplates.LegDamper = v; break;
+                case "armSpring": Content.SoldierTemplates.ArmSpring = v; break;
+                case "legSwing": Content.SoldierTemplates.LegSwing = v; break;
+                case "back": Content.SoldierTemplates.SwingStepBack = v; break;
+            }
+        }
+        using var run = new BattleRun(1);
+        var layout = new UnitLayout();
+        layout.SetTile(new Unit(Factions.PathOf(kind), 1, new Vector3(-gap / 2, 0, 0), Armies.Facing(1)));
+        layout.SetTile(new Unit(Factions.PathOf(kind), 2, new Vector3(gap / 2, 0, 0), Armies.Facing(2)));
+        run.Start(layout);
+        Units.UnitHandler.DamageTaken += (u, d, n) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"   hit team {u.team}: {d:0} by {n}"));
+        var units = run.Manager.P_SpawnedUnitsTeam1.Concat(run.Manager.P_SpawnedUnitsTeam2).ToArray();
+        if (args.Contains("stand")) foreach (var u in units) u.anim!.state = 0;
+        foreach (var a in args)
+            if (a.StartsWith("turn=")) foreach (var u in units) u.anim!.turnSpeed = float.Parse(a[5..], CultureInfo.InvariantCulture);
+            else if (a.StartsWith("up=")) foreach (var u in units) u.anim!.upForce = float.Parse(a[3..], CultureInfo.InvariantCulture);
+        int frames = (int)(seconds / run.Host.FrameTime);
+        for (int i = 0; i < frames; i++)
+        {
+            run.Host.RunFrames(1);
+            if (i % 10 != 0) continue;
+            var line = string.Create(CultureInfo.InvariantCulture, $"t={run.Runtime.Time.GameSeconds:0.0}");
+            foreach (var u in units)
+            {
+                if (!u.Alive || u.anim == null || u.anim.torso == null) { line += " | dead"; continue; }
+                var a = u.anim;
+                var t = a.torso!;
+                float tilt = Maths.Angle(-t.Transform.Right, Vector3.UnitY);
+                line += string.Create(CultureInfo.InvariantCulture,
+                    $" | x={t.Position.X:0.00} y={t.Position.Y:0.00} tilt={tilt:0} v={t.Velocity.Length():0.0} g={(a.grounded ? 1 : 0)} stun={Math.Max(0, a.stunTime):0.0} hp={u.Health:0} att={(u.attacking ? 1 : 0)}");
+            }
+            Console.WriteLine(line);
+        }
+    }
+}
+
+/// <summary>"skirmish N seed seconds": a small ranked battle run to its end; prints how it went and the survivors' state.</summary>
+internal static class SkirmishProbe
+{
+    [ModuleInitializer]
+    internal static void Register() => BenchMain.Add("skirmish", Run);
+
+    private static void Run(string[] args)
+    {
+        foreach (var a in args)
+            if (a.StartsWith("back=")) Content.SoldierTemplates.SwingStepBack = float.Parse(a[5..], CultureInfo.InvariantCulture);
+            else if (a.StartsWith("raise=")) Content.SoldierTemplates.BladeRaise = float.Parse(a[6..], CultureInfo.InvariantCulture);
+            else if (a.StartsWith("spear=")) Content.SoldierTemplates.SpearRaise = float.Parse(a[6..], CultureInfo.InvariantCulture);
+        args = args.Where(a => !a.Contains('=')).ToArray();
+        int n = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 20;
+        int seed = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1;
+        double seconds = args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 120;
+        LogSinks.ConsoleLevel = LogLevel.Warning;
+        using var run = new BattleRun(seed);
+        run.Start(Armies.Ranks(n, spacing: 1.6f, gap: 8f));
+        int hits = 0; float dmg = 0;
+        Units.UnitHandler.DamageTaken += (u, d, name) => { hits++; dmg += d; };
+        var outcome = run.RunToEnd(seconds, f =>
+        {
+            if (f % 500 == 0) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"t={run.Runtime.Time.GameSeconds:0} alive {run.Manager.GetUnitsAliveForTeam(1)} v {run.Manager.GetUnitsAliveForTeam(2)}, hits {hits}, damage {dmg:0}"));
+        });
+        Console.WriteLine(outcome.ToJson());
+        foreach (var u in run.Manager.P_SpawnedUnitsTeam1.Concat(run.Manager.P_SpawnedUnitsTeam2))
+        {
+            if (!u.Alive) continue;
+            var a = u.anim!;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{u.GameObject.Name} team {u.team} at {a.torso!.Position} tilt {Maths.Angle(-a.torso.Transform.Right, Vector3.UnitY):0} grounded {a.grounded} stun {a.stunTime:0.0} target {(u.target.IsAlive() ? u.target.Position.ToString() : "none")} attacking {u.attacking} range {u.attackRange:0.0} hp {u.Health:0}"));
+        }
+    }
+}
