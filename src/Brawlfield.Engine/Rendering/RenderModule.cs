@@ -49,7 +49,11 @@ public sealed class RenderModule : IRuntimeModule
     public long FramesDrawn { get; private set; }
     public string? LastScreenshotPath { get; private set; }
 
-    public bool GraphicsReady => GpuResources.Ready;
+    /// <summary>True while a window host draws through this module.</summary>
+    public bool GraphicsReady => Window && GpuResources.Ready;
+
+    /// <summary>Set by the window host that owns the window; other runtimes' modules never touch the GPU.</summary>
+    internal bool Window { get; set; }
 
     private readonly List<IScreenOverlay> _overlays = new();
     private readonly Queue<string> _screenshots = new();
@@ -113,7 +117,7 @@ public sealed class RenderModule : IRuntimeModule
 
     public void Render(Runtime runtime)
     {
-        if (!GpuResources.Ready || _failed) return;
+        if (!GraphicsReady || _failed) return;
         var sw = Stopwatch.StartNew();
         try { DrawFrame(runtime); }
         catch (Exception e)
