@@ -60,6 +60,9 @@ internal static class UiDraw
         return u.Gpu;
     }
 
+    /// <summary>Forgets uploaded textures (the window that owned them closed).</summary>
+    public static void ForgetTextures() => Gpu.Clear();
+
     // ---- images --------------------------------------------------------------------------------
     public static void Image(Image im, Rect dst, float alpha)
     {

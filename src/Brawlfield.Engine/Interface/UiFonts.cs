@@ -69,7 +69,7 @@ internal static unsafe class UiFonts
             var latin = new SortedSet<int>();
             for (int c = 32; c < 127; c++) latin.Add(c);
             for (int c = 0xA0; c <= 0xFF; c++) latin.Add(c);
-            foreach (int c in new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x266A })
+            foreach (int c in new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x266A, 0x25B2, 0x25B6, 0x25BC, 0x25C0, 0x25CF, 0x2715, 0x221E, 0x2212 })
                 latin.Add(c);
             var cjk = new SortedSet<int>();
             var listFile = Path.Combine(FontDirectory, "cjk-codepoints.txt");
@@ -90,6 +90,29 @@ internal static unsafe class UiFonts
         return b;
     }
 
+    /// <summary>Ascender and descender in ems from the font's headers, (0, 0) when absent.</summary>
+    internal static (float Ascent, float Descent) LineMetrics(byte[] font)
+    {
+        int Table(string tag)
+        {
+            if (font.Length < 12) return -1;
+            int tables = font[4] << 8 | font[5];
+            for (int i = 0; i < tables; i++)
+            {
+                int rec = 12 + 16 * i;
+                if (rec + 16 > font.Length) break;
+                if (font[rec] == tag[0] && font[rec + 1] == tag[1] && font[rec + 2] == tag[2] && font[rec + 3] == tag[3])
+                    return font[rec + 8] << 24 | font[rec + 9] << 16 | font[rec + 10] << 8 | font[rec + 11];
+            }
+            return -1;
+        }
+        int hhea = Table("hhea"), head = Table("head");
+        if (hhea < 0 || head < 0 || hhea + 8 > font.Length || head + 20 > font.Length) return (0, 0);
+        float upem = font[head + 18] << 8 | font[head + 19];
+        if (upem <= 0) return (0, 0);
+        return ((short)(font[hhea + 4] << 8 | font[hhea + 5]) / upem, (short)(font[hhea + 6] << 8 | font[hhea + 7]) / upem);
+    }
+
     private static GlyphInfo* LoadGlyphs(string file, int size, int[] cps)
     {
         var data = FileBytes(file);
@@ -101,8 +124,22 @@ internal static unsafe class UiFonts
     {
         LoadSets();
         int[] lat = _latin!, cjk = _cjk!;
-        GlyphInfo* gl = LoadGlyphs(bold ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf", size, lat);
-        GlyphInfo* gc = cjk.Length > 0 ? LoadGlyphs(bold ? "NotoSansCJKsc-Bold-Subset.otf" : "NotoSansCJKsc-Regular-Subset.otf", size, cjk) : null;
+        string latinFile = bold ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf", cjkFile = bold ? "NotoSansCJKsc-Bold-Subset.otf" : "NotoSansCJKsc-Regular-Subset.otf";
+        GlyphInfo* gl = LoadGlyphs(latinFile, size, lat);
+        // The two fonts fit different line heights into the same pixel size (the Chinese one has a taller
+        // line box), so its glyphs would come out small: load it larger, so a Chinese character's em is
+        // 95 % of a Latin one's, and move its glyphs so both scripts share the baseline.
+        var (aL, dL) = LineMetrics(FileBytes(latinFile));
+        var (aC, dC) = LineMetrics(FileBytes(cjkFile));
+        float k = 1;
+        if (aL - dL > 0 && aC - dC > 0) k = (aC - dC) / (aL - dL) * 0.95f;
+        int cjkSize = Math.Max(1, (int)MathF.Round(size * k));
+        GlyphInfo* gc = cjk.Length > 0 ? LoadGlyphs(cjkFile, cjkSize, cjk) : null;
+        if (gc != null && aL - dL > 0 && aC - dC > 0)
+        {
+            int shift = (int)MathF.Round(cjkSize * aC / (aC - dC) - size * aL / (aL - dL));
+            for (int i = 0; i < cjk.Length; i++) gc[i].OffsetY -= shift;
+        }
         if (gl == null) throw new InvalidOperationException($"The interface font could not be read from {FontDirectory}.");
         if (gc == null) cjk = Array.Empty<int>();
         int n = lat.Length + cjk.Length;
