@@ -21,6 +21,20 @@ public sealed class AudioClip
     }
 
     public override string ToString() => $"{Name} ({Length:0.00} s)";
+
+    /// <summary>The clip as a 16-bit mono RIFF/WAVE file.</summary>
+    public byte[] ToWav()
+    {
+        int n = Samples.Length;
+        var bytes = new byte[44 + 2 * n];
+        using var w = new BinaryWriter(new MemoryStream(bytes));
+        w.Write("RIFF"u8); w.Write(36 + 2 * n); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(SampleRate); w.Write(SampleRate * 2); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(2 * n);
+        foreach (var s in Samples) w.Write((short)Math.Clamp(MathF.Round(s * 32767f), -32768, 32767));
+        return bytes;
+    }
+
 }
 
 /// <summary>The ears of the scene: 3D sounds are attenuated and panned from this node. Put one on the main camera.</summary>

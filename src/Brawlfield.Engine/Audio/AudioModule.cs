@@ -211,8 +211,12 @@ public sealed unsafe class AudioModule : IRuntimeModule
         v.TargetL = vol * l; v.TargetR = vol * r;
     }
 
-    /// <summary>Mixes the next frames of every voice into <paramref name="stereo"/> (interleaved left, right).</summary>
-    internal void Mix(Span<float> stereo)
+    /// <summary>
+    /// Mixes the next frames of every voice into <paramref name="stereo"/> (interleaved left, right) and
+    /// advances them. The device calls this itself; call it only on a module without a device (offline
+    /// rendering, checks of the mix).
+    /// </summary>
+    public void Mix(Span<float> stereo)
     {
         stereo.Clear();
         int frames = stereo.Length / 2;

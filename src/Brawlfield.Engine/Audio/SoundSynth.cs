@@ -244,7 +244,11 @@ public static class SoundSynth
     /// <summary>A looping piece: Menu (warm, major), Battle (driving, minor), Calm (slow, pentatonic), Epic (heroic, drums and brass).</summary>
     public static AudioClip Music(MusicMood mood) => MusicCache.GetOrAdd(mood, m => new Lazy<AudioClip>(() => RenderMusic(m))).Value;
 
-    internal static AudioClip RenderMusic(MusicMood mood) => mood switch
+    /// <summary>Renders all music pieces on a worker thread (call it during a loading screen); later <see cref="Music"/> calls return at once.</summary>
+    public static Task PrewarmMusic() => Task.Run(() => { foreach (var m in Enum.GetValues<MusicMood>()) Music(m); });
+
+    /// <summary>Renders a piece afresh, bypassing the shared copy (about 0.2–0.8 s of work).</summary>
+    public static AudioClip RenderMusic(MusicMood mood) => mood switch
     {
         MusicMood.Menu => MenuTheme(),
         MusicMood.Battle => BattleTheme(),
@@ -589,6 +593,7 @@ public static class SoundSynth
     {
         int start = (int)(at * Rate), len = (int)(dur * Rate);
         var f1 = new Svf(); var f2 = new Svf(); var f3 = new Svf();
+        var soft = new OnePole(); var soft2 = new OnePole(); var air = new OnePole();
         float c1 = 700, c2 = 1200, c3 = 2600;
         double ph = 0;
         for (int i = 0; i < len; i++)
@@ -598,10 +603,10 @@ public static class SoundSynth
             ph += f / Rate;
             float frac = (float)(ph - Math.Floor(ph));
             float pulse = frac < 0.4f ? MathF.Sin(MathF.PI * frac / 0.4f) : 0;   // open-close of the folds
-            float src = pulse - 0.25f + breath * r.Noise();
+            float src = soft.Low(pulse - 0.25f, 2400) + breath * air.Low(r.Noise(), 1800);
             var (t1, t2, t3) = vowel(u) switch { Vowel.A => (800f, 1250f, 2600f), Vowel.O => (500f, 900f, 2400f), _ => (350f, 750f, 2300f) };
             c1 += (t1 - c1) * 0.002f; c2 += (t2 - c2) * 0.002f; c3 += (t3 - c3) * 0.002f;
-            float y = f1.BandPass(src, c1, 5) + f2.BandPass(src, c2, 6) * 0.7f + f3.BandPass(src, c3, 8) * 0.3f;
+            float y = soft2.Low(f1.BandPass(src, c1, 5) + f2.BandPass(src, c2, 6) * 0.7f + f3.BandPass(src, c3, 8) * 0.3f, 4500);
             float env = MathF.Min(1, t / 0.03f) * MathF.Pow(1 - u, 0.8f);
             b.Add(start + i, y * vel * env);
         }

@@ -38,12 +38,26 @@ public sealed class Joystick : Component, IUiElement, IPointerDownHandler, IDrag
 
     private void Release() { _pointer = int.MinValue; _axes = Vector2.Zero; }
 
-    private void Track(PointerEventData e)
+    // Follow the holding pointer every frame, also within the drag threshold.
+    protected internal override void Update()
+    {
+        if (!IsHeld) return;
+        if (_pointer == -1) { Track(Input.MousePosition); return; }
+        for (int i = 0; i < Input.TouchCount; i++)
+        {
+            var t = Input.GetTouch(i);
+            if (t.FingerId == _pointer) { Track(t.Position); return; }
+        }
+    }
+
+    private void Track(PointerEventData e) => Track(e.Position);
+
+    private void Track(Vector2 position)
     {
         var r = GameObject.GetComponent<UiRect>() is { } ui ? ui.ScreenRect : new Rect(0, 0, 0, 0);
         float radius = MathF.Min(r.Width, r.Height) / 2;
         if (radius <= 0) { _axes = Vector2.Zero; return; }
-        var d = (e.Position - r.Center) / radius;
+        var d = (position - r.Center) / radius;
         d.Y = -d.Y;
         if (d.LengthSquared() > 1) d = Vector2.Normalize(d);
         _axes = d;
