@@ -106,6 +106,9 @@ internal struct UiFrame
 
 internal static class UiLayout
 {
+    /// <summary>The object's component list itself, so per-frame loops use its allocation-free enumerator.</summary>
+    public static List<Component> ComponentsOf(GameObject go) => (List<Component>)go.Components;
+
     public static UiFrame Root(Canvas canvas, Vector2 screen)
     {
         float sf = canvas.ScaleFor(screen);

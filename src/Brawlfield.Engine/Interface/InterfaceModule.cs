@@ -92,7 +92,7 @@ public sealed class InterfaceModule : IRuntimeModule
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
         bool clipChildren = false;
-        foreach (var c in go.Components)
+        foreach (var c in UiLayout.ComponentsOf(go))
         {
             if (c is CanvasGroup g && g.IsActiveAndEnabled)
             {
@@ -120,7 +120,7 @@ public sealed class InterfaceModule : IRuntimeModule
             var n = _nodes[i];
             if (!n.Blocks || n.Go.IsDestroyed || !n.Go.ActiveInHierarchy) continue;
             if (n.HasClip && !n.Clip.Contains(p)) continue;
-            foreach (var c in n.Go.Components)
+            foreach (var c in UiLayout.ComponentsOf(n.Go))
                 if (c is IUiElement e && c.IsActiveAndEnabled && e.IsRaycastTarget && e.Hit(n.Screen, p)) return n.Go;
         }
         return null;
@@ -134,7 +134,7 @@ public sealed class InterfaceModule : IRuntimeModule
         {
             var n = _nodes[i];
             if (!n.Blocks || (n.HasClip && !n.Clip.Contains(p))) continue;
-            foreach (var c in n.Go.Components)
+            foreach (var c in UiLayout.ComponentsOf(n.Go))
                 if (c is IUiElement e && c.IsActiveAndEnabled && e.IsRaycastTarget && e.Hit(n.Screen, p)) { results.Add(n.Go); break; }
         }
     }
@@ -269,7 +269,7 @@ public sealed class InterfaceModule : IRuntimeModule
     internal static GameObject? HandlerObject<T>(GameObject? go) where T : class
     {
         for (var t = go?.Transform; t != null; t = t.Parent)
-            foreach (var c in t.GameObject.Components)
+            foreach (var c in UiLayout.ComponentsOf(t.GameObject))
                 if (c is T && c.IsActiveAndEnabled) return t.GameObject;
         return null;
     }
@@ -313,7 +313,7 @@ public sealed class InterfaceModule : IRuntimeModule
                 clipping = n.HasClip; current = n.Clip;
                 if (clipping) UiDraw.PushClip(current);
             }
-            foreach (var c in n.Go.Components)
+            foreach (var c in UiLayout.ComponentsOf(n.Go))
             {
                 if (c is not IUiElement e || !c.IsActiveAndEnabled) continue;
                 if (c is Image im) DrawTinted(im, n);

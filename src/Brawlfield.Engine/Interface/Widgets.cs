@@ -23,7 +23,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     {
         if (!Interactable) return false;
         for (var t = Transform; t != null; t = t.Parent)
-            foreach (var c in t.GameObject.Components)
+            foreach (var c in UiLayout.ComponentsOf(t.GameObject))
                 if (c is CanvasGroup g && g.IsActiveAndEnabled)
                 {
                     if (!g.Interactable) return false;
