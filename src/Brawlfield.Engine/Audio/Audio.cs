@@ -43,15 +43,21 @@ public sealed class AudioListener : Component
     protected internal override void OnEnable() { if (Runtime is { } rt) AudioRegistry.For(rt).Listeners.Add(this); }
     protected internal override void OnDisable() { if (Runtime is { } rt) AudioRegistry.For(rt).Listeners.Remove(this); }
 
-    /// <summary>The listener sounds are heard from: the first enabled one.</summary>
+    /// <summary>The listener sounds are heard from: the one on the main camera, else the first enabled one.</summary>
     public static AudioListener? Current
     {
         get
         {
             var rt = Runtime.Current;
             if (rt == null) return null;
-            foreach (var l in AudioRegistry.For(rt).Listeners) if (l.IsActiveAndEnabled) return l;
-            return null;
+            AudioListener? first = null;
+            foreach (var l in AudioRegistry.For(rt).Listeners)
+            {
+                if (!l.IsActiveAndEnabled) continue;
+                first ??= l;
+                if (Camera.Main is { } cam && l.GameObject == cam.GameObject) return l;
+            }
+            return first;
         }
     }
 }

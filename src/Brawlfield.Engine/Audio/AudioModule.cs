@@ -122,7 +122,7 @@ public sealed unsafe class AudioModule : IRuntimeModule
         v.Source = s; v.Clip = clip; v.Position = 0; v.OneShot = oneShot; v.Loop = !oneShot && s.Loop;
         v.Paused = false; v.Done = false; v.Scale = scale; v.Started = _serial++;
         v.Step = clip.SampleRate / (float)OutputRate * MathF.Max(0.01f, s.Pitch);
-        Gains(v, AudioListener.Current);
+        Gains(v, AudioListener.Current);   // the listener of the current runtime
         v.GainL = v.TargetL; v.GainR = v.TargetR;
         _voices.Add(v);
     }
@@ -145,7 +145,7 @@ public sealed unsafe class AudioModule : IRuntimeModule
 
     public void EndFrame(Runtime runtime)
     {
-        var listener = ListenerOf(runtime);
+        var listener = AudioListener.Current;
         lock (_lock)
         {
             foreach (var v in _voices)
@@ -189,12 +189,6 @@ public sealed unsafe class AudioModule : IRuntimeModule
         foreach (var v in _voices) if (v.Source == s && !v.Done) { n++; if (!v.OneShot) main = true; }
         s.ActiveVoices = n; s.MainPlaying = main;
         if (!main) s.MainPosition = 0;
-    }
-
-    private static AudioListener? ListenerOf(Runtime rt)
-    {
-        foreach (var l in AudioRegistry.For(rt).Listeners) if (l.IsActiveAndEnabled) return l;
-        return null;
     }
 
     private static void Gains(Voice v, AudioListener? listener)

@@ -179,7 +179,6 @@ internal sealed class UiRegistry
 
     public readonly List<Canvas> Canvases = new();
     public readonly List<Joystick> Joysticks = new();
-    public Vector2 Screen = new(1280, 720);
 
     public void AddCanvas(Canvas c)
     {
@@ -188,5 +187,10 @@ internal sealed class UiRegistry
         Canvases.Add(c);
     }
 
-    public static Vector2 ScreenSize(Runtime? rt) => rt == null ? new Vector2(1280, 720) : For(rt).Screen;
+    /// <summary>The runtime's screen size in pixels (the window's, or the headless size of <see cref="Engine.Screen"/>).</summary>
+    public static Vector2 ScreenSize(Runtime? rt)
+    {
+        var w = RenderWorld.For(rt);
+        return new Vector2(w.ScreenWidth, w.ScreenHeight);
+    }
 }

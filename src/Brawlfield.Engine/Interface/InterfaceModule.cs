@@ -9,7 +9,7 @@ namespace Brawlfield.Engine;
 /// and draws the interface with <see cref="Draw"/> over the 3D picture. Works on real (unscaled) time.
 /// Without a window the screen size is <see cref="ScreenSize"/>, which tests set.
 /// </summary>
-public sealed class InterfaceModule : IRuntimeModule
+public sealed class InterfaceModule : IRuntimeModule, IScreenOverlay
 {
     /// <summary>Pixels a pressed pointer must travel before a drag begins.</summary>
     public const float DragThreshold = 10f;
@@ -32,14 +32,28 @@ public sealed class InterfaceModule : IRuntimeModule
     private Dropdown? _open;
     private GameObject? _selected;
     private bool _overUi;
+    private Vector2? _pendingScreen;
     private Vector2 _screen = new(1280, 720);
+    private bool _overlayAdded;
 
-    /// <summary>The window size in pixels (read from the window when one is open; settable without one).</summary>
+    /// <summary>
+    /// The runtime's screen size in pixels (<see cref="Screen"/>: the window's, kept in step by the
+    /// window host; settable without a window, also before the module is added).
+    /// </summary>
     public Vector2 ScreenSize
     {
-        get => _screen;
-        set { _screen = value; if (_runtime != null) UiRegistry.For(_runtime).Screen = value; }
+        get => _runtime != null ? UiRegistry.ScreenSize(_runtime) : _pendingScreen ?? _screen;
+        set
+        {
+            if (_runtime == null) { _pendingScreen = value; return; }
+            var w = RenderWorld.For(_runtime);
+            w.ScreenWidth = Math.Max(1, (int)value.X); w.ScreenHeight = Math.Max(1, (int)value.Y);
+        }
     }
+
+    /// <summary>Draws above other overlays (debug text uses lower numbers).</summary>
+    public int OverlayOrder { get; set; } = 1000;
+    void IScreenOverlay.DrawOverlay() => Draw();
 
     /// <summary>True when a pointer or finger is over an interface item this frame.</summary>
     public bool IsPointerOverUi => _overUi;
@@ -49,7 +63,9 @@ public sealed class InterfaceModule : IRuntimeModule
     public void BeginFrame(Runtime runtime)
     {
         Bind(runtime);
-        if (!runtime.IsHeadless && Raylib.IsWindowReady()) ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _screen = UiRegistry.ScreenSize(runtime);
+        // Draw through the render module's screen overlays (on top of the post-processed picture).
+        if (!_overlayAdded && runtime.GetModule<RenderModule>() is { } render) { render.AddOverlay(this); _overlayAdded = true; }
         var input = runtime.GetModule<InputModule>();
         input?.EnsureSampled(runtime);
         Layout();
@@ -60,7 +76,7 @@ public sealed class InterfaceModule : IRuntimeModule
     {
         if (_runtime == runtime) return;
         _runtime = runtime;
-        UiRegistry.For(runtime).Screen = _screen;
+        if (_pendingScreen is { } p) { ScreenSize = p; _pendingScreen = null; }
     }
 
     // ---- layout -------------------------------------------------------------------------------
@@ -302,6 +318,7 @@ public sealed class InterfaceModule : IRuntimeModule
     public void Draw()
     {
         if (_runtime == null || !Raylib.IsWindowReady()) return;
+        _screen = UiRegistry.ScreenSize(_runtime);
         Layout();
         bool clipping = false; Rect current = default;
         foreach (var n in _nodes)

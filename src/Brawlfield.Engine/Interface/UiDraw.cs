@@ -7,8 +7,6 @@ namespace Brawlfield.Engine;
 /// <summary>The interface's 2D drawing on the window (only called inside a frame being drawn).</summary>
 internal static class UiDraw
 {
-    private sealed class Uploaded { public Texture2D Gpu; public int Version = -1; }
-    private static readonly ConditionalWeakTable<Texture, Uploaded> Gpu = new();
     private static readonly Stack<Rect> Clips = new();
 
     public static Raylib_cs.Color Rl(Color c, float alpha = 1f)
@@ -44,25 +42,6 @@ internal static class UiDraw
 
     public static void ResetClips() { if (Clips.Count > 0) { Clips.Clear(); Raylib.EndScissorMode(); } }
 
-    // ---- textures ------------------------------------------------------------------------------
-    public static unsafe Texture2D GpuTexture(Texture t)
-    {
-        var u = Gpu.GetValue(t, static _ => new Uploaded());
-        if (u.Version == t.Version && u.Gpu.Id != 0) return u.Gpu;
-        if (u.Gpu.Id != 0) Raylib.UnloadTexture(u.Gpu);
-        var img = Raylib.GenImageColor(t.Width, t.Height, new Raylib_cs.Color(0, 0, 0, 0));
-        var px = (Raylib_cs.Color*)img.Data;
-        for (int i = 0; i < t.Pixels.Length; i++) px[i] = Rl(t.Pixels[i]);
-        u.Gpu = Raylib.LoadTextureFromImage(img);
-        Raylib.SetTextureFilter(u.Gpu, TextureFilter.Bilinear);
-        Raylib.UnloadImage(img);
-        u.Version = t.Version;
-        return u.Gpu;
-    }
-
-    /// <summary>Forgets uploaded textures (the window that owned them closed).</summary>
-    public static void ForgetTextures() => Gpu.Clear();
-
     // ---- images --------------------------------------------------------------------------------
     public static void Image(Image im, Rect dst, float alpha)
     {
@@ -78,7 +57,7 @@ internal static class UiDraw
             else Raylib.DrawRectangleRec(Rec(r), tint);
             return;
         }
-        var tex = GpuTexture(im.Sprite);
+        var tex = GpuResources.Get(im.Sprite);
         var src = new Rect(0, 0, tex.Width, tex.Height);
         if (im.PreserveAspect)
         {

@@ -12,7 +12,8 @@ namespace Brawlfield.Engine;
 internal static unsafe class UiFonts
 {
     private static readonly int[] Buckets = { 12, 16, 20, 24, 32, 40, 48, 64, 80, 96, 128 };
-    private static readonly Dictionary<(bool Bold, int Size), Font> Metrics = new(), Drawing = new();
+    private static readonly Dictionary<(bool Bold, int Size), Font> Metrics = new();
+    private static readonly Dictionary<(bool Bold, int Size), (Font Font, int Generation)> Drawing = new();
     private static readonly object Gate = new();
     private static int[]? _latin, _cjk;
     private static readonly Dictionary<string, byte[]> Files = new();
@@ -51,10 +52,11 @@ internal static unsafe class UiFonts
     {
         lock (Gate)
         {
-            if (Drawing.TryGetValue((bold, size), out var d)) return d;
+            // Atlas textures belong to the window that was open when they were made.
+            if (Drawing.TryGetValue((bold, size), out var d) && (d.Generation == GpuResources.Generation || !needTexture)) return d.Font;
             if (!needTexture && Metrics.TryGetValue((bold, size), out var m)) return m;
             var font = Build(bold, size, needTexture);
-            if (needTexture && font.Texture.Id != 0) Drawing[(bold, size)] = font;
+            if (needTexture && font.Texture.Id != 0) Drawing[(bold, size)] = (font, GpuResources.Generation);
             else Metrics[(bold, size)] = font;
             return font;
         }
@@ -158,15 +160,5 @@ internal static unsafe class UiFonts
         }
         Raylib.UnloadImage(atlas);
         return font;
-    }
-
-    /// <summary>Frees the atlases (the window is closing).</summary>
-    public static void ReleaseTextures()
-    {
-        lock (Gate)
-        {
-            foreach (var f in Drawing.Values) Raylib.UnloadFont(f);
-            Drawing.Clear();
-        }
     }
 }

@@ -1,58 +1,36 @@
 using System.Numerics;
 using Brawlfield.Engine;
 using Raylib_cs;
+using Brawlfield.Engine.Tests.Rendering;
 using Color = Brawlfield.Engine.Color;
 using Image = Brawlfield.Engine.Image;
 
 namespace Brawlfield.Engine.Tests;
 
-/// <summary>A test that needs a real window (an X display; the CI runs Xvfb). Skipped without one.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS())
-            Skip = "No display: window tests need X (run under Xvfb).";
-    }
-}
-
-[CollectionDefinition("UiWindow", DisableParallelization = true)]
-public class UiWindowCollection { }
-
-/// <summary>Opens a bare window, draws the interface of a headless-built scene into it and reads the pixels back.</summary>
-[Collection("UiWindow")]
+/// <summary>Draws an interface in a real (hidden) window through the render module's overlays and reads the screenshot back.</summary>
+[Collection("Window")]
 public class UiWindowTests
 {
     private const int W = 960, H = 540;
 
     private static Raylib_cs.Image Render(Action<Canvas, UiFixture> build, string shotName)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(W, H, "ui-test");
-        Assert.True(Raylib.IsWindowReady(), "the window did not open");
-        try
-        {
-            using var f = new UiFixture(W, H);
-            f.Host.Runtime.IsHeadless = false;
-            var canvas = f.Canvas();
-            canvas.ReferenceResolution = new Vector2(W, H);
-            build(canvas, f);
-            f.Step();
-            for (int i = 0; i < 2; i++)
-            {
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(20, 24, 32, 255));
-                f.Ui.Draw();
-                Raylib.EndDrawing();
-            }
-            var img = Raylib.LoadImageFromScreen();
-            var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
-            Directory.CreateDirectory(dir);
-            Raylib.ExportImage(img, Path.Combine(dir, shotName));
-            return img;
-        }
-        finally { UiFonts.ReleaseTextures(); UiDraw.ForgetTextures(); Raylib.CloseWindow(); }
+        using var f = new UiFixture(W, H);
+        using var window = new WindowHost(f.Host.Runtime, new WindowHostOptions { Width = W, Height = H, Hidden = true, Msaa = false, Resizable = false });
+        Assert.True(window.Open(), "the window did not open");
+        var canvas = f.Canvas();
+        canvas.ReferenceResolution = new Vector2(W, H);
+        var bg = new GameObject("background", canvas.Transform).AddComponent<UiRect>().Stretch();
+        UiFixture.With<Image>(bg).Color = Color.FromBytes(20, 24, 32);
+        build(canvas, f);
+        window.RunFrames(2);
+        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, shotName);
+        window.Render.RequestScreenshot(path);
+        window.RunFrames(1);
+        Assert.True(File.Exists(path), "no screenshot was written");
+        return Raylib.LoadImage(path);
     }
 
     private static bool[] Ink(Raylib_cs.Image img, Rect r)
@@ -108,8 +86,6 @@ public class UiWindowTests
     {
         var img = Render((canvas, f) =>
         {
-            var bg = new GameObject("bg", canvas.Transform).AddComponent<UiRect>().Stretch();
-            UiFixture.With<Image>(bg).Color = new Color(0.1f, 0.12f, 0.18f);
             var red = UiFixture.Rect(canvas, "red", Vector2.Zero, new(20, 20), new(200, 100));
             UiFixture.With<Image>(red).Color = new Color(0.9f, 0.1f, 0.1f);
             var bar = UiFixture.Rect(canvas, "bar", Vector2.Zero, new(260, 20), new(400, 40));

@@ -1,0 +1,409 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Brawlfield.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly Action<Arbiter> _onBegin, _onEnd;
+    private readonly Dictionary<long, ContactPair> _pairs = new();
+    private readonly List<ContactPair> _pairList = new();
+    private readonly List<ContactPair> _entered = new();
+    private readonly List<ContactPair> _exited = new();
+    private readonly Stack<ContactPair> _pairPool = new();
+
+    private readonly object _triggerGate = new();
+    private readonly List<(Collider, Collider)> _triggerHits = new();
+    private readonly Dictionary<long, TriggerPair> _triggers = new();
+    private readonly List<TriggerPair> _triggerList = new();
+    private readonly List<TriggerPair> _triggerExits = new();
+
+    // ---- filters (worker threads) ---------------------------------------------------------------
+
+    private sealed class LayerFilter(PhysicsWorld world) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return false;
+            return world.ShouldCollide(a.Owner, b.Owner);
+        }
+    }
+
+    private sealed class ContactFilter(PhysicsWorld world, INarrowPhaseFilter? inner) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (shapeA is IColliderShape a && shapeB is IColliderShape b && (a.Owner.TriggerCache || b.Owner.TriggerCache))
+            {
+                world.RecordTrigger(a.Owner, b.Owner);
+                return false;
+            }
+            return inner?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
+        }
+    }
+
+    private void RecordTrigger(Collider a, Collider b)
+    {
+        lock (_triggerGate) _triggerHits.Add((a, b));
+    }
+
+    // ---- contact events (stepping thread, inside the step) ---------------------------------------
+
+    private void OnBeginCollide(Arbiter arb)
+    {
+        ref var cd = ref arb.Handle.Data;
+        if (!_shapeOwner.TryGetValue(cd.Key.Key1, out var c1) || !_shapeOwner.TryGetValue(cd.Key.Key2, out var c2)) return;
+        long key = PairKey(c1, c2);
+        if (!_pairs.TryGetValue(key, out var pair))
+        {
+            pair = _pairPool.Count > 0 ? _pairPool.Pop() : new ContactPair();
+            pair.Clear();
+            if (c1.Id < c2.Id) { pair.A = c1; pair.B = c2; } else { pair.A = c2; pair.B = c1; }
+            pair.Key = key;
+            pair.Entered = true;
+            pair.EnteredStep = _step;
+            _pairs.Add(key, pair);
+            _pairList.Add(pair);
+            _entered.Add(pair);
+            (pair.A.ContactPairs ??= new List<ContactPair>(2)).Add(pair);
+            (pair.B.ContactPairs ??= new List<ContactPair>(2)).Add(pair);
+            // Velocities here are still those from before the solver.
+            pair.EnterRelative = VelocityOf(pair.B) - VelocityOf(pair.A);
+            pair.ForA.Reset(pair.B, pair.A, pair.EnterRelative);
+            pair.ForB.Reset(pair.A, pair.B, -pair.EnterRelative);
+            pair.Arbiters.Add(arb);
+            AddPoints(pair, arb);
+            return;
+        }
+        if (pair.Arbiters.Contains(arb)) return;   // the other body's event for the same shape pair
+        pair.Arbiters.Add(arb);
+        if (pair.EnteredStep == _step) AddPoints(pair, arb);
+    }
+
+    private void OnEndCollide(Arbiter arb)
+    {
+        ref var cd = ref arb.Handle.Data;
+        if (!_shapeOwner.TryGetValue(cd.Key.Key1, out var c1) || !_shapeOwner.TryGetValue(cd.Key.Key2, out var c2)) return;
+        if (!_pairs.TryGetValue(PairKey(c1, c2), out var pair)) return;
+        if (!pair.Arbiters.Remove(arb)) return;
+        if (pair.Arbiters.Count == 0) KillPair(pair);
+    }
+
+    private static Vector3 VelocityOf(Collider c)
+    {
+        var jb = c.Body?.Body;
+        return jb == null || jb.MotionType == MotionType.Static ? Vector3.Zero : jb.Velocity.V();
+    }
+
+    /// <summary>Copies an arbiter's contact points into both sides' views.</summary>
+    private void AddPoints(ContactPair pair, Arbiter arb)
+    {
+        ref var cd = ref arb.Handle.Data;
+        if (!_shapeOwner.TryGetValue(cd.Key.Key1, out var first)) return;
+        bool aIsBody1 = first == pair.A;
+        var p1 = arb.Body1.Position; var p2 = arb.Body2.Position;
+        for (int i = 0; i < 4; i++)
+        {
+            if ((cd.UsageMask & (1u << i)) == 0) continue;
+            ref var c = ref Slot(ref cd, i);
+            var w1 = (p1 + c.RelativePosition1).V();
+            var w2 = (p2 + c.RelativePosition2).V();
+            var n = c.Normal.V();                        // from body 1 toward body 2
+            float sep = Vector3.Dot(w2 - w1, n);
+            var mid = (w1 + w2) * 0.5f;
+            var nA = aIsBody1 ? -n : n;                  // toward A, away from B
+            pair.ForA.AddPoint(new ContactPoint(mid, nA, sep, pair.A, pair.B));
+            pair.ForB.AddPoint(new ContactPoint(mid, -nA, sep, pair.B, pair.A));
+        }
+    }
+
+    private static ref ContactData.Contact Slot(ref ContactData cd, int i)
+    {
+        switch (i)
+        {
+            case 0: return ref cd.Contact0;
+            case 1: return ref cd.Contact1;
+            case 2: return ref cd.Contact2;
+            default: return ref cd.Contact3;
+        }
+    }
+
+    /// <summary>Ends a pair: it leaves the lookup now and its exit is reported at the next dispatch.</summary>
+    private void KillPair(ContactPair pair)
+    {
+        if (pair.Dead) return;
+        pair.Dead = true;
+        pair.Arbiters.Clear();
+        _pairs.Remove(pair.Key);
+        pair.A.ContactPairs?.Remove(pair);
+        pair.B.ContactPairs?.Remove(pair);
+        pair.ExitQueued = true;
+        _exited.Add(pair);
+    }
+
+    /// <summary>Ends every pair of a collider (it left the world, turned trigger, or was rebuilt).</summary>
+    private void DropPairsOf(Collider c, bool removeArbiters)
+    {
+        var list = c.ContactPairs;
+        if (list != null)
+        {
+            for (int i = list.Count - 1; i >= 0; i--)
+            {
+                if (i >= list.Count) continue;
+                var p = list[i];
+                if (removeArbiters) RemoveArbiters(p);
+                KillPair(p);
+            }
+        }
+        var tl = c.TriggerPairs;
+        if (tl != null)
+        {
+            for (int i = tl.Count - 1; i >= 0; i--) if (i < tl.Count) KillTrigger(tl[i]);
+        }
+    }
+
+    private void RemoveArbiters(ContactPair p)
+    {
+        foreach (var arb in p.Arbiters)
+        {
+            if (arb.Body1.IsValid && arb.Body2.IsValid)
+            {
+                try { World.Remove(arb); } catch (ArgumentException) { }
+            }
+        }
+        p.Arbiters.Clear();
+    }
+
+    /// <summary>Ends pairs that the layer matrix, ignore lists or body switches now forbid.</summary>
+    private void DropFilteredPairs(Collider? only)
+    {
+        if (only != null)
+        {
+            var list = only.ContactPairs;
+            if (list != null)
+                for (int i = list.Count - 1; i >= 0; i--)
+                {
+                    if (i >= list.Count) continue;
+                    var p = list[i];
+                    if (!ShouldCollide(p.A, p.B)) { RemoveArbiters(p); KillPair(p); }
+                }
+            var tl = only.TriggerPairs;
+            if (tl != null)
+                for (int i = tl.Count - 1; i >= 0; i--)
+                    if (i < tl.Count && !ShouldCollide(tl[i].A, tl[i].B)) KillTrigger(tl[i]);
+            return;
+        }
+        for (int i = _pairList.Count - 1; i >= 0; i--)
+        {
+            var p = _pairList[i];
+            if (!p.Dead && !ShouldCollide(p.A, p.B)) { RemoveArbiters(p); KillPair(p); }
+        }
+        for (int i = _triggerList.Count - 1; i >= 0; i--)
+        {
+            var p = _triggerList[i];
+            if (!p.Dead && !ShouldCollide(p.A, p.B)) KillTrigger(p);
+        }
+    }
+
+    // ---- dispatch (main thread, after the step) --------------------------------------------------
+
+    private void DispatchContacts()
+    {
+        // Enter: pairs that began this step (points were captured before the solver).
+        for (int i = 0; i < _entered.Count; i++)
+        {
+            var p = _entered[i];
+            p.Entered = false;
+            if (Wants(p.A, Hooks.Collision)) Send(p.A, p.ForA, 0);
+            if (Wants(p.B, Hooks.Collision)) Send(p.B, p.ForB, 0);
+        }
+        // Stay: every other live pair.
+        int n = _pairList.Count;
+        for (int i = 0; i < n && i < _pairList.Count; i++)
+        {
+            var p = _pairList[i];
+            if (p.Dead || p.EnteredStep == _step) continue;
+            bool wa = Wants(p.A, Hooks.Collision), wb = Wants(p.B, Hooks.Collision);
+            if (!wa && !wb) continue;
+            var rel = VelocityOf(p.B) - VelocityOf(p.A);
+            p.ForA.Reset(p.B, p.A, rel);
+            p.ForB.Reset(p.A, p.B, -rel);
+            foreach (var arb in p.Arbiters) AddPoints(p, arb);
+            if (wa) Send(p.A, p.ForA, 1);
+            if (wb && !p.Dead) Send(p.B, p.ForB, 1);
+        }
+        _entered.Clear();
+        // Exit: pairs that ended (separated, or one side left the world).
+        for (int i = 0; i < _exited.Count; i++)
+        {
+            var p = _exited[i];
+            var rel = VelocityOf(p.B) - VelocityOf(p.A);
+            p.ForA.Reset(p.B, p.A, rel);
+            p.ForB.Reset(p.A, p.B, -rel);
+            if (Wants(p.A, Hooks.Collision)) Send(p.A, p.ForA, 2);
+            if (Wants(p.B, Hooks.Collision)) Send(p.B, p.ForB, 2);
+        }
+    }
+
+    private void CompactPairs()
+    {
+        int w = 0;
+        for (int r = 0; r < _pairList.Count; r++)
+        {
+            var p = _pairList[r];
+            if (p.Dead) continue;
+            _pairList[w++] = p;
+        }
+        if (w < _pairList.Count) _pairList.RemoveRange(w, _pairList.Count - w);
+        // Exits were reported: the pairs go back to the pool.
+        foreach (var p in _exited) { p.Clear(); _pairPool.Push(p); }
+        _exited.Clear();
+        w = 0;
+        for (int r = 0; r < _triggerList.Count; r++)
+        {
+            var p = _triggerList[r];
+            if (p.Dead) continue;
+            _triggerList[w++] = p;
+        }
+        if (w < _triggerList.Count) _triggerList.RemoveRange(w, _triggerList.Count - w);
+    }
+
+    private void DispatchTriggers()
+    {
+        long step = _step;
+        lock (_triggerGate)
+        {
+            foreach (var (a, b) in _triggerHits)
+            {
+                if (a.World != this || b.World != this) continue;
+                long key = PairKey(a, b);
+                if (_triggers.TryGetValue(key, out var tp)) { tp.SeenStep = step; continue; }
+                tp = new TriggerPair { Key = key, SeenStep = step, Entered = true };
+                if (a.Id < b.Id) { tp.A = a; tp.B = b; } else { tp.A = b; tp.B = a; }
+                _triggers.Add(key, tp);
+                _triggerList.Add(tp);
+                (tp.A.TriggerPairs ??= new List<TriggerPair>(2)).Add(tp);
+                (tp.B.TriggerPairs ??= new List<TriggerPair>(2)).Add(tp);
+            }
+            _triggerHits.Clear();
+        }
+        int n = _triggerList.Count;
+        for (int i = 0; i < n && i < _triggerList.Count; i++)
+        {
+            var tp = _triggerList[i];
+            if (tp.Dead) continue;
+            if (tp.SeenStep != step && !Untested(tp)) { KillTrigger(tp); continue; }
+            int kind = tp.Entered ? 0 : 1;
+            tp.Entered = false;
+            SendTrigger(tp.A, tp.B, kind);
+            if (!tp.Dead) SendTrigger(tp.B, tp.A, kind);
+        }
+        for (int i = 0; i < _triggerExits.Count; i++)
+        {
+            var tp = _triggerExits[i];
+            SendTrigger(tp.A, tp.B, 2);
+            SendTrigger(tp.B, tp.A, 2);
+        }
+        _triggerExits.Clear();
+    }
+
+    /// <summary>The library tests a pair only when one body is awake and one is dynamic: an untested pair keeps overlapping.</summary>
+    private static bool Untested(TriggerPair tp)
+    {
+        var ja = tp.A.Body?.Body; var jb = tp.B.Body?.Body;
+        bool activeA = ja != null && ja.IsActive, activeB = jb != null && jb.IsActive;
+        bool dynA = ja != null && ja.MotionType == MotionType.Dynamic, dynB = jb != null && jb.MotionType == MotionType.Dynamic;
+        return !(activeA || activeB) || !(dynA || dynB);
+    }
+
+    private void KillTrigger(TriggerPair tp)
+    {
+        if (tp.Dead) return;
+        tp.Dead = true;
+        _triggers.Remove(tp.Key);
+        tp.A.TriggerPairs?.Remove(tp);
+        tp.B.TriggerPairs?.Remove(tp);
+        if (!tp.Entered) _triggerExits.Add(tp);   // never reported as entered: nothing to close
+    }
+
+    /// <summary>Whether any component on the collider's object or its body's object listens (cached per component count).</summary>
+    private static bool Wants(Collider c, Hooks hook)
+    {
+        var go = c.GameObject;
+        var bodyGo = c.Body?.GameObject;
+        int stamp = go.Components.Count + (bodyGo != null && bodyGo != go ? bodyGo.Components.Count * 4099 : 0) + (bodyGo == null ? 0 : 1 << 24);
+        if (stamp != c.ReceiverStamp)
+        {
+            c.ReceiverStamp = stamp;
+            c.HasCollisionReceivers = Listens(go, Hooks.Collision) || (bodyGo != null && bodyGo != go && Listens(bodyGo, Hooks.Collision));
+            c.HasTriggerReceivers = Listens(go, Hooks.Trigger) || (bodyGo != null && bodyGo != go && Listens(bodyGo, Hooks.Trigger));
+        }
+        return hook == Hooks.Collision ? c.HasCollisionReceivers : c.HasTriggerReceivers;
+    }
+
+    private static bool Listens(GameObject go, Hooks hook)
+    {
+        foreach (var comp in go.Components) if ((comp.HookSet & hook) != 0) return true;
+        return false;
+    }
+
+    private static void Send(Collider self, Collision col, int kind)
+    {
+        SendTo(self.GameObject, col, kind);
+        var bodyGo = self.Body?.GameObject;
+        if (bodyGo != null && bodyGo != self.GameObject) SendTo(bodyGo, col, kind);
+    }
+
+    private static void SendTo(GameObject go, Collision col, int kind)
+    {
+        if (go.IsDestroyed) return;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if ((c.HookSet & Hooks.Collision) == 0 || c.IsDestroyed) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case 0: c.OnCollisionEnter(col); break;
+                    case 1: c.OnCollisionStay(col); break;
+                    default: c.OnCollisionExit(col); break;
+                }
+            }
+            catch (Exception e) { Lifecycle.Report(e, c, "collision callback"); }
+        }
+    }
+
+    private static void SendTrigger(Collider self, Collider other, int kind)
+    {
+        if (!Wants(self, Hooks.Trigger)) return;
+        SendTriggerTo(self.GameObject, other, kind);
+        var bodyGo = self.Body?.GameObject;
+        if (bodyGo != null && bodyGo != self.GameObject) SendTriggerTo(bodyGo, other, kind);
+    }
+
+    private static void SendTriggerTo(GameObject go, Collider other, int kind)
+    {
+        if (go.IsDestroyed) return;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if ((c.HookSet & Hooks.Trigger) == 0 || c.IsDestroyed) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case 0: c.OnTriggerEnter(other); break;
+                    case 1: c.OnTriggerStay(other); break;
+                    default: c.OnTriggerExit(other); break;
+                }
+            }
+            catch (Exception e) { Lifecycle.Report(e, c, "trigger callback"); }
+        }
+    }
+}

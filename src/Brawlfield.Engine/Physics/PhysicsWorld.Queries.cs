@@ -1,0 +1,158 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.LinearMath;
+
+namespace Brawlfield.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    private int _qMask;
+    private bool _qTriggers;
+    private DynamicTree.RayCastFilterPre _rayPre = null!;
+    private DynamicTree.RayCastFilterPost _rayPostAll = null!, _rayPostOne = null!;
+    private DynamicTree.SweepCastFilterPre _sweepPre = null!;
+    private DynamicTree.SweepCastFilterPost _sweepPostAll = null!;
+    private readonly List<DynamicTree.RayCastResult> _rayHits = new();
+    private readonly List<DynamicTree.SweepCastResult> _sweepHits = new();
+    private readonly List<IDynamicTreeProxy> _overlapCandidates = new();
+    private readonly HashSet<int> _seen = new();
+
+    private struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy item) => list.Add(item);
+    }
+
+    private void InitQueries()
+    {
+        _rayPre = p => p is IColliderShape s && Accept(s.Owner);
+        // A ray that starts inside a shape comes back at distance 0 with no normal: that shape is not hit.
+        _rayPostOne = r => !(r.Lambda <= 0 && r.Normal.LengthSquared() == 0);
+        _rayPostAll = r => { if (!(r.Lambda <= 0 && r.Normal.LengthSquared() == 0)) _rayHits.Add(r); return false; };
+        _sweepPre = p => p is IColliderShape s && Accept(s.Owner);
+        _sweepPostAll = r => { _sweepHits.Add(r); return false; };
+    }
+
+    private bool Accept(Collider c) =>
+        (_qMask & (1 << c.LayerCache)) != 0 && (_qTriggers || !c.TriggerCache) && (c.Body == null || c.Body.DetectCollisions);
+
+    private void BeginQuery(int mask, QueryTriggerInteraction q)
+    {
+        FlushIfDirty();
+        _qMask = mask;
+        _qTriggers = q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
+    }
+
+    private static float Lambda(float maxDistance) => float.IsFinite(maxDistance) ? MathF.Max(0, maxDistance) : float.MaxValue;
+
+    private static RaycastHit Hit(Collider c, Vector3 point, Vector3 normal, float distance) => new()
+    {
+        Point = point, Normal = normal, Distance = distance, Collider = c, Rigidbody = c.Body,
+        Transform = c.Body != null ? c.Body.Transform : c.Transform,
+    };
+
+    /// <summary>The closest hit along a ray.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal)
+    {
+        hit = default;
+        if (_disposed || !PhysicsMath.IsFinite(origin) || !PhysicsMath.IsFinite(direction) || direction.LengthSquared() < 1e-12f || float.IsNaN(maxDistance)) return false;
+        BeginQuery(layerMask, q);
+        var dir = Vector3.Normalize(direction);
+        if (!World.DynamicTree.RayCast(origin.J(), dir.J(), Lambda(maxDistance), _rayPre, _rayPostOne, out var proxy, out var normal, out float lambda))
+            return false;
+        if (proxy is not IColliderShape s || lambda > maxDistance) return false;
+        hit = Hit(s.Owner, origin + dir * lambda, normal.V(), lambda);
+        return true;
+    }
+
+    /// <summary>Every collider along a ray (one hit each, the nearest), in no particular order.</summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        if (_disposed || !PhysicsMath.IsFinite(origin) || !PhysicsMath.IsFinite(direction) || direction.LengthSquared() < 1e-12f || float.IsNaN(maxDistance)) return 0;
+        BeginQuery(layerMask, q);
+        var dir = Vector3.Normalize(direction);
+        _rayHits.Clear();
+        World.DynamicTree.RayCast(origin.J(), dir.J(), Lambda(maxDistance), _rayPre, _rayPostAll, out _, out _, out _);
+        foreach (var r in _rayHits)
+        {
+            if (r.Entity is not IColliderShape s || r.Lambda > maxDistance) continue;
+            AddNearest(results, Hit(s.Owner, origin + dir * r.Lambda, r.Normal.V(), r.Lambda));
+        }
+        _rayHits.Clear();
+        return results.Count;
+    }
+
+    /// <summary>Every collider a sphere meets when swept along a ray (one hit each). Colliders it starts in report distance 0.</summary>
+    public int SphereCastAll(Vector3 origin, float radius, Vector3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        if (_disposed || !PhysicsMath.IsFinite(origin) || !PhysicsMath.IsFinite(direction) || direction.LengthSquared() < 1e-12f
+            || !float.IsFinite(radius) || radius < 0 || float.IsNaN(maxDistance)) return 0;
+        BeginQuery(layerMask, q);
+        var dir = Vector3.Normalize(direction);
+        _sweepHits.Clear();
+        var o = origin.J(); var d = dir.J();
+        World.DynamicTree.SweepCastSphere(MathF.Max(radius, 1e-4f), o, d, Lambda(maxDistance), _sweepPre, _sweepPostAll, out _, out _, out _, out _, out _);
+        foreach (var r in _sweepHits)
+        {
+            if (r.Entity is not IColliderShape s || r.Lambda > maxDistance) continue;
+            var n = r.Normal.V();
+            if (r.Lambda <= 0 || n.LengthSquared() < 1e-12f) { AddNearest(results, Hit(s.Owner, origin, -dir, 0)); continue; }
+            n = Vector3.Normalize(n);
+            if (Vector3.Dot(n, dir) > 0) n = -n;
+            AddNearest(results, Hit(s.Owner, r.PointB.V(), n, r.Lambda));
+        }
+        _sweepHits.Clear();
+        return results.Count;
+    }
+
+    /// <summary>Every collider that overlaps a sphere.</summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = Physics.AllLayers,
+        QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        if (_disposed || !PhysicsMath.IsFinite(center) || !float.IsFinite(radius) || radius < 0) return 0;
+        BeginQuery(layerMask, q);
+        var c = center.J();
+        var box = new JBoundingBox(c - new JVector(radius), c + new JVector(radius));
+        _overlapCandidates.Clear();
+        var sink = new ProxySink(_overlapCandidates);
+        World.DynamicTree.Query(ref sink, box);
+        var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-4f));
+        _seen.Clear();
+        foreach (var p in _overlapCandidates)
+        {
+            if (p is not IColliderShape s || p is not RigidBodyShape shape) continue;
+            var col = s.Owner;
+            if (_seen.Contains(col.Id) || !Accept(col)) continue;
+            var jb = shape.RigidBody;
+            if (jb == null) continue;
+            if (NarrowPhase.Overlap(sphere, shape, JQuaternion.Identity, jb.Orientation, c, jb.Position))
+            {
+                _seen.Add(col.Id);
+                results.Add(col);
+            }
+        }
+        _overlapCandidates.Clear();
+        return results.Count;
+    }
+
+    private static void AddNearest(List<RaycastHit> results, RaycastHit h)
+    {
+        for (int i = 0; i < results.Count; i++)
+        {
+            if (results[i].Collider != h.Collider) continue;
+            if (h.Distance < results[i].Distance) results[i] = h;
+            return;
+        }
+        results.Add(h);
+    }
+}

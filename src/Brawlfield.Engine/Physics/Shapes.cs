@@ -1,0 +1,74 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Brawlfield.Engine;
+
+/// <summary>A physics-library shape that knows the collider it was made for.</summary>
+internal interface IColliderShape
+{
+    Collider Owner { get; }
+}
+
+internal sealed class ColliderBoxShape(Collider owner, JVector size) : BoxShape(size), IColliderShape
+{
+    public Collider Owner { get; } = owner;
+}
+
+internal sealed class ColliderSphereShape(Collider owner, float radius) : SphereShape(radius), IColliderShape
+{
+    public Collider Owner { get; } = owner;
+}
+
+internal sealed class ColliderCapsuleShape(Collider owner, float radius, float length) : CapsuleShape(radius, length), IColliderShape
+{
+    public Collider Owner { get; } = owner;
+}
+
+internal sealed class ColliderPointCloudShape(Collider owner, ReadOnlySpan<JVector> points) : PointCloudShape(points), IColliderShape
+{
+    public Collider Owner { get; } = owner;
+}
+
+/// <summary>A shape placed off its body's centre (compound bodies, collider centres, tilted capsules).</summary>
+internal sealed class ColliderTransformedShape(Collider owner, RigidBodyShape inner, JVector translation, JMatrix rotation)
+    : TransformedShape(inner, translation, rotation), IColliderShape
+{
+    public Collider Owner { get; } = owner;
+}
+
+/// <summary>
+/// One triangle of a static mesh. Ray casts count hits on the triangle's edges (the library's own
+/// test leaves them out, so a ray exactly through an edge shared by two triangles would miss both).
+/// Back faces are not hit.
+/// </summary>
+internal sealed class ColliderTriangleShape(Collider owner, TriangleMesh mesh, int index) : TriangleShape(mesh, index), IColliderShape
+{
+    public Collider Owner { get; } = owner;
+
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        ref readonly var tri = ref Mesh.Indices[Index];
+        var a = Mesh.Vertices[tri.IndexA];
+        var b = Mesh.Vertices[tri.IndexB];
+        var c = Mesh.Vertices[tri.IndexC];
+        var e1 = b - a;
+        var e2 = c - a;
+        var n = JVector.Cross(e1, e2);
+        normal = JVector.Zero; lambda = 0;
+        float denom = JVector.Dot(direction, n);
+        if (denom >= 0) return false;            // parallel or from behind
+        float t = JVector.Dot(a - origin, n) / denom;
+        if (t < 0) return false;
+        var p = origin + direction * t;
+        // Barycentric test with a small tolerance so that shared edges and corners count.
+        const float eps = -1e-6f;
+        var n2 = n.LengthSquared();
+        float u = JVector.Dot(JVector.Cross(c - b, p - b), n) / n2;
+        float v = JVector.Dot(JVector.Cross(a - c, p - c), n) / n2;
+        float w = 1f - u - v;
+        if (u < eps || v < eps || w < eps) return false;
+        normal = JVector.Normalize(n);
+        lambda = t;
+        return true;
+    }
+}

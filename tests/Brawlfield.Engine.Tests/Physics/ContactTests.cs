@@ -1,0 +1,161 @@
+using System.Numerics;
+using Brawlfield.Engine;
+
+namespace Brawlfield.Engine.Tests.Physics;
+
+public class ContactTests
+{
+    [Fact]
+    public void Contacts_report_enter_once_stay_each_step_and_exit_on_separation_to_both_sides()
+    {
+        using var s = new PhysicsScene();
+        var ground = s.Ground();
+        var groundLog = ground.AddComponent<ContactLog>();
+        var box = s.Box(new Vector3(0, 0.6f, 0));
+        var log = box.GameObject.AddComponent<ContactLog>();
+        s.Step(30);
+        Assert.Equal(1, log.Enter);
+        Assert.Equal(1, groundLog.Enter);
+        Assert.InRange(log.Stay, 18, 29);
+        Assert.Equal(log.Stay, groundLog.Stay);
+        Assert.Equal(0, log.Exit);
+        Assert.Equal(ground.GetComponent<BoxCollider>(), log.LastOther);
+
+        box.Velocity = new Vector3(0, 8, 0);
+        s.Step(10);
+        Assert.Equal(1, log.Exit);
+        Assert.Equal(1, groundLog.Exit);
+        int stays = log.Stay;
+        s.Step(5);
+        Assert.Equal(stays, log.Stay);
+    }
+
+    [Fact]
+    public void Contacts_go_to_the_body_object_of_a_child_collider_too()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var root = new GameObject("body");
+        root.Transform.Position = new Vector3(0, 1, 0);
+        var rb = root.AddComponent<Rigidbody>();
+        var bodyLog = root.AddComponent<ContactLog>();
+        var child = new GameObject("foot", root.Transform);
+        child.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+        child.AddComponent<SphereCollider>().Radius = 0.2f;
+        var childLog = child.AddComponent<ContactLog>();
+        s.Step(40);
+        Assert.Equal(1, bodyLog.Enter);
+        Assert.Equal(1, childLog.Enter);
+        Assert.NotNull(rb);
+    }
+
+    [Fact]
+    public void Destroying_a_body_reports_exit_to_the_other_side()
+    {
+        using var s = new PhysicsScene();
+        var ground = s.Ground();
+        var groundLog = ground.AddComponent<ContactLog>();
+        var box = s.Box(new Vector3(0, 0.6f, 0));
+        s.Step(20);
+        Assert.Equal(1, groundLog.Enter);
+        GameObject.Destroy(box.GameObject);
+        s.Step(3);
+        Assert.Equal(1, groundLog.Exit);
+    }
+
+    [Fact]
+    public void Destroying_a_body_inside_its_own_contact_callback_does_not_break_the_step()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var boxes = new List<Rigidbody>();
+        for (int i = 0; i < 5; i++)
+        {
+            var box = s.Box(new Vector3(i * 2, 1 + i * 0.3f, 0));
+            var log = box.GameObject.AddComponent<ContactLog>();
+            var go = box.GameObject;
+            log.OnEnter = _ => GameObject.DestroyImmediate(go);
+            boxes.Add(box);
+        }
+        var survivor = s.Box(new Vector3(20, 1, 0));
+        var survivorLog = survivor.GameObject.AddComponent<ContactLog>();
+        s.Step(60);
+        Assert.All(boxes, b => Assert.False(b.IsAlive()));
+        Assert.Equal(1, survivorLog.Enter);
+        Assert.Equal(0, s.Runtime.Log.ErrorCount);
+        Assert.Equal(0, s.World.BodyCount - 1);
+    }
+
+    [Fact]
+    public void A_trigger_reports_enter_and_exit_and_pushes_nothing()
+    {
+        using var s = new PhysicsScene();
+        var zone = new GameObject("zone");
+        zone.Transform.Position = new Vector3(0, 5, 0);
+        var trigger = zone.AddComponent<BoxCollider>();
+        trigger.Size = new Vector3(4, 1, 4);
+        trigger.IsTrigger = true;
+        var zoneLog = zone.AddComponent<ContactLog>();
+        var ball = s.Sphere(new Vector3(0, 8, 0), radius: 0.25f);
+        var ballLog = ball.GameObject.AddComponent<ContactLog>();
+        s.Step(60);
+        Assert.Equal(1, zoneLog.TriggerEnter);
+        Assert.Equal(1, zoneLog.TriggerExit);
+        Assert.Equal(1, ballLog.TriggerEnter);
+        Assert.Equal(1, ballLog.TriggerExit);
+        Assert.True(zoneLog.TriggerStay > 0);
+        Assert.Equal(0, ballLog.Enter);
+        Assert.Same(ball.GameObject.GetComponent<SphereCollider>(), zoneLog.LastOther);
+        Assert.True(ball.Transform.Position.Y < 3, "the ball fell through");
+    }
+
+    [Fact]
+    public void Disabling_a_trigger_reports_exit()
+    {
+        using var s = new PhysicsScene();
+        var zone = new GameObject("zone");
+        var trigger = zone.AddComponent<SphereCollider>();
+        trigger.Radius = 3; trigger.IsTrigger = true;
+        var ball = s.Sphere(Vector3.Zero, radius: 0.25f);
+        ball.UseGravity = false;
+        var log = ball.GameObject.AddComponent<ContactLog>();
+        s.Step(5);
+        Assert.Equal(1, log.TriggerEnter);
+        trigger.Enabled = false;
+        s.Step(2);
+        Assert.Equal(1, log.TriggerExit);
+    }
+
+    [Fact]
+    public void Layers_that_ignore_each_other_pass_through()
+    {
+        using var s = new PhysicsScene();
+        s.World.IgnoreLayerCollision(3, 4);
+        Assert.True(s.World.GetIgnoreLayerCollision(4, 3));
+        s.Ground(y: 0, layer: 4);
+        s.Ground(y: -5, layer: 0);
+        var ghost = s.Box(new Vector3(0, 2, 0), layer: 3, name: "ghost");
+        var solid = s.Box(new Vector3(5, 2, 0), layer: 0, name: "solid");
+        s.Step(100);
+        Assert.InRange(ghost.Transform.Position.Y, -4.6f, -4.4f);
+        Assert.InRange(solid.Transform.Position.Y, 0.4f, 0.6f);
+    }
+
+    [Fact]
+    public void A_layer_changed_at_run_time_takes_effect_on_the_next_step()
+    {
+        using var s = new PhysicsScene();
+        s.World.IgnoreLayerCollision(8, 0);
+        var ground = s.Ground();
+        var groundLog = ground.AddComponent<ContactLog>();
+        var box = s.Box(new Vector3(0, 0.5f, 0));
+        s.Step(20);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.Equal(1, groundLog.Enter);
+        box.GameObject.Layer = 8;   // a dying soldier leaves the living
+        s.Step(1);
+        Assert.Equal(1, groundLog.Exit);
+        s.Step(20);
+        Assert.True(box.Transform.Position.Y < 0, $"box at {box.Transform.Position.Y}");
+    }
+}
