@@ -116,7 +116,11 @@ public sealed class InterfaceModule : IRuntimeModule, IScreenOverlay
                 blocks = g.IgnoreParentGroups ? g.BlocksRaycasts : blocks && g.BlocksRaycasts;
             }
             else if (c is ScrollPanel sp && sp.IsActiveAndEnabled && sp.Clip) clipChildren = true;
-            else if (c is Dropdown dd && dd.IsActiveAndEnabled && dd.Expanded) _open = dd;
+            else if (c is Dropdown dd && dd.IsActiveAndEnabled)
+            {
+                dd.LastScreen = frame.ScreenRect; dd.LastPixelsPerUnit = frame.PixelScale.Y;
+                if (dd.Expanded) _open = dd;
+            }
         }
         var screen = frame.ScreenRect;
         _nodes.Add(new Node { Go = go, Frame = frame, Screen = screen, Clip = clip, HasClip = hasClip, Blocks = blocks, Alpha = alpha });

@@ -62,7 +62,13 @@ public class EventTests
         Assert.True(EventSystem.IsPointOverUi(Screen(120, 120)));
         f.MoveTo(Screen(1500, 900));
         Assert.False(f.Ui.IsPointerOverUi);
-        _ = under; _ = popup;
+
+        // Enter submits the widget pressed last.
+        f.Click(Screen(200, 200));
+        Assert.Same(under.Rect.GameObject, EventSystem.Selected);
+        f.Input.State.TapKey(Key.Enter); f.Step();
+        Assert.Equal(new[] { "under", "over", "over", "popup", "under", "under" }, clicks);
+        _ = popup;
     }
 
     [Fact]

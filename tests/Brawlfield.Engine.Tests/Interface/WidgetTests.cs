@@ -59,8 +59,6 @@ public class WidgetTests
         var clicks = 0;
         UiFixture.With<Button>(behind).Click += () => clicks++;
         f.Step();
-        // The list draws below the box once it has been laid out and drawn; headless, place it by hand.
-        dd.LastScreen = r.ScreenRect;
 
         f.Click(Screen(300, 850));
         Assert.True(dd.IsExpanded);
