@@ -88,7 +88,7 @@ public class UiWindowTests
         {
             var red = UiFixture.Rect(canvas, "red", Vector2.Zero, new(20, 20), new(200, 100));
             UiFixture.With<Image>(red).Color = new Color(0.9f, 0.1f, 0.1f);
-            var faded = UiFixture.Rect(canvas, "faded", Vector2.Zero, new(20, 140), new(100, 60));
+            var faded = UiFixture.Rect(canvas, "faded", Vector2.Zero, new(850, 20), new(90, 60));
             UiFixture.With<Image>(faded).Color = Color.White;
             UiFixture.With<CanvasGroup>(faded).Alpha = 0.5f;
             var bar = UiFixture.Rect(canvas, "bar", Vector2.Zero, new(260, 20), new(400, 40));
@@ -115,7 +115,7 @@ public class UiWindowTests
             Raylib_cs.Color At(int x, int y) => Raylib.GetImageColor(img, x, y);
             var red = At(120, H - 70);
             Assert.True(red.R > 200 && red.G < 60 && red.B < 60, $"red image shows {red.R},{red.G},{red.B}");
-            var half = At(70, H - 170);
+            var half = At(895, H - 50);
             Assert.InRange(half.R, 120, 155);                                    // white at half opacity over the dark background
             var filled = At(300, H - 40); var empty = At(600, H - 40);
             Assert.True(filled.G > 150 && empty.G < 60, "a quarter-filled bar is green on the left only");
