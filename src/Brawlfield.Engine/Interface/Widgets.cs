@@ -100,6 +100,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     public void OnSubmit() { if (IsInteractable() && IsActiveAndEnabled) IsOn = !IsOn; }
 
     protected internal override void OnEnable() { _group?.Register(this); ShowCheck(); }
+    protected internal override void Start() => ShowCheck();   // the check mark may be assigned after the toggle was added
     protected internal override void OnDisable() { base.OnDisable(); _group?.Unregister(this); }
 }
 
