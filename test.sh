@@ -7,7 +7,7 @@ cd "$(dirname "$0")"
 need_pkgs=()
 command -v Xvfb >/dev/null 2>&1 || need_pkgs+=(xvfb)
 [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || need_pkgs+=(libgl1-mesa-dri)
-dpkg -s libgl1 >/dev/null 2>&1 || need_pkgs+=(libgl1)
+for p in libgl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1; do dpkg -s "$p" >/dev/null 2>&1 || need_pkgs+=("$p"); done
 if [ ${#need_pkgs[@]} -gt 0 ] && [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
   apt-get update -qq >/dev/null 2>&1 || true
   DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need_pkgs[@]}" >/dev/null 2>&1 || echo "note: could not install ${need_pkgs[*]}; window tests will skip"

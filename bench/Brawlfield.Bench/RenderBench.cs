@@ -42,6 +42,10 @@ internal static class RenderBench
         using var host = new WindowHost(runtime, new WindowHostOptions { Width = size[0], Height = size[1], Msaa = msaa, Resizable = false });
         runtime.Time.TargetFrameRate = 0;
         if (!host.Open()) return;
+        if (Opt(args, "--shadow-size") is { } ss) host.Render.ShadowMapSize = int.Parse(ss);
+        if (args.Contains("--hard-shadows")) host.Render.SoftShadows = false;
+        if (Opt(args, "--shadow-every") is { } se) host.Render.ShadowUpdateInterval = int.Parse(se);
+        bool perPart = !args.Contains("--instanced-only");
         foreach (int n in counts)
         {
             var scene = runtime.Scenes.ActiveScene;
@@ -54,7 +58,7 @@ internal static class RenderBench
             var cam = Camera.Main!;
             cam.Transform.Position = new Vector3(0, extent * 0.55f + 6, -extent * 0.65f - 8);
             foreach (bool sh in shadowModes)
-                foreach (bool inst in new[] { true, false })
+                foreach (bool inst in perPart ? new[] { true, false } : new[] { true })
                 {
                     host.Render.Shadows = sh; host.Render.Instancing = inst;
                     host.RunFrames(20);

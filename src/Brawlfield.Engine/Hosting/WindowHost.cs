@@ -86,7 +86,15 @@ public sealed class WindowHost : IDisposable
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
         if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
         RL.SetConfigFlags(flags);
-        RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        var x11 = X11Display.Connect();
+        if (x11 == IntPtr.Zero)
+        {
+            Interlocked.Exchange(ref _openWindows, 0);
+            Runtime.Log.Write(LogLevel.Error, "The X display cannot be reached: the window cannot open.");
+            return false;
+        }
+        try { RL.InitWindow(_options.Width, _options.Height, _options.Title); }
+        finally { X11Display.Release(x11); }
         if (!RL.IsWindowReady())
         {
             Interlocked.Exchange(ref _openWindows, 0);
@@ -96,6 +104,7 @@ public sealed class WindowHost : IDisposable
         RL.SetExitKey(KeyboardKey.Null);
         if (_options.Resizable) RL.SetWindowMinSize(320, 180);
         GpuResources.ContextOpened();
+        Render.Window = true;
         _open = true;
         Runtime.IsHeadless = false;
         if (_options.Fullscreen) RL.ToggleBorderlessWindowed();
@@ -181,6 +190,7 @@ public sealed class WindowHost : IDisposable
     {
         if (!_open) return;
         Render.ReleaseGpu();
+        Render.Window = false;
         GpuResources.ContextClosing();
         RL.CloseWindow();
         _open = false;

@@ -58,7 +58,7 @@ internal static class GpuResources
         var bytes = texture.Rgba;
         var data = (byte*)RL.MemAlloc((uint)bytes.Length);
         bytes.AsSpan().CopyTo(new Span<byte>(data, bytes.Length));
-        var img = new Image { Data = data, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var img = new Raylib_cs.Image { Data = data, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var t = RL.LoadTextureFromImage(img);
         RL.UnloadImage(img);
         RL.SetTextureFilter(t, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);

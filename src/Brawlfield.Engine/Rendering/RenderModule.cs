@@ -32,6 +32,10 @@ public sealed class RenderModule : IRuntimeModule
     /// <summary>Off: one draw call per part (for comparison).</summary>
     public bool Instancing { get; set; } = true;
     public bool PostProcessingEnabled { get; set; } = true;
+    /// <summary>Soft shadow edges (6 samples per pixel); off = one sample, much cheaper on software renderers.</summary>
+    public bool SoftShadows { get; set; } = true;
+    /// <summary>Redraw the shadow map every Nth frame (1 = every frame); the sun's shadows lag slightly in exchange for speed.</summary>
+    public int ShadowUpdateInterval { get; set; } = 1;
     public bool FrustumCulling { get; set; } = true;
 
     // ---- statistics of the last frame ----------------------------------------------------------
@@ -49,7 +53,11 @@ public sealed class RenderModule : IRuntimeModule
     public long FramesDrawn { get; private set; }
     public string? LastScreenshotPath { get; private set; }
 
-    public bool GraphicsReady => GpuResources.Ready;
+    /// <summary>True while a window host draws through this module.</summary>
+    public bool GraphicsReady => Window && GpuResources.Ready;
+
+    /// <summary>Set by the window host that owns the window; other runtimes' modules never touch the GPU.</summary>
+    internal bool Window { get; set; }
 
     private readonly List<IScreenOverlay> _overlays = new();
     private readonly Queue<string> _screenshots = new();
@@ -80,13 +88,14 @@ public sealed class RenderModule : IRuntimeModule
     private Raylib_cs.Material _matInst, _matPlain, _matDepthInst, _matDepthPlain;
     private LitLocs _locInst, _locPlain;
     private RenderTexture2D _shadowRt, _sceneRt, _bloomA, _bloomB;
-    private int _shadowRtSize;
+    private int _shadowRtSize, _shadowAge;
+    private Matrix4x4 _lightVP = Matrix4x4.Identity;
     private Texture2D _particleTex;
     private bool _failed;
 
     private struct LitLocs
     {
-        public int LightDir, LightColor, AmbSky, AmbEquator, AmbGround, ViewPos, Lit, Emission, FogOn, FogColor, FogRange, ShadowOn, LightVP, ShadowStrength, ShadowTexel;
+        public int LightDir, LightColor, AmbSky, AmbEquator, AmbGround, ViewPos, Lit, Emission, FogOn, FogColor, FogRange, ShadowOn, LightVP, ShadowStrength, ShadowTexel, ShadowSoft;
     }
 
     // ---- batches -------------------------------------------------------------------------------
@@ -113,7 +122,7 @@ public sealed class RenderModule : IRuntimeModule
 
     public void Render(Runtime runtime)
     {
-        if (!GpuResources.Ready || _failed) return;
+        if (!GraphicsReady || _failed) return;
         var sw = Stopwatch.StartNew();
         try { DrawFrame(runtime); }
         catch (Exception e)
@@ -146,7 +155,12 @@ public sealed class RenderModule : IRuntimeModule
         // Shadow map from the sun around the main camera's view.
         bool shadows = Shadows && sun != null && sun.Shadows && main != null;
         Matrix4x4 lightVP = Matrix4x4.Identity;
-        if (shadows) lightVP = ShadowPass(world, main!, sun!);
+        if (shadows)
+        {
+            int every = Math.Max(1, ShadowUpdateInterval);
+            if (_shadowAge++ % every == 0 || _shadowRtSize == 0 || _shadowRtSize != Math.Clamp(ShadowMapSize, 256, 8192)) { _lightVP = ShadowPass(world, main!, sun!); _shadowAge = 1; }
+            lightVP = _lightVP;
+        }
 
         var post = main?.GetComponent<PostProcessing>();
         bool usePost = PostProcessingEnabled && post != null && post.IsActiveAndEnabled && post.HasEffect;
@@ -429,6 +443,7 @@ public sealed class RenderModule : IRuntimeModule
         RL.SetShaderValueMatrix(sh, l.LightVP, Matrix4x4.Transpose(lightVP));
         RL.SetShaderValue(sh, l.ShadowStrength, sun?.ShadowStrength ?? 0f, ShaderUniformDataType.Float);
         RL.SetShaderValue(sh, l.ShadowTexel, 1f / Math.Max(1, _shadowRtSize), ShaderUniformDataType.Float);
+        RL.SetShaderValue(sh, l.ShadowSoft, SoftShadows ? 1 : 0, ShaderUniformDataType.Int);
     }
 
     private static Vector3 V3(Color c) => new(c.R, c.G, c.B);
@@ -652,7 +667,7 @@ public sealed class RenderModule : IRuntimeModule
         ViewPos = RL.GetShaderLocation(s, "viewPos"), Lit = RL.GetShaderLocation(s, "lit"), Emission = RL.GetShaderLocation(s, "emission"),
         FogOn = RL.GetShaderLocation(s, "fogOn"), FogColor = RL.GetShaderLocation(s, "fogColor"), FogRange = RL.GetShaderLocation(s, "fogRange"),
         ShadowOn = RL.GetShaderLocation(s, "shadowOn"), LightVP = RL.GetShaderLocation(s, "lightVP"),
-        ShadowStrength = RL.GetShaderLocation(s, "shadowStrength"), ShadowTexel = RL.GetShaderLocation(s, "shadowTexel"),
+        ShadowStrength = RL.GetShaderLocation(s, "shadowStrength"), ShadowTexel = RL.GetShaderLocation(s, "shadowTexel"), ShadowSoft = RL.GetShaderLocation(s, "shadowSoft"),
     };
 
     private unsafe void EnsureShadowMap()

@@ -61,15 +61,16 @@ internal static class Shaders
         uniform int lit;
         uniform vec3 emission;
         uniform int fogOn; uniform vec3 fogColor; uniform vec2 fogRange;
-        uniform int shadowOn; uniform mat4 lightVP; uniform float shadowStrength; uniform float shadowTexel;
+        uniform int shadowOn; uniform mat4 lightVP; uniform float shadowStrength; uniform float shadowTexel; uniform int shadowSoft;
         out vec4 finalColor;
 
         float sunVisibility(vec3 n, float ndl) {
-            vec4 lp = lightVP * vec4(fragPos + n * 0.04, 1.0);
+            vec4 lp = lightVP * vec4(fragPos + n * 0.07, 1.0);
             vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = 0.0008 + 0.0025 * (1.0 - clamp(ndl, 0.0, 1.0));
+            float bias = 0.0012 + 0.003 * (1.0 - clamp(ndl, 0.0, 1.0));
             float z = p.z - bias, s = shadowTexel, lit = 0.0;
+            if (shadowSoft == 0) return z > texture(shadowMap, p.xy).r ? 0.0 : 1.0;
             lit += z > texture(shadowMap, p.xy).r ? 0.0 : 2.0;
             lit += z > texture(shadowMap, p.xy + vec2( s,  s * 0.5)).r ? 0.0 : 1.0;
             lit += z > texture(shadowMap, p.xy + vec2(-s * 0.5,  s)).r ? 0.0 : 1.0;

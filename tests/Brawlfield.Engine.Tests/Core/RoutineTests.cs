@@ -1,7 +1,7 @@
 using System.Collections;
 using Brawlfield.Engine;
 
-namespace Brawlfield.Engine.Tests.Runtime;
+namespace Brawlfield.Engine.Tests.Core;
 
 public class RoutineTests
 {

@@ -1,6 +1,6 @@
 using Brawlfield.Engine;
 
-namespace Brawlfield.Engine.Tests.Runtime;
+namespace Brawlfield.Engine.Tests.Core;
 
 public class PreferenceTests : IDisposable
 {

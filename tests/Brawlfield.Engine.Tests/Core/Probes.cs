@@ -1,7 +1,7 @@
 using System.Collections;
 using Brawlfield.Engine;
 
-namespace Brawlfield.Engine.Tests.Runtime;
+namespace Brawlfield.Engine.Tests.Core;
 
 /// <summary>Records every lifecycle step it receives into a shared journal.</summary>
 public sealed class Probe : Component
