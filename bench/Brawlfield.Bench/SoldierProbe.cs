@@ -102,3 +102,54 @@ internal static class SkirmishProbe
         }
     }
 }
+
+/// <summary>"replay N seed frames [st]": the same battle twice in one process; reports the first frame whose state differs.</summary>
+internal static class ReplayProbe
+{
+    [ModuleInitializer]
+    internal static void Register() => BenchMain.Add("replay", Run);
+
+    private static List<string> Trace(int n, int seed, int frames, bool mt)
+    {
+        LogSinks.ConsoleLevel = LogLevel.Error;
+        using var run = new BattleRun(seed, deterministic: true, multithreaded: mt);
+        run.Start(Armies.Ranks(n, spacing: 1.6f, gap: 8f));
+        var all = run.Manager.P_SpawnedUnitsTeam1.Concat(run.Manager.P_SpawnedUnitsTeam2).ToArray();
+        var trace = new List<string>();
+        var probe = new List<string>();
+        Units.UnitHandler.DamageTaken += Hit;
+        void Hit(Units.UnitHandler u, float d, string name) => probe.Add($"hit {Array.IndexOf(all, u)} {d:R} {name}");
+        for (int f = 0; f < frames; f++)
+        {
+            run.Host.RunFrames(1);
+            var line = string.Join(";", probe); probe.Clear();
+            foreach (var u in all)
+            {
+                if (!u.Alive || u.anim?.torso == null) { line += "|x"; continue; }
+                var p = u.anim.torso.Position;
+                line += $"|{p.X:R},{p.Y:R},{p.Z:R},{u.anim.grounded},{u.attacking}";
+            }
+            line += $"|rnd {run.Runtime.Random.Value:R}";
+            trace.Add(line);
+        }
+        Units.UnitHandler.DamageTaken -= Hit;
+        return trace;
+    }
+
+    private static void Run(string[] args)
+    {
+        int n = int.Parse(args[0], CultureInfo.InvariantCulture), seed = int.Parse(args[1], CultureInfo.InvariantCulture), frames = int.Parse(args[2], CultureInfo.InvariantCulture);
+        bool mt = !args.Contains("st");
+        var a = Trace(n, seed, frames, mt);
+        var b = Trace(n, seed, frames, mt);
+        for (int i = 0; i < frames; i++)
+        {
+            if (a[i] == b[i]) continue;
+            Console.WriteLine($"first difference at frame {i}");
+            var pa = a[i].Split('|'); var pb = b[i].Split('|');
+            for (int k = 0; k < pa.Length; k++) if (pa[k] != pb[k]) Console.WriteLine($"  [{k}] {pa[k]}  vs  {pb[k]}");
+            return;
+        }
+        Console.WriteLine("identical");
+    }
+}

@@ -59,6 +59,7 @@ internal static class Commands
         error = null;
         var runtime = new Runtime(Environment.TickCount) { IsHeadless = false };
         GameBootstrap.Setup(runtime, deterministic: false, multithreaded: true);
+        PresentationModules.AddTo(runtime, openAudioDevice: true);
         var window = new WindowHost(runtime, new WindowHostOptions { Title = "Brawlfield" });
         runtime.Scenes.Load(GameBootstrap.BATTLE_SCENE);
         Brawlfield.Core.Game.sfx = true;

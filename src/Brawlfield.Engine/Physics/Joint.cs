@@ -15,6 +15,9 @@ namespace Brawlfield.Engine;
 /// </summary>
 public abstract class Joint : Component
 {
+    private static long _nextOrder;
+    /// <summary>Creation order: joints are built in this order, so identical runs build identical worlds.</summary>
+    [NonCopied] internal readonly long Order = Interlocked.Increment(ref _nextOrder);
     private Rigidbody? _connectedBody;
     private Vector3 _anchor;
     private Vector3 _axis = Vector3.UnitX;

@@ -210,9 +210,14 @@ public sealed partial class PhysicsWorld
 
     // ---- dispatch (main thread, after the step) --------------------------------------------------
 
+    private static readonly Comparison<ContactPair> EnteredOrder = static (a, b) => a.Key.CompareTo(b.Key);
+
     private void DispatchContacts()
     {
-        // Enter: pairs that began this step (points were captured before the solver).
+        // Enter: pairs that began this step (points were captured before the solver), in a fixed
+        // order: the narrow phase finds them in whatever order its threads run, and game code that
+        // reacts to contacts (damage, deaths, random draws) must see the same order in every run.
+        if (_entered.Count > 1) _entered.Sort(EnteredOrder);
         for (int i = 0; i < _entered.Count; i++)
         {
             var p = _entered[i];

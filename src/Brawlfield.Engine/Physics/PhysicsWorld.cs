@@ -356,11 +356,14 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
     {
         if (!_anyDirty || _disposed) return;
         _anyDirty = false;
+        // The dirty sets hash by object identity, which differs from run to run: everything is built
+        // in creation order instead, so identical runs build (and solve) identical worlds.
         if (_dirtyColliders.Count > 0)
         {
             _scratchColliders.Clear();
             _scratchColliders.AddRange(_dirtyColliders);
             _dirtyColliders.Clear();
+            _scratchColliders.Sort(static (a, b) => a.Id.CompareTo(b.Id));
             foreach (var c in _scratchColliders) HomeCollider(c);
             _scratchColliders.Clear();
         }
@@ -369,18 +372,24 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
             var list = new List<Rigidbody>(_dirtyBodies);
             _dirtyBodies.Clear();
             // Parents first: a child body's pose is read through its parents' nodes.
-            list.Sort(static (a, b) => DepthOf(a.Transform).CompareTo(DepthOf(b.Transform)));
+            list.Sort(static (a, b) => DepthOf(a.Transform) != DepthOf(b.Transform)
+                ? DepthOf(a.Transform).CompareTo(DepthOf(b.Transform)) : a.Index.CompareTo(b.Index));
             foreach (var rb in list) if (rb.World == this && rb.Dirty) BuildBody(rb);
         }
         if (_dirtyColliders.Count > 0)
         {
-            foreach (var c in _dirtyColliders) if (c.World == this && c.Body == null && c.StaticBody == null) BuildStatic(c);
+            _scratchColliders.Clear();
+            _scratchColliders.AddRange(_dirtyColliders);
             _dirtyColliders.Clear();
+            _scratchColliders.Sort(static (a, b) => a.Id.CompareTo(b.Id));
+            foreach (var c in _scratchColliders) if (c.World == this && c.Body == null && c.StaticBody == null) BuildStatic(c);
+            _scratchColliders.Clear();
         }
         if (_dirtyJoints.Count > 0)
         {
             var joints = new List<Joint>(_dirtyJoints);
             _dirtyJoints.Clear();
+            joints.Sort(static (a, b) => a.Order.CompareTo(b.Order));
             foreach (var j in joints) if (j.World == this && !j.Built) BuildJoint(j);
         }
     }
