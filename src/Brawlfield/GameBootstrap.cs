@@ -22,12 +22,15 @@ public static class GameBootstrap
     {
         ResetStatics();
         runtime.MakeCurrent();
-        if (runtime.GetModule<PhysicsWorld>() == null)
-            runtime.AddModule(new PhysicsWorld(new PhysicsSettings { Deterministic = deterministic, Multithreaded = multithreaded }));
+        if (runtime.GetModule<PhysicsWorld>() == null) runtime.AddModule(new PhysicsWorld(BattlePhysics(deterministic, multithreaded)));
         RegisterContent(runtime.Templates);
         runtime.Scenes.Register(BATTLE_SCENE, Scenes.BattleScene.Build);
         return runtime;
     }
+
+    /// <summary>The physics settings the soldier rig is tuned for.</summary>
+    public static PhysicsSettings BattlePhysics(bool deterministic, bool multithreaded) =>
+        new() { Deterministic = deterministic, Multithreaded = multithreaded, Substeps = 2, SolverIterations = 4, RelaxIterations = 2 };
 
     /// <summary>Every template of the game at its resource path.</summary>
     public static void RegisterContent(TemplateLibrary library)

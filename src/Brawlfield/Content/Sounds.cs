@@ -10,15 +10,18 @@ public static class Sounds
     public static AudioClip WarCry() => _war ??= SoundSynth.WarCry(0);
 
     /// <summary>Fills the music, effect and unit lists by their numbers.</summary>
-    public static void Fill(AudioManager manager)
+    /// <param name="withMusic">Music takes a while to render: a runtime that plays no sound (headless battles) keeps empty music slots.</param>
+    public static void Fill(AudioManager manager, bool withMusic = true)
     {
-        manager.bgmClip = new AudioClip?[]
-        {
-            SoundSynth.Music(MusicMood.Epic),     // 0: DeathValley, Asia
-            SoundSynth.Music(MusicMood.Battle),   // 1
-            SoundSynth.Music(MusicMood.Menu),     // 2: menus and the calmer worlds
-            SoundSynth.Music(MusicMood.Calm),     // 3: Volcano
-        };
+        manager.bgmClip = withMusic
+            ? new AudioClip?[]
+            {
+                SoundSynth.Music(MusicMood.Epic),     // 0: DeathValley, Asia
+                SoundSynth.Music(MusicMood.Battle),   // 1
+                SoundSynth.Music(MusicMood.Menu),     // 2: menus and the calmer worlds
+                SoundSynth.Music(MusicMood.Calm),     // 3: Volcano
+            }
+            : new AudioClip?[4];
         manager.fxClip = new AudioClip?[]
         {
             SoundSynth.Click(0),        // 0: unit button selected

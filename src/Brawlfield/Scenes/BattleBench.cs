@@ -12,14 +12,24 @@ namespace Brawlfield.Scenes;
 /// </summary>
 public static class BattleBench
 {
+    /// <summary>Distance between neighbours in a rank (rows are 1.2 times as far apart).</summary>
+    public static float Spacing = float.TryParse(Environment.GetEnvironmentVariable("BRAWLFIELD_BENCH_SPACING"), System.Globalization.CultureInfo.InvariantCulture, out var sp) ? sp : 1.6f;
+
     /// <summary>Marks the start and the end of the physics world's step inside a physics step.</summary>
     private sealed class Stamp(bool start) : IRuntimeModule
     {
         public static long Began, Physics;
+        public static double SolverMs, WorldMs;
         public void PhysicsStep(Runtime runtime, float fixedDeltaTime)
         {
             long now = Stopwatch.GetTimestamp();
-            if (start) Began = now; else Physics += now - Began;
+            if (start) Began = now;
+            else
+            {
+                Physics += now - Began;
+                var w = PhysicsWorld.Of(runtime);
+                if (w != null) { SolverMs += w.LastSolverMilliseconds; WorldMs += w.LastStepMilliseconds; }
+            }
         }
     }
 
@@ -27,12 +37,18 @@ public static class BattleBench
     {
         var host = new HeadlessHost(seed);
         host.Runtime.AddModule(new Stamp(true));
+        var settings = GameBootstrap.BattlePhysics(deterministic, multithreaded: true);
+        if (int.TryParse(Environment.GetEnvironmentVariable("BRAWLFIELD_SUBSTEPS"), out int sub)) settings.Substeps = sub;
+        if (int.TryParse(Environment.GetEnvironmentVariable("BRAWLFIELD_ITERATIONS"), out int it)) settings.SolverIterations = it;
+        if (int.TryParse(Environment.GetEnvironmentVariable("BRAWLFIELD_RELAX"), out int rx)) settings.RelaxIterations = rx;
+        if (int.TryParse(Environment.GetEnvironmentVariable("BRAWLFIELD_THREADS"), out int th)) settings.ThreadCount = th;
+        host.Runtime.AddModule(new PhysicsWorld(settings));
         GameBootstrap.Setup(host.Runtime, deterministic, multithreaded: true);
         host.Runtime.AddModule(new Stamp(false));
         host.Runtime.Scenes.Load(GameBootstrap.BATTLE_SCENE);
         LogSinks.ConsoleLevel = LogLevel.Warning;
         var manager = Core.StartManager.Instance!;
-        var layout = Armies.Ranks(soldiers);
+        var layout = Armies.Ranks(soldiers, spacing: Spacing);
 
         long t0 = Stopwatch.GetTimestamp();
         manager.StartLevelWithLayout(layout);
@@ -47,7 +63,7 @@ public static class BattleBench
 
         int frames = (int)Math.Round(seconds / host.FrameTime);
         var stepMs = new double[frames];
-        Stamp.Physics = 0;
+        Stamp.Physics = 0; Stamp.SolverMs = 0; Stamp.WorldMs = 0;
         UnitHandler.CheckTicks = 0; UnitHandler.CheckCount = 0;
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
@@ -72,8 +88,10 @@ public static class BattleBench
         var inv = CultureInfo.InvariantCulture;
         output.WriteLine(string.Create(inv, $"steps={frames} mean={mean:0.00}ms median={stepMs[frames / 2]:0.00}ms p95={stepMs[(int)(frames * 0.95)]:0.00}ms max={stepMs[^1]:0.00}ms"));
         output.WriteLine(string.Create(inv, $"time per step: physics world (step + contacts) {physicsMs:0.00}ms, target choice {checkMs:0.00}ms ({UnitHandler.CheckCount / (double)frames:0.0} choices/step), other behaviour {mean - physicsMs - checkMs:0.00}ms"));
+        output.WriteLine(string.Create(inv, $"  physics world: library step (collision detection, solver, integration) {Stamp.SolverMs / frames:0.00}ms, engine work around it (pushes, node sync, joint breaking, contact reports) {(Stamp.WorldMs - Stamp.SolverMs) / frames:0.00}ms"));
         output.WriteLine(string.Create(inv, $"allocated {allocated / (double)frames / 1024:0.0} KiB/step ({allocated / (double)frames / Math.Max(1, soldiers):0.0} B per soldier per step), gen0 GCs {GC.CollectionCount(0) - gc0}, gen2 GCs {GC.CollectionCount(2) - gc2}"));
-        output.WriteLine(string.Create(inv, $"cores={Environment.ProcessorCount} deterministic={deterministic}"));
+        var ps = PhysicsWorld.Of(host.Runtime)!.Settings;
+        output.WriteLine(string.Create(inv, $"cores={Environment.ProcessorCount} deterministic={deterministic} substeps={ps.Substeps} iterations={ps.SolverIterations}/{ps.RelaxIterations} bodies={PhysicsWorld.Of(host.Runtime)!.BodyCount}"));
         double factor = simulated / wall;
         output.WriteLine(string.Create(inv, $"realtime_factor={factor:0.00} soldiers={soldiers}"));
         host.Dispose();

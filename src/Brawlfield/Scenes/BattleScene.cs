@@ -37,7 +37,7 @@ public static class BattleScene
         am.bgm = audio.AddComponent<AudioSource>();
         am.bgm.Loop = true; am.bgm.Volume = 0.35f;
         am.fx = audio.AddComponent<AudioSource>();
-        Sounds.Fill(am);
+        Sounds.Fill(am, withMusic: scene.Runtime.GetModule<AudioModule>() != null);
 
         var rig = scene.CreateObject("CameraRig");
         rig.AddComponent<FreeCamera>();
