@@ -22,8 +22,20 @@ public static class Battlefield
         var look = new GameObject("GroundLook", root.Transform);
         var mr = look.AddComponent<MeshRenderer>();
         mr.Mesh = Mesh.Plane(SIZE, SIZE);
-        mr.Material = new Material { Name = "grass", Color = Color.White, Texture = GrassGrid(), Lit = true };
+        mr.Material = new Material { Name = "grass", Color = Color.White, Texture = GrassChecker(), Lit = true };
         mr.CastShadows = false;
+
+        // Grid lines every CELL metres and the white line between the two halves, as thin strips.
+        var lineMat = new Material { Name = "grid line", Color = new Color(0.25f, 0.46f, 0.2f) };
+        var alongX = Mesh.Box(new Vector3(SIZE, 0.004f, 0.06f));
+        var alongZ = Mesh.Box(new Vector3(0.06f, 0.004f, SIZE));
+        var grid = new GameObject("Grid", root.Transform);
+        for (float p = -SIZE / 2; p <= SIZE / 2 + 0.01f; p += CELL)
+        {
+            Strip(grid, alongX, lineMat, new Vector3(0, 0.004f, p));
+            if (MathF.Abs(p) > 0.01f) Strip(grid, alongZ, lineMat, new Vector3(p, 0.004f, 0));
+        }
+        Strip(grid, Mesh.Box(new Vector3(0.25f, 0.006f, SIZE)), new Material { Name = "middle line", Color = new Color(0.93f, 0.95f, 0.9f) }, new Vector3(0, 0.005f, 0));
 
         var sun = new GameObject("Sun", root.Transform);
         sun.Transform.LocalRotation = Maths.Euler(50, -30, 0);
@@ -34,24 +46,27 @@ public static class Battlefield
         return root;
     }
 
-    /// <summary>Grass tiles with darker grid lines, one texture repeat per metre... drawn once for the whole plane.</summary>
-    private static Texture GrassGrid()
+    public const float CELL = 4f;
+
+    private static void Strip(GameObject parent, Mesh mesh, Material material, Vector3 at)
     {
-        const int n = 512;           // pixels over the whole field
-        const int cells = 60;        // grid cells across (4 m each)
+        var go = new GameObject("line", parent.Transform);
+        go.Transform.LocalPosition = at;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh; r.Material = material; r.CastShadows = false;
+    }
+
+    /// <summary>Two greens in a checker of CELL-metre squares over the whole field.</summary>
+    private static Texture GrassChecker()
+    {
+        int cells = (int)(SIZE / CELL);
+        int n = cells * 8;
         var px = new Color[n * n];
-        var a = new Color(0.36f, 0.62f, 0.28f);
-        var b = new Color(0.33f, 0.58f, 0.26f);
-        var line = new Color(0.27f, 0.48f, 0.22f);
+        var a = new Color(0.38f, 0.64f, 0.29f);
+        var b = new Color(0.34f, 0.59f, 0.26f);
         for (int y = 0; y < n; y++)
             for (int x = 0; x < n; x++)
-            {
-                int cx = x * cells / n, cy = y * cells / n;
-                bool onLine = (x * cells % n) < cells || (y * cells % n) < cells;
-                var c = onLine ? line : ((cx + cy) & 1) == 0 ? a : b;
-                if (x == n / 2 || x == n / 2 - 1) c = new Color(0.9f, 0.92f, 0.85f);   // the middle line between the halves
-                px[y * n + x] = c;
-            }
+                px[y * n + x] = (((x / 8) + (y / 8)) & 1) == 0 ? a : b;
         return Texture.FromPixels(n, n, px);
     }
 }

@@ -41,8 +41,8 @@ public static class BattleScene
 
         var rig = scene.CreateObject("CameraRig");
         rig.AddComponent<FreeCamera>();
-        rig.Transform.Position = new Vector3(0, 14, -34);
-        rig.Transform.Rotation = Maths.Euler(20, 0, 0);
+        rig.Transform.Position = new Vector3(0, 4.5f, -13);
+        rig.Transform.Rotation = Maths.Euler(14, 0, 0);
         var shakeNode = new GameObject("Shake", rig.Transform);
         shakeNode.AddComponent<screenShake>();
         var camObject = new GameObject("Main Camera", shakeNode.Transform) { Tag = "MainCamera" };
