@@ -153,3 +153,31 @@ internal static class ReplayProbe
         Console.WriteLine("identical");
     }
 }
+
+/// <summary>"alloc N [stand]": N soldiers far apart (no contacts between armies); bytes allocated per soldier per step.</summary>
+internal static class AllocProbe
+{
+    [ModuleInitializer]
+    internal static void Register() => BenchMain.Add("alloc", Run);
+
+    private static void Run(string[] args)
+    {
+        int n = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 200;
+        LogSinks.ConsoleLevel = LogLevel.Error;
+        using var run = new BattleRun(1, deterministic: false);
+        run.Start(Armies.Ranks(n, spacing: 2.5f, gap: 160f));
+        if (args.Contains("stand")) foreach (var u in run.Manager.P_SpawnedUnitsTeam1.Concat(run.Manager.P_SpawnedUnitsTeam2)) u.anim!.state = 0;
+        run.Host.RunFrames(150);
+        foreach (var a in args)
+            if (a.StartsWith("off="))
+                foreach (var c in GameObject.FindObjectsOfType<Component>())
+                    if (c.GetType().Name == a[4..]) c.Enabled = false;
+        run.Host.RunFrames(5);
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        long all0 = GC.GetTotalAllocatedBytes(true);
+        run.Host.RunFrames(200);
+        long a1 = GC.GetAllocatedBytesForCurrentThread();
+        long all1 = GC.GetTotalAllocatedBytes(true);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"main thread: {(a1 - a0) / 200.0 / n:0.00} B per soldier per step; all threads: {(all1 - all0) / 200.0 / n:0.00} B"));
+    }
+}

@@ -75,13 +75,15 @@ public sealed class PhysicsAnimation : Component
         if (!grounded || !h.target.IsAlive() || torso == null) return;
 
         var targetPos = h.target.Position;
-        float z = torso.Transform.InverseTransformPoint(targetPos).Z;
+        // The target in the torso's frame (the body's pose is the torso node's world pose).
+        var torsoRot = torso.Rotation;
+        float z = Vector3.Transform(targetPos - torso.Position, Quaternion.Conjugate(torsoRot)).Z;
         float sign = flee > 0f ? z : -z;
         torso.AddTorque(Vector3.UnitY * (turnSpeed * dt * sign));
 
         if (forward != null)
         {
-            var f = forward.Forward; f.Y = 0;
+            var f = ForwardDirection(); f.Y = 0;
             var e = h.enemyDir; e.Y = 0;
             float a = Maths.Angle(f, e);
             turnMultiPlier = Maths.Clamp((360f - a * turnSlow) / 360f, 0f, 1f);
@@ -101,7 +103,7 @@ public sealed class PhysicsAnimation : Component
     {
         if (handler != null && handler.Isidling) return;
         if (torso == null || forward == null) return;
-        var f = forward.Forward;
+        var f = ForwardDirection();
         torso.AddForce(new Vector3(f.X, 0f, f.Z) * (speed * turnMultiPlier));
         torso.Velocity *= 0.95f;
         if (stepCounter > stepSize)
@@ -119,17 +121,29 @@ public sealed class PhysicsAnimation : Component
         }
     }
 
+    /// <summary>The facing: <see cref="forward"/>'s forward direction (read through the torso's body when it hangs on the torso).</summary>
+    private Vector3 ForwardDirection()
+    {
+        var fw = forward!;
+        if (torso != null && ReferenceEquals(fw.Parent, torso.Transform))
+            return Vector3.Transform(Vector3.UnitZ, torso.Rotation * fw.LocalRotation);
+        return fw.Forward;
+    }
+
     private static void Swing(Rigidbody? limb, float torque)
     {
         if (limb == null || limb.IsDestroyed) return;
-        limb.AddTorque(limb.Transform.Forward * torque);
+        limb.AddTorque(Vector3.Transform(Vector3.UnitZ, limb.Rotation) * torque);
     }
 
     private void ProbeGround(bool isAttacking)
     {
         if (forward == null) { grounded = false; return; }
         float length = torsoToGroundCombat > 0f && isAttacking ? torsoToGroundCombat : torsoToGroundLength;
-        bool hit = Physics.Raycast(forward.Position, m_down, out _, length, justGround);
+        var origin = torso != null && ReferenceEquals(forward.Parent, torso.Transform)
+            ? torso.Position + Vector3.Transform(forward.LocalPosition, torso.Rotation)
+            : forward.Position;
+        bool hit = Physics.Raycast(origin, m_down, out _, length, justGround);
         grounded = hit && stunTime <= 0f;
     }
 
@@ -143,7 +157,7 @@ public sealed class PhysicsAnimation : Component
             stunTime = stunMultiplier * ((v - 6f) * 0.2f + 0.3f);
             return;
         }
-        var upAxis = -torso.Transform.Right;
+        var upAxis = Vector3.Transform(-Vector3.UnitX, torso.Rotation);
         if (Maths.Angle(upAxis, Vector3.UnitY) > 120f)
         {
             v = torso.Velocity.Length();
