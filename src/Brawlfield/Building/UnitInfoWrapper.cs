@@ -28,6 +28,13 @@ public sealed class UnitInfoWrapper
 
     public void DeleteEvent() => mBrushObject?.GetComponentInParent<SendTriggerState>(includeInactive: true)?.OnDeleteEvent();
 
+    /// <summary>Sets the shared material of the renderer on the brush object itself.</summary>
+    public void SetMaterial(Material material)
+    {
+        var r = mBrushObject?.GetComponent<MeshRenderer>();
+        if (r != null) r.Material = material;
+    }
+
     public void SetTeam(int newTeam, bool changeColor)
     {
         if (newTeam != mUnitHandler.team) mUnitHandler.SetColors(newTeam, changeColor);
