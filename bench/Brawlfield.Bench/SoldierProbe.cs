@@ -181,3 +181,29 @@ internal static class AllocProbe
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"main thread: {(a1 - a0) / 200.0 / n:0.00} B per soldier per step; all threads: {(all1 - all0) / 200.0 / n:0.00} B"));
     }
 }
+
+/// <summary>"grips N seconds": how many held items are still gripped after a while (grip breaks at spawn show up here).</summary>
+internal static class GripProbe
+{
+    [ModuleInitializer]
+    internal static void Register() => BenchMain.Add("grips", Run);
+
+    private static void Run(string[] args)
+    {
+        int n = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 40;
+        float s = args.Length > 1 ? float.Parse(args[1], CultureInfo.InvariantCulture) : 1f;
+        LogSinks.ConsoleLevel = LogLevel.Error;
+        using var run = new BattleRun(1);
+        run.Start(Armies.Ranks(n, spacing: 1.6f, gap: 60f));
+        var all = run.Manager.P_SpawnedUnitsTeam1.Concat(run.Manager.P_SpawnedUnitsTeam2).ToArray();
+        int before = all.Sum(u => u.GameObject.GetComponentsInChildren<FixedJoint>().Count);
+        run.Host.RunSeconds(s);
+        foreach (var u in all)
+        {
+            int have = u.GameObject.GetComponentsInChildren<FixedJoint>().Count;
+            int want = u.fJoints.Length;
+            if (have < want) Console.WriteLine($"{u.GameObject.Name}: {want - have} of {want} grips broken");
+        }
+        Console.WriteLine($"grips at start {before}, after {s} s {all.Sum(u => u.GameObject.GetComponentsInChildren<FixedJoint>().Count)}");
+    }
+}

@@ -38,12 +38,7 @@ public static class GameBootstrap
         SoldierTemplates.RegisterAll(library);
         Effects.RegisterAll(library);
         Battlefield.Register(library);
-        library.Register(WhilePlaying.GAME_OVER_SCREEN_PATH, () =>
-        {
-            var go = GameObject.CreateDetached("gameOverScreen");
-            go.AddComponent<GameOverScreen>();
-            return go;
-        });
+        library.Register(WhilePlaying.GAME_OVER_SCREEN_PATH, GameOverScreen.BuildTemplate);
     }
 
     /// <summary>The game's program-wide state back to program start (a new runtime begins a new game).</summary>

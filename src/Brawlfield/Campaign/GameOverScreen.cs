@@ -28,10 +28,36 @@ public sealed class GameOverScreen : Component
     /// <summary>The banner text of the last result.</summary>
     public string Banner { get; private set; } = "";
 
+    /// <summary>The text that shows the banner (set in the template).</summary>
+    public Text? banner;
+
+    /// <summary>The end screen: a canvas with the result banner across the top of the view.</summary>
+    public static GameObject BuildTemplate()
+    {
+        var go = GameObject.CreateDetached("gameOverScreen");
+        var screen = go.AddComponent<GameOverScreen>();
+        var canvas = go.AddComponent<Canvas>();
+        canvas.SortOrder = 10;
+        var rect = new GameObject("Banner", go.Transform).AddComponent<UiRect>();
+        rect.Place(new System.Numerics.Vector2(0.5f, 1f), new System.Numerics.Vector2(0, -120), new System.Numerics.Vector2(2000, 260));
+        rect.Pivot = new System.Numerics.Vector2(0.5f, 1f);
+        var text = rect.GameObject.AddComponent<Text>();
+        text.FontSize = 150; text.Alignment = TextAlign.MiddleCenter; text.Bold = true; text.Outline = 6;
+        text.Color = new Color(1f, 0.85f, 0.3f);
+        text.Value = "";
+        screen.banner = text;
+        return go;
+    }
+
     private void Announce(BattleResult result, string banner)
     {
         LastResult = result;
         Banner = banner;
+        if (this.banner != null)
+        {
+            this.banner.Value = banner;
+            this.banner.Color = result is BattleResult.Team2Won or BattleResult.Lost ? new Color(1f, 0.45f, 0.35f) : new Color(0.55f, 0.75f, 1f);
+        }
         Announcements++;
         Log.Info("Battle result: " + banner);
         Announced?.Invoke(result);
