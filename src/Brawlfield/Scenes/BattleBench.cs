@@ -65,6 +65,9 @@ public static class BattleBench
         var stepMs = new double[frames];
         Stamp.Physics = 0; Stamp.SolverMs = 0; Stamp.WorldMs = 0;
         UnitHandler.CheckTicks = 0; UnitHandler.CheckCount = 0;
+        int hits = 0, alive0 = manager.GetUnitsAliveForTeam(1) + manager.GetUnitsAliveForTeam(2);
+        void CountHit(UnitHandler u, float d, string n) => hits++;
+        UnitHandler.DamageTaken += CountHit;
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
         double game0 = host.Runtime.Time.GameSeconds;
@@ -79,6 +82,8 @@ public static class BattleBench
                     $"t={host.Runtime.Time.GameSeconds:0.0}s step={stepMs[i]:0.00}ms alive1={manager.GetUnitsAliveForTeam(1)} alive2={manager.GetUnitsAliveForTeam(2)}"));
         }
         double wall = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        UnitHandler.DamageTaken -= CountHit;
+        int alive1 = manager.GetUnitsAliveForTeam(1) + manager.GetUnitsAliveForTeam(2);
         double simulated = host.Runtime.Time.GameSeconds - game0;
         long allocated = GC.GetAllocatedBytesForCurrentThread() - alloc0;
         Array.Sort(stepMs);
@@ -89,6 +94,7 @@ public static class BattleBench
         output.WriteLine(string.Create(inv, $"steps={frames} mean={mean:0.00}ms median={stepMs[frames / 2]:0.00}ms p95={stepMs[(int)(frames * 0.95)]:0.00}ms max={stepMs[^1]:0.00}ms"));
         output.WriteLine(string.Create(inv, $"time per step: physics world (step + contacts) {physicsMs:0.00}ms, target choice {checkMs:0.00}ms ({UnitHandler.CheckCount / (double)frames:0.0} choices/step), other behaviour {mean - physicsMs - checkMs:0.00}ms"));
         output.WriteLine(string.Create(inv, $"  physics world: library step (collision detection, solver, integration) {Stamp.SolverMs / frames:0.00}ms, engine work around it (pushes, node sync, joint breaking, contact reports) {(Stamp.WorldMs - Stamp.SolverMs) / frames:0.00}ms"));
+        output.WriteLine(string.Create(inv, $"fighting: {hits / (double)frames:0.0} accepted hits per step, {alive0 - alive1} deaths, {alive1} of {soldiers} alive at the end"));
         output.WriteLine(string.Create(inv, $"allocated {allocated / (double)frames / 1024:0.0} KiB/step ({allocated / (double)frames / Math.Max(1, soldiers):0.0} B per soldier per step), gen0 GCs {GC.CollectionCount(0) - gc0}, gen2 GCs {GC.CollectionCount(2) - gc2}"));
         var ps = PhysicsWorld.Of(host.Runtime)!.Settings;
         output.WriteLine(string.Create(inv, $"cores={Environment.ProcessorCount} deterministic={deterministic} substeps={ps.Substeps} iterations={ps.SolverIterations}/{ps.RelaxIterations} bodies={PhysicsWorld.Of(host.Runtime)!.BodyCount}"));
