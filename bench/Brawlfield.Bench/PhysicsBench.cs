@@ -198,12 +198,14 @@ internal static class PhysicsBench
         int steps = (int)(seconds / Dt);
         var rnd = new Random(11);
         var poses = new List<(Vector3, Quaternion)>();
-        // Five layers of 10 x 10 on a 9 x 9 m patch, each tipped over at random.
+        // Layers of 10 x 10 upright ragdolls on a 9 x 9 m patch, one above the other, each turned
+        // and tilted a little at random: limp, they fold up and fall into one pile.
         for (int i = 0; i < n; i++)
         {
             int layer = i / 100, k = i % 100;
-            var p = new Vector3((k % 10 - 4.5f) * 0.9f, 0.3f + layer * 2.0f, (k / 10 - 4.5f) * 0.9f);
-            poses.Add((p, Maths.Euler((float)rnd.NextDouble() * 360, (float)rnd.NextDouble() * 360, (float)rnd.NextDouble() * 360)));
+            var p = new Vector3((k % 10 - 4.5f) * 0.9f, 0.05f + layer * 2.3f, (k / 10 - 4.5f) * 0.9f);
+            float tilt() => ((float)rnd.NextDouble() - 0.5f) * 20f;
+            poses.Add((p, Maths.Euler(tilt(), (float)rnd.NextDouble() * 360, tilt())));
         }
         using var scene = new LayerScene(n, new PhysicsSettings { Multithreaded = true }, walk: false, driver: false, poses: poses);
         Console.WriteLine($"soak: {n} limp ragdolls dropped in a pile, {seconds} s of simulated time ({steps} steps), cores {Environment.ProcessorCount}");

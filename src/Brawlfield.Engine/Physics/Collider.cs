@@ -35,6 +35,7 @@ public abstract class Collider : Component
     [NonCopied] private Action<GameObject>? _layerHandler;
     [NonCopied] internal int ReceiverStamp = -1;
     [NonCopied] internal int ReceiverMask;
+    [NonCopied] internal bool Listening;
 
     /// <summary>A trigger reports overlaps (enter, stay, exit) and pushes nothing.</summary>
     public bool IsTrigger

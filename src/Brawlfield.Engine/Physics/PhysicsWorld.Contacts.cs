@@ -11,6 +11,7 @@ public sealed partial class PhysicsWorld
     private readonly Action<Arbiter> _onBegin, _onEnd;
     private readonly Dictionary<long, ContactPair> _pairs = new();
     private readonly List<ContactPair> _pairList = new();
+    private readonly List<ContactPair> _stayList = new();
     private readonly List<ContactPair> _entered = new();
     private readonly List<ContactPair> _exited = new();
     private readonly Stack<ContactPair> _pairPool = new();
@@ -65,6 +66,21 @@ public sealed partial class PhysicsWorld
 
     private const int AnyContact = 1 | 2 | 4;
 
+    /// <summary>
+    /// A simulation body raises contact events only while one of its colliders has a listener:
+    /// a pair where neither side listens costs no event at all.
+    /// </summary>
+    private void UpdateListening(RigidBody jb, Collider? single, List<Collider>? many, ref bool listening)
+    {
+        bool want = false;
+        if (single != null) want = Wants(single, AnyContact);
+        else if (many != null) foreach (var c in many) if (Wants(c, AnyContact)) { want = true; break; }
+        if (want == listening) return;
+        listening = want;
+        if (want) { jb.BeginCollide += _onBegin; jb.EndCollide += _onEnd; }
+        else { jb.BeginCollide -= _onBegin; jb.EndCollide -= _onEnd; }
+    }
+
     private void OnBeginCollide(Arbiter arb)
     {
         ref var cd = ref arb.Handle.Data;
@@ -84,6 +100,7 @@ public sealed partial class PhysicsWorld
             pair.EnteredStep = _step;
             _pairs.Add(key, pair);
             _pairList.Add(pair);
+            if (Wants(pair.A, Callbacks.Stay) || Wants(pair.B, Callbacks.Stay)) { pair.WantsStay = true; _stayList.Add(pair); }
             _entered.Add(pair);
             (pair.A.ContactPairs ??= new List<ContactPair>(2)).Add(pair);
             (pair.B.ContactPairs ??= new List<ContactPair>(2)).Add(pair);
@@ -263,11 +280,11 @@ public sealed partial class PhysicsWorld
             if (Wants(p.A, Callbacks.Enter)) Send(p.A, p.ForA, Callbacks.Enter);
             if (Wants(p.B, Callbacks.Enter)) Send(p.B, p.ForB, Callbacks.Enter);
         }
-        // Stay: every other live pair.
-        int n = _pairList.Count;
-        for (int i = 0; i < n && i < _pairList.Count; i++)
+        // Stay: every other live pair that had a stay listener when it began.
+        int n = _stayList.Count;
+        for (int i = 0; i < n && i < _stayList.Count; i++)
         {
-            var p = _pairList[i];
+            var p = _stayList[i];
             if (p.Dead || p.EnteredStep == _step) continue;
             bool wa = Wants(p.A, Callbacks.Stay), wb = Wants(p.B, Callbacks.Stay);
             if (!wa && !wb) continue;
@@ -303,6 +320,14 @@ public sealed partial class PhysicsWorld
             _pairList[w++] = p;
         }
         if (w < _pairList.Count) _pairList.RemoveRange(w, _pairList.Count - w);
+        w = 0;
+        for (int r = 0; r < _stayList.Count; r++)
+        {
+            var p = _stayList[r];
+            if (p.Dead) continue;
+            _stayList[w++] = p;
+        }
+        if (w < _stayList.Count) _stayList.RemoveRange(w, _stayList.Count - w);
         // Exits were reported: the pairs go back to the pool.
         foreach (var p in _exited) { p.Clear(); _pairPool.Push(p); }
         _exited.Clear();

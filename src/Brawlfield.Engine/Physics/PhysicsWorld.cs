@@ -481,12 +481,12 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
             jb.MotionType = MotionType.Static;
             jb.Friction = c.Friction;
             jb.Restitution = c.Bounciness;
-            jb.BeginCollide += _onBegin;
-            jb.EndCollide += _onEnd;
             c.StaticBody = jb;
+            c.Listening = false;
             c.Shapes = new List<RigidBodyShape>(_scratchShapes);
             foreach (var s in c.Shapes) _shapeOwner[s.ShapeId] = c;
             c.SyncFilter();
+            UpdateListening(jb, c, null, ref c.Listening);
             c.StaticChain = ChainOf(c.Transform);
             _statics.Add(c);
         }
@@ -520,9 +520,8 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
             jb = World.CreateRigidBody();
             jb.Tag = rb;
             jb.AffectedByGravity = false;
-            jb.BeginCollide += _onBegin;
-            jb.EndCollide += _onEnd;
             rb.Body = jb;
+            rb.Listening = false;
         }
         else
         {
@@ -584,6 +583,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
         _scratchOffsets.Clear();
 
         jb.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        UpdateListening(jb, null, rb.Colliders, ref rb.Listening);
         ApplyMass(rb);
         ApplyMaterial(rb, jb);
         jb.EnableCcd = rb.Continuous;
@@ -768,6 +768,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
         for (int i = _statics.Count - 1; i >= 0; i--)
         {
             var c = _statics[i];
+            if (c.StaticBody != null) UpdateListening(c.StaticBody, c, null, ref c.Listening);
             if (c is TerrainMeshCollider) continue;
             if (ChainOf(c.Transform) != c.StaticChain) { RemoveStatic(c); UnmapShapes(c); DropPairsOf(c, false); BuildStatic(c); }
         }
@@ -841,6 +842,9 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
             var rb = order[i];
             var jb = rb.Body;
             if (jb == null) continue;
+            var cols = rb.Colliders;
+            if (cols.Count == 1) UpdateListening(jb, cols[0], null, ref rb.Listening);
+            else UpdateListening(jb, null, cols, ref rb.Listening);
             int chain = ChainOf(rb.Transform);
             ref var d = ref jb.Data;
             if (rb.IsKinematic || chain != rb.Chain || rb.HasMoveTarget || rb.HasRotateTarget || !d.IsActive && rb.HasPush)

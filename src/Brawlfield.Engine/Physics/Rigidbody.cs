@@ -64,6 +64,7 @@ public sealed class Rigidbody : Component
     /// <summary>Work left for the stepping thread (set on worker threads); whether a body sits above this one.</summary>
     [NonCopied] internal int Deferred;
     [NonCopied] internal bool UnderBody;
+    [NonCopied] internal bool Listening;
 
     /// <summary>Mass in kg, default 1. Zero, negative or non-finite values are refused.</summary>
     public float Mass
