@@ -32,7 +32,7 @@ internal static class BareJitter
 
     private static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);
 
-    public static double StepCost(int n, int warmup, int steps, int threads, bool deterministic)
+    public static double StepCost(int n, int warmup, int steps, int threads, bool deterministic, bool persistent = false)
     {
         if (threads > 0) Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(threads);
         using var world = new World
@@ -41,6 +41,7 @@ internal static class BareJitter
             SolverIterations = (4, 2),
             AllowDeactivation = true,
             SolveMode = deterministic ? SolveMode.Deterministic : SolveMode.Regular,
+            ThreadModel = persistent ? World.ThreadModelType.Persistent : World.ThreadModelType.Regular,
         };
         world.BroadPhaseFilter = new OwnPartsFilter();
         var ground = world.CreateRigidBody();

@@ -134,51 +134,55 @@ internal static class PhysicsBench
         int steps = Option(args, "--steps", 300), warmup = Option(args, "--warmup", 300);
         int threads = Option(args, "--threads", 0);
         bool deterministic = args.Contains("--deterministic");
+        bool persistent = args.Contains("--persistent");
+        int repeat = Math.Max(1, Option(args, "--repeat", 1));
         bool bare = !args.Contains("--no-bare");
         BoxGround = args.Contains("--box-ground");
         Console.WriteLine($"cores {Environment.ProcessorCount}, worker threads {(threads > 0 ? threads : Jitter2.Parallelization.ThreadPool.ThreadCountSuggestion)}, " +
-                          $"dt {Dt}, substeps 2, iterations (4,2), solver {(deterministic ? "deterministic" : "regular")}, {(BoxGround ? "box ground" : "terrain mesh 60x60 cells of 2 m")}, {warmup} warm-up + {steps} measured steps");
+                          $"dt {Dt}, substeps 2, iterations (4,2), solver {(deterministic ? "deterministic" : "regular")}{(persistent ? ", persistent threads" : "")}, best of {repeat}, {(BoxGround ? "box ground" : "terrain mesh 60x60 cells of 2 m")}, {warmup} warm-up + {steps} measured steps");
         Console.WriteLine("ragdolls  bodies  layer ms/step  (solver part)  worst   alloc B/step  bare ms/step  overhead");
         foreach (int n in counts)
         {
-            var settings = new PhysicsSettings { Multithreaded = true, ThreadCount = threads, Deterministic = deterministic };
-            double ours, solver, worst; long alloc;
-            using (var scene = new LayerScene(n, settings, walk: true))
+            double ours = double.MaxValue, solver = 0, worst = 0, bareBest = double.MaxValue; long alloc = 0;
+            for (int r = 0; r < repeat; r++)
             {
-                for (int i = 0; i < warmup; i++) scene.Step();
-                GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
-                long a0 = GC.GetTotalAllocatedBytes(true);
-                double sum = 0, sumSolver = 0, sumBefore = 0, sumAfter = 0, sumCallbacks = 0; worst = 0;
-                var sw = new Stopwatch();
-                for (int i = 0; i < steps; i++)
-                {
-                    sw.Restart();
-                    scene.Step();
-                    double ms = sw.Elapsed.TotalMilliseconds;
-                    sum += ms; worst = Math.Max(worst, ms);
-                    sumSolver += scene.World.LastSolverMilliseconds;
-                    var ph = scene.World.LastPhaseMilliseconds;
-                    sumBefore += ph.Before; sumAfter += ph.After; sumCallbacks += ph.Callbacks;
-                }
-                alloc = (GC.GetTotalAllocatedBytes(true) - a0) / steps;
-                if (args.Contains("--timings"))
-                {
-                    PrintTimings("layer", scene.World.World);
-                    Console.WriteLine($"  layer phases (avg ms): before {sumBefore / steps:F2}, after {sumAfter / steps:F2}, callbacks {sumCallbacks / steps:F2}, rest of the frame {(sum - sumSolver - sumBefore - sumAfter - sumCallbacks) / steps:F2}");
-                }
-                ours = sum / steps; solver = sumSolver / steps;
-                int faults = scene.World.FaultCount;
-                if (faults > 0) Console.WriteLine($"  ({faults} bodies stopped)");
+                var run = MeasureLayer(n, warmup, steps, threads, deterministic, persistent, args.Contains("--timings"));
+                if (run.ms < ours) (ours, solver, worst, alloc) = run;
+                if (bare) bareBest = Math.Min(bareBest, BareJitter.StepCost(n, warmup, steps, threads, deterministic, persistent));
             }
-            string bareText = "-", overText = "-";
-            if (bare)
-            {
-                double b = BareJitter.StepCost(n, warmup, steps, threads, deterministic);
-                bareText = $"{b,8:F2}";
-                overText = $"{(ours / b - 1) * 100,6:F1} %";
-            }
+            string bareText = bare ? $"{bareBest,8:F2}" : "-";
+            string overText = bare ? $"{(ours / bareBest - 1) * 100,6:F1} %" : "-";
             Console.WriteLine($"{n,8}  {n * BenchRagdoll.Bodies,6}  {ours,13:F2}  {solver,13:F2}  {worst,5:F1}  {alloc,12}  {bareText,12}  {overText}");
         }
+    }
+
+    private static (double ms, double solver, double worst, long alloc) MeasureLayer(int n, int warmup, int steps, int threads, bool deterministic, bool persistent, bool timings)
+    {
+        var settings = new PhysicsSettings { Multithreaded = true, ThreadCount = threads, Deterministic = deterministic, PersistentThreads = persistent };
+        using var scene = new LayerScene(n, settings, walk: true);
+        for (int i = 0; i < warmup; i++) scene.Step();
+        GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+        long a0 = GC.GetTotalAllocatedBytes(true);
+        double sum = 0, sumSolver = 0, sumBefore = 0, sumAfter = 0, sumCallbacks = 0, worst = 0;
+        var sw = new Stopwatch();
+        for (int i = 0; i < steps; i++)
+        {
+            sw.Restart();
+            scene.Step();
+            double ms = sw.Elapsed.TotalMilliseconds;
+            sum += ms; worst = Math.Max(worst, ms);
+            sumSolver += scene.World.LastSolverMilliseconds;
+            var ph = scene.World.LastPhaseMilliseconds;
+            sumBefore += ph.Before; sumAfter += ph.After; sumCallbacks += ph.Callbacks;
+        }
+        long alloc = (GC.GetTotalAllocatedBytes(true) - a0) / steps;
+        if (timings)
+        {
+            PrintTimings("layer", scene.World.World);
+            Console.WriteLine($"  layer phases (avg ms): before {sumBefore / steps:F2}, after {sumAfter / steps:F2}, callbacks {sumCallbacks / steps:F2}, rest of the frame {(sum - sumSolver - sumBefore - sumAfter - sumCallbacks) / steps:F2}");
+        }
+        if (scene.World.FaultCount > 0) Console.WriteLine($"  ({scene.World.FaultCount} bodies stopped)");
+        return (sum / steps, sumSolver / steps, worst, alloc);
     }
 
     internal static void PrintTimings(string what, Jitter2.World w)

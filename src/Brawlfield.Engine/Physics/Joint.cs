@@ -93,9 +93,6 @@ public abstract class Joint : Component
     /// <summary>Creates the library constraints between two bodies, with world anchor and axes.</summary>
     internal abstract void Create(World world, RigidBody b1, RigidBody b2, Vector3 anchor, Vector3 axis, Quaternion ownRotation);
 
-    /// <summary>Runs before each step (springs that the library has no constraint for).</summary>
-    internal virtual void BeforeStep(float dt) { }
-    internal virtual bool NeedsBeforeStep => false;
 
     internal T Add<T>(World world, RigidBody b1, RigidBody b2) where T : Constraint, new()
     {

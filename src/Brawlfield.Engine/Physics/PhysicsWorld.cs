@@ -24,6 +24,8 @@ public sealed class PhysicsSettings
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
     /// <summary>Bodies at rest fall asleep and cost nothing until something wakes them.</summary>
     public bool AllowSleep { get; set; } = true;
+    /// <summary>Keep the worker threads spinning between steps: faster steps, but the cores stay busy (the renderer shares them).</summary>
+    public bool PersistentThreads { get; set; }
     /// <summary>A body farther than this from the origin is treated like one with non-finite values: stopped and reported.</summary>
     public float WorldLimit { get; set; } = 100_000f;
 }
@@ -51,7 +53,6 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
     private readonly HashSet<Joint> _dirtyJoints = new();
     private readonly HashSet<Joint> _waitingJoints = new();
     private readonly List<Joint> _breakable = new();
-    private readonly List<Joint> _springs = new();
     private readonly List<Joint> _toBreak = new();
     private readonly Dictionary<ulong, Collider> _shapeOwner = new();
     private readonly List<Collider> _scratchColliders = new();
@@ -77,7 +78,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
             SolverIterations = (Math.Max(1, _settings.SolverIterations), Math.Max(0, _settings.RelaxIterations)),
             AllowDeactivation = _settings.AllowSleep,
             SolveMode = _settings.Deterministic ? SolveMode.Deterministic : SolveMode.Regular,
-            ThreadModel = World.ThreadModelType.Regular,
+            ThreadModel = _settings.PersistentThreads ? World.ThreadModelType.Persistent : World.ThreadModelType.Regular,
             Gravity = JVector.Zero,   // gravity is applied here, in the same step as other pushes
         };
         if (_settings.ThreadCount > 0 && Jitter2.Parallelization.ThreadPool.Instance.ThreadCount != _settings.ThreadCount)
@@ -690,7 +691,6 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
             }
         }
         if (j.Breakable) { j.BreakIndex = _breakable.Count; _breakable.Add(j); }
-        if (j.NeedsBeforeStep) _springs.Add(j);
     }
 
     private void Unbuild(Joint j)
@@ -712,7 +712,6 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
         }
         j.Owner = null; j.Other = null;
         if (j.BreakIndex >= 0) RemoveBreakable(j);
-        _springs.Remove(j);
     }
 
     private void RemoveBreakable(Joint j)
@@ -792,7 +791,6 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
             }
         }
 
-        for (int i = 0; i < _springs.Count; i++) _springs[i].BeforeStep(dt);
         for (int i = 0; i < _breakable.Count; i++) { var j = _breakable[i]; j.SumLinear = j.SumAngular = Vector3.Zero; }
     }
 
@@ -903,6 +901,9 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
                 jb.Velocity = dv.J();
                 jb.AngularVelocity = w.J();
                 rb.KinematicMoving = true;
+                // Moved by MovePosition/MoveRotation: the node follows the body after the step.
+                rb.KinematicTargeted = rb.HasMoveTarget || rb.HasRotateTarget;
+                rb.HasMoveTarget = rb.HasRotateTarget = false;
                 rb.Chain = chain;
             }
             else if (rb.KinematicMoving)
@@ -1011,6 +1012,12 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
         if (d.Position.LengthSquared() > limit * limit) { rb.Deferred = 2; Interlocked.Increment(ref _faulted); return; }
         if (rb.IsKinematic)
         {
+            if (rb.KinematicTargeted)
+            {
+                rb.KinematicTargeted = false;
+                var q = d.Orientation.Q();
+                node.SetPositionAndRotation(d.Position.V() - Vector3.Transform(rb.ComLocal, q), q);
+            }
             rb.Chain = ChainOf(node);
             return;
         }

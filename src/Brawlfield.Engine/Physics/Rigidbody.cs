@@ -55,7 +55,7 @@ public sealed class Rigidbody : Component
     [NonCopied] internal bool HasMoveTarget, HasRotateTarget;
     [NonCopied] internal Vector3 MoveTarget;
     [NonCopied] internal Quaternion RotateTarget = Quaternion.Identity;
-    [NonCopied] internal bool KinematicMoving;
+    [NonCopied] internal bool KinematicMoving, KinematicTargeted;
     [NonCopied] internal JVector PrevPosition;
     [NonCopied] internal JQuaternion PrevOrientation = JQuaternion.Identity;
     [NonCopied] internal float DampingDt;
