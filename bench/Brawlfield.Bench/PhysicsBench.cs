@@ -178,7 +178,7 @@ internal static class PhysicsBench
         long alloc = (GC.GetTotalAllocatedBytes(true) - a0) / steps;
         if (timings)
         {
-            PrintTimings("layer", scene.World.World);
+            Console.WriteLine($"  layer last step: {scene.World.DescribeLastStep()}");
             Console.WriteLine($"  layer phases (avg ms): before {sumBefore / steps:F2}, after {sumAfter / steps:F2}, callbacks {sumCallbacks / steps:F2}, rest of the frame {(sum - sumSolver - sumBefore - sumAfter - sumCallbacks) / steps:F2}");
         }
         if (scene.World.FaultCount > 0) Console.WriteLine($"  ({scene.World.FaultCount} bodies stopped)");

@@ -109,7 +109,7 @@ internal sealed class Driver : Component
     public bool On = true;
     public Vector3 Heading;
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         if (!On || Torso == null) return;
         Torso.AddForce(new Vector3(0, BenchRagdoll.TorsoLift, 0) + Heading * BenchRagdoll.WalkPush);
@@ -124,7 +124,7 @@ internal sealed class Driver : Component
 internal sealed class Bruises : Component
 {
     public int Hard;
-    protected internal override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision)
     {
         if (collision.RelativeVelocity.LengthSquared() > 4f) Hard++;
     }
@@ -132,7 +132,7 @@ internal sealed class Bruises : Component
 
 internal sealed class IgnoreOwnParts : Component
 {
-    protected internal override void Awake()
+    protected override void Awake()
     {
         var cols = GetComponentsInChildren<Collider>(includeInactive: true);
         for (int i = 0; i < cols.Count; i++)

@@ -37,6 +37,8 @@ public sealed class Runtime : IDisposable
     public RandomSource Random { get; }
     public Logger Log { get; }
     public bool IsHeadless { get; set; } = true;
+    /// <summary>True in a development run (the program's --dev switch): enables developer-only keys.</summary>
+    public bool IsDevelopment { get; set; }
     /// <summary>True when the program was asked to quit (the window host stops its loop).</summary>
     public bool QuitRequested { get; private set; }
     public IReadOnlyList<IRuntimeModule> Modules => _modules;

@@ -132,6 +132,15 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
     public double LastSolverMilliseconds { get; private set; }
     /// <summary>The engine's own parts of the last step (ms): before the solver, after it (nodes, joints), and callbacks.</summary>
     public (double Before, double After, double Callbacks) LastPhaseMilliseconds { get; private set; }
+    /// <summary>Where the last step's time went inside the simulation library (ms per phase), for benchmarks.</summary>
+    public string DescribeLastStep()
+    {
+        var t = World.DebugTimings;
+        var parts = new System.Text.StringBuilder();
+        for (int i = 0; i < t.Length; i++) parts.Append($"{(World.Timings)i}={t[i]:F2} ");
+        return $"{parts}bodies {World.RigidBodies.Count}, awake {World.RigidBodies.ActiveCount}, contacts {World.RawData.ActiveContacts.Length}";
+    }
+
     /// <summary>Step length divided by the substeps (for forces read from impulses).</summary>
     internal float SubstepDt { get; private set; } = 0.01f;
     internal long StepIndex => _step;

@@ -266,19 +266,30 @@ public sealed class GameObject : SceneItem
     /// <summary>Recomputes active-in-hierarchy for this subtree and runs enable/disable (and first creation) steps.</summary>
     internal void RefreshActivation(bool _)
     {
-        var changed = new List<GameObject>();
+        var changed = ActivationScratch ??= new List<GameObject>(64);
+        int start = changed.Count; // re-entrant: an enable step may activate other objects
         Recompute(this, changed);
-        if (changed.Count == 0) return;
-        if (changed[0]._activeInHierarchy)
+        if (changed.Count == start) return;
+        try
         {
-            foreach (var go in changed) foreach (var c in go._components.ToArray()) Lifecycle.Awaken(c);
-            foreach (var go in changed) foreach (var c in go._components.ToArray()) Lifecycle.EnableIfActive(c);
+            bool nowActive = changed[start]._activeInHierarchy;
+            for (int pass = nowActive ? 0 : 2; pass < (nowActive ? 2 : 3); pass++)
+                for (int i = start; i < changed.Count; i++)
+                {
+                    var comps = changed[i]._components;
+                    for (int k = 0; k < comps.Count; k++)
+                    {
+                        var c = comps[k];
+                        if (pass == 0) Lifecycle.Awaken(c);
+                        else if (pass == 1) Lifecycle.EnableIfActive(c);
+                        else Lifecycle.Deactivate(c);
+                    }
+                }
         }
-        else
-        {
-            foreach (var go in changed) foreach (var c in go._components.ToArray()) Lifecycle.Deactivate(c);
-        }
+        finally { changed.RemoveRange(start, changed.Count - start); }
     }
+
+    [ThreadStatic] private static List<GameObject>? ActivationScratch;
 
     private static void Recompute(GameObject go, List<GameObject> changed)
     {

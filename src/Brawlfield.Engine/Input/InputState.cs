@@ -1,0 +1,73 @@
+using System.Numerics;
+
+namespace Brawlfield.Engine;
+
+/// <summary>
+/// The raw state of the input devices: keys held, the pointer, its buttons and wheel, and fingers.
+/// With a window the input module fills it from the window each frame; without one, tests and tools
+/// set it directly and the module turns it into presses, releases, touch phases and axes.
+/// </summary>
+public sealed class InputState
+{
+    internal const int KeySlots = 512;
+    internal readonly bool[] Keys = new bool[KeySlots];
+    internal readonly bool[] Buttons = new bool[3];
+    internal readonly List<(int Id, Vector2 Position, bool Canceled)> Fingers = new();
+    internal readonly List<Key> Taps = new();
+
+    /// <summary>Pointer position in pixels from the top-left corner of the window.</summary>
+    public Vector2 MousePosition { get; set; }
+
+    /// <summary>Wheel notches turned since the last frame (positive away from the user). Cleared each frame.</summary>
+    public float ScrollDelta { get; set; }
+
+    /// <summary>When set, the left mouse button acts as finger 0 (desktop play of the touch controls).</summary>
+    public bool MouseActsAsTouch { get; set; } = true;
+
+    public void SetKey(Key key, bool down) => Keys[Slot(key)] = down;
+    public bool IsKeyHeld(Key key) => Keys[Slot(key)];
+
+    /// <summary>A key pressed and released between two frames: it reads as pressed (and released) in the next frame.</summary>
+    public void TapKey(Key key) => Taps.Add(key);
+
+    public void SetMouseButton(int button, bool down)
+    {
+        if ((uint)button >= Buttons.Length) throw new ArgumentOutOfRangeException(nameof(button), button, "Mouse buttons are 0 (left), 1 (right) and 2 (middle).");
+        Buttons[button] = down;
+    }
+
+    public bool IsMouseButtonHeld(int button) => (uint)button < Buttons.Length && Buttons[button];
+
+    /// <summary>Puts a finger down, or moves it when it is already down.</summary>
+    public void SetTouch(int fingerId, Vector2 position)
+    {
+        for (int i = 0; i < Fingers.Count; i++)
+            if (Fingers[i].Id == fingerId) { Fingers[i] = (fingerId, position, false); return; }
+        Fingers.Add((fingerId, position, false));
+    }
+
+    /// <summary>Lifts a finger; it reads as ended in the next frame.</summary>
+    public void ReleaseTouch(int fingerId)
+    {
+        for (int i = 0; i < Fingers.Count; i++) if (Fingers[i].Id == fingerId) { Fingers.RemoveAt(i); return; }
+    }
+
+    /// <summary>The system took a finger away (a call, a gesture); it reads as canceled in the next frame.</summary>
+    public void CancelTouch(int fingerId)
+    {
+        for (int i = 0; i < Fingers.Count; i++) if (Fingers[i].Id == fingerId) { Fingers[i] = Fingers[i] with { Canceled = true }; return; }
+    }
+
+    /// <summary>Releases every key, button and finger.</summary>
+    public void Clear()
+    {
+        Array.Clear(Keys); Array.Clear(Buttons); Fingers.Clear(); Taps.Clear(); ScrollDelta = 0;
+    }
+
+    internal static int Slot(Key key)
+    {
+        int k = (int)key;
+        if ((uint)k >= KeySlots) throw new ArgumentOutOfRangeException(nameof(key), key, "Not a key.");
+        return k;
+    }
+}

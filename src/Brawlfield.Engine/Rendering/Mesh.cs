@@ -1,0 +1,246 @@
+using System.Numerics;
+
+namespace Brawlfield.Engine;
+
+/// <summary>
+/// Triangle geometry kept on the CPU (positions, normals, texture coordinates, optional colours)
+/// and uploaded to the GPU the first time a window draws it. Triangles wind so that the standard
+/// cross product (b − a) × (c − a) points out of the surface. Shared by reference between renderers.
+/// </summary>
+public sealed class Mesh
+{
+    private readonly Vector3[] _vertices;
+    private readonly Vector3[] _normals;
+    private readonly Vector2[] _uvs;
+    private readonly Color[]? _colors;
+    private readonly int[] _indices;
+
+    internal GpuMesh? Gpu;
+
+    private Mesh(string name, Vector3[] vertices, Vector3[] normals, Vector2[] uvs, Color[]? colors, int[] indices)
+    {
+        Name = name;
+        _vertices = vertices; _normals = normals; _uvs = uvs; _colors = colors; _indices = indices;
+        if (vertices.Length == 0) { Bounds = default; return; }
+        var min = vertices[0]; var max = vertices[0];
+        foreach (var v in vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+        Bounds = Bounds.FromMinMax(min, max);
+        // Radius of the sphere around the bounds' centre that holds every vertex (for view culling).
+        float r2 = 0;
+        foreach (var v in vertices) r2 = MathF.Max(r2, (v - Bounds.Center).LengthSquared());
+        BoundingRadius = MathF.Sqrt(r2);
+    }
+
+    public string Name { get; set; }
+    /// <summary>Local axis-aligned bounds of the vertices.</summary>
+    public Bounds Bounds { get; }
+    internal float BoundingRadius { get; }
+    public int VertexCount => _vertices.Length;
+    public int TriangleCount => _indices.Length / 3;
+    public ReadOnlySpan<Vector3> Vertices => _vertices;
+    public ReadOnlySpan<Vector3> Normals => _normals;
+    public ReadOnlySpan<Vector2> Uvs => _uvs;
+    public ReadOnlySpan<int> Indices => _indices;
+    public bool HasColors => _colors != null;
+    internal Color[]? Colors => _colors;
+
+    public override string ToString() => $"{Name} ({VertexCount} vertices, {TriangleCount} triangles)";
+
+    /// <summary>
+    /// A mesh from a vertex list and triangle indices (three per triangle, outward winding). Missing
+    /// normals are computed from the faces (smooth where vertices are shared).
+    /// </summary>
+    public static Mesh FromVertices(Vector3[] vertices, int[] indices, Vector3[]? normals = null, Vector2[]? uvs = null, Color[]? colors = null)
+    {
+        ArgumentNullException.ThrowIfNull(vertices);
+        ArgumentNullException.ThrowIfNull(indices);
+        if (indices.Length % 3 != 0) throw new ArgumentException($"A mesh needs three indices per triangle; got {indices.Length}.", nameof(indices));
+        if (vertices.Length > 65535) throw new ArgumentException($"A mesh holds at most 65535 vertices; got {vertices.Length}.", nameof(vertices));
+        foreach (int i in indices)
+            if ((uint)i >= (uint)vertices.Length) throw new ArgumentException($"Index {i} is outside the {vertices.Length} vertices.", nameof(indices));
+        CheckLength(normals, vertices.Length, nameof(normals));
+        CheckLength(uvs, vertices.Length, nameof(uvs));
+        CheckLength(colors, vertices.Length, nameof(colors));
+        normals ??= ComputeNormals(vertices, indices);
+        return new Mesh("Custom", (Vector3[])vertices.Clone(), (Vector3[])normals.Clone(),
+            uvs != null ? (Vector2[])uvs.Clone() : new Vector2[vertices.Length], (Color[]?)colors?.Clone(), (int[])indices.Clone());
+    }
+
+    private static void CheckLength<T>(T[]? a, int n, string name)
+    {
+        if (a != null && a.Length != n) throw new ArgumentException($"{name} has {a.Length} entries for {n} vertices.", name);
+    }
+
+    private static Vector3[] ComputeNormals(Vector3[] v, int[] idx)
+    {
+        var n = new Vector3[v.Length];
+        for (int t = 0; t < idx.Length; t += 3)
+        {
+            var f = Vector3.Cross(v[idx[t + 1]] - v[idx[t]], v[idx[t + 2]] - v[idx[t]]);
+            n[idx[t]] += f; n[idx[t + 1]] += f; n[idx[t + 2]] += f;
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        return n;
+    }
+
+    // ---- generated shapes (all centred on the origin) ---------------------------------------------
+
+    public static Mesh Box(Vector3 size)
+    {
+        var b = new Builder();
+        var h = size * 0.5f;
+        void Face(Vector3 n, Vector3 u, Vector3 v)
+        {
+                        var c = n * MathF.Abs(Vector3.Dot(n, h));
+            var hu = u * MathF.Abs(Vector3.Dot(u, h)); var hv = v * MathF.Abs(Vector3.Dot(v, h));
+            int s = b.Count;
+            b.Add(c - hu - hv, n, new(0, 1)); b.Add(c + hu - hv, n, new(1, 1));
+            b.Add(c + hu + hv, n, new(1, 0)); b.Add(c - hu + hv, n, new(0, 0));
+            b.Quad(s, s + 1, s + 2, s + 3);
+        }
+        Face(Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY);
+        Face(-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY);
+        Face(Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ);
+        Face(-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
+        Face(Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
+        Face(-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY);
+        return b.Build("Box");
+    }
+
+    public static Mesh Sphere(float radius, int rings = 10, int slices = 14)
+    {
+        rings = Math.Max(2, rings); slices = Math.Max(3, slices);
+        var b = new Builder();
+        for (int i = 0; i <= rings; i++)
+        {
+            float phi = MathF.PI * i / rings; // 0 at the top
+            for (int j = 0; j <= slices; j++)
+            {
+                float th = MathF.Tau * j / slices;
+                var d = new Vector3(MathF.Sin(phi) * MathF.Cos(th), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(th));
+                b.Add(d * radius, d, new((float)j / slices, (float)i / rings));
+            }
+        }
+        b.Grid(rings, slices);
+        return b.Build("Sphere");
+    }
+
+    /// <summary>A capsule along y; <paramref name="height"/> is the total height including both caps.</summary>
+    public static Mesh Capsule(float radius, float height, int slices = 10, int capRings = 3)
+    {
+        slices = Math.Max(3, slices); capRings = Math.Max(1, capRings);
+        float half = MathF.Max(0f, height * 0.5f - radius);
+        var b = new Builder();
+        int rows = 2 * (capRings + 1);
+        for (int i = 0; i < rows; i++)
+        {
+            bool top = i <= capRings;
+            int k = top ? i : i - 1;                          // ring index over both caps: 0..2*capRings
+            float phi = MathF.PI * 0.5f * k / capRings;       // 0 at the top pole
+            float cy = top ? half : -half;
+            for (int j = 0; j <= slices; j++)
+            {
+                float th = MathF.Tau * j / slices;
+                var d = new Vector3(MathF.Sin(phi) * MathF.Cos(th), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(th));
+                b.Add(d * radius + new Vector3(0, cy, 0), d, new((float)j / slices, (float)i / (rows - 1)));
+            }
+        }
+        b.Grid(rows - 1, slices);
+        return b.Build("Capsule");
+    }
+
+    public static Mesh Cylinder(float radius, float height, int slices = 14)
+    {
+        slices = Math.Max(3, slices);
+        var b = new Builder();
+        float h = height * 0.5f;
+        for (int i = 0; i <= 1; i++)
+            for (int j = 0; j <= slices; j++)
+            {
+                float th = MathF.Tau * j / slices;
+                var d = new Vector3(MathF.Cos(th), 0, MathF.Sin(th));
+                b.Add(d * radius + new Vector3(0, i == 0 ? h : -h, 0), d, new((float)j / slices, i));
+            }
+        b.Grid(1, slices);
+        b.Disc(new Vector3(0, h, 0), Vector3.UnitY, radius, slices);
+        b.Disc(new Vector3(0, -h, 0), -Vector3.UnitY, radius, slices);
+        return b.Build("Cylinder");
+    }
+
+    /// <summary>A cone standing on its base at y = −height/2 with its tip at +height/2.</summary>
+    public static Mesh Cone(float radius, float height, int slices = 14)
+    {
+        slices = Math.Max(3, slices);
+        var b = new Builder();
+        float h = height * 0.5f;
+        float slope = radius / MathF.Max(height, 1e-6f);
+        for (int i = 0; i <= 1; i++)
+            for (int j = 0; j <= slices; j++)
+            {
+                float th = MathF.Tau * (j + (i == 0 ? 0.5f : 0f)) / slices;
+                var dir = new Vector3(MathF.Cos(th), 0, MathF.Sin(th));
+                var n = Vector3.Normalize(dir + new Vector3(0, slope, 0));
+                b.Add(i == 0 ? new Vector3(0, h, 0) : dir * radius + new Vector3(0, -h, 0), n, new((float)j / slices, i));
+            }
+        b.Grid(1, slices);
+        b.Disc(new Vector3(0, -h, 0), -Vector3.UnitY, radius, slices);
+        return b.Build("Cone");
+    }
+
+    /// <summary>A flat rectangle in the xz plane facing +y.</summary>
+    public static Mesh Plane(float width, float depth)
+    {
+        var b = new Builder();
+        float w = width * 0.5f, d = depth * 0.5f;
+        b.Add(new(-w, 0, -d), Vector3.UnitY, new(0, 1)); b.Add(new(w, 0, -d), Vector3.UnitY, new(1, 1));
+        b.Add(new(w, 0, d), Vector3.UnitY, new(1, 0)); b.Add(new(-w, 0, d), Vector3.UnitY, new(0, 0));
+        b.Quad(0, 1, 2, 3);
+        return b.Build("Plane");
+    }
+
+    /// <summary>Collects vertices and orients every triangle so that it winds outward along its normals.</summary>
+    private sealed class Builder
+    {
+        private readonly List<Vector3> _v = new(), _n = new();
+        private readonly List<Vector2> _uv = new();
+        private readonly List<int> _i = new();
+        public int Count => _v.Count;
+
+        public void Add(Vector3 p, Vector3 n, Vector2 uv) { _v.Add(p); _n.Add(n); _uv.Add(uv); }
+
+        public void Tri(int a, int b, int c)
+        {
+            var f = Vector3.Cross(_v[b] - _v[a], _v[c] - _v[a]);
+            if (f.LengthSquared() < 1e-14f) return; // degenerate (at a pole)
+            if (Vector3.Dot(f, _n[a] + _n[b] + _n[c]) < 0) (b, c) = (c, b);
+            _i.Add(a); _i.Add(b); _i.Add(c);
+        }
+
+        public void Quad(int a, int b, int c, int d) { Tri(a, b, c); Tri(a, c, d); }
+
+        public void Grid(int rows, int cols)
+        {
+            int stride = cols + 1, start = 0;
+            for (int i = 0; i < rows; i++)
+                for (int j = 0; j < cols; j++)
+                {
+                    int a = start + i * stride + j;
+                    Quad(a, a + 1, a + 1 + stride, a + stride);
+                }
+        }
+
+        public void Disc(Vector3 centre, Vector3 normal, float radius, int slices)
+        {
+            int c = Count;
+            Add(centre, normal, new(0.5f, 0.5f));
+            for (int j = 0; j <= slices; j++)
+            {
+                float th = MathF.Tau * j / slices;
+                Add(centre + new Vector3(MathF.Cos(th), 0, MathF.Sin(th)) * radius, normal, new(0.5f + 0.5f * MathF.Cos(th), 0.5f + 0.5f * MathF.Sin(th)));
+            }
+            for (int j = 0; j < slices; j++) Tri(c, c + 1 + j, c + 2 + j);
+        }
+
+        public Mesh Build(string name) => new(name, _v.ToArray(), _n.ToArray(), _uv.ToArray(), null, _i.ToArray());
+    }
+}

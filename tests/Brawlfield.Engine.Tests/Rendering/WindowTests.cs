@@ -1,0 +1,145 @@
+using System.Numerics;
+using Brawlfield.Engine;
+using RL = Raylib_cs.Raylib;
+
+namespace Brawlfield.Engine.Tests.Rendering;
+
+/// <summary>A test that needs a real window (a display such as Xvfb); skipped when none is reachable.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!WindowHost.CanOpenWindow) Skip = "No display for a window (set DISPLAY, e.g. to an Xvfb server).";
+    }
+}
+
+/// <summary>Tests that open a window: raylib allows one per process, so they never run in parallel with each other.</summary>
+[CollectionDefinition("Window", DisableParallelization = true)]
+public sealed class WindowCollection;
+
+[Collection("Window")]
+public class WindowTests
+{
+    private static string TempPng(string name) => Path.Combine(Path.GetTempPath(), $"brawlfield-{name}-{Environment.ProcessId}.png");
+
+    /// <summary>Ground, sun and camera at (0, 2, −8) looking along +z; a red cube at +x and a blue one at −x.</summary>
+    private static void BuildCubes(Scene scene)
+    {
+        var cam = scene.CreateObject("Main Camera");
+        cam.Tag = Camera.MainCameraTag;
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 2, -8);
+        cam.Transform.EulerAngles = new Vector3(10, 0, 0);
+        var sun = scene.CreateObject("Sun");
+        sun.AddComponent<Light>();
+        sun.Transform.EulerAngles = new Vector3(50, 30, 0);
+        var ground = scene.CreateObject("Ground").AddComponent<MeshRenderer>();
+        ground.Mesh = Mesh.Plane(50, 50);
+        ground.Material = new Material("ground", new Color(0.5f, 0.5f, 0.45f));
+        var cube = Mesh.Box(Vector3.One);
+        foreach (var (x, c) in new[] { (2f, new Color(0.9f, 0.1f, 0.1f)), (-2f, new Color(0.1f, 0.1f, 0.9f)) })
+        {
+            var go = scene.CreateObject("Cube");
+            go.Transform.Position = new Vector3(x, 0.5f, 0);
+            var r = go.AddComponent<MeshRenderer>();
+            r.Mesh = cube; r.Material = new Material("cube", c) { Lit = false };
+        }
+    }
+
+    /// <summary>Mean x of the pixels matching the test, or NaN; and how many matched.</summary>
+    private static (float MeanX, int Count) Find(string png, Func<byte, byte, byte, bool> match)
+    {
+        var img = RL.LoadImage(png);
+        try
+        {
+            double sx = 0; int n = 0;
+            for (int y = 0; y < img.Height; y += 2)
+                for (int x = 0; x < img.Width; x += 2)
+                {
+                    var c = RL.GetImageColor(img, x, y);
+                    if (match(c.R, c.G, c.B)) { sx += x; n++; }
+                }
+            return (n == 0 ? float.NaN : (float)(sx / n), n);
+        }
+        finally { RL.UnloadImage(img); }
+    }
+
+    private static bool Red(byte r, byte g, byte b) => r > 150 && g < 90 && b < 90;
+    private static bool Blue(byte r, byte g, byte b) => b > 150 && r < 90 && g < 90;
+
+    [WindowFact]
+    public void Window_draws_the_red_cube_at_plus_x_on_the_right_and_grading_changes_the_picture()
+    {
+        using var headless = new HeadlessHost();
+        BuildCubes(headless.Scene);
+        using var host = new WindowHost(headless.Runtime, new WindowHostOptions { Msaa = false, Resizable = false });
+        Assert.True(host.Open());
+        Assert.False(headless.Runtime.IsHeadless);
+        Assert.Equal(1280, Screen.Width);
+
+        string plain = TempPng("plain"), grey = TempPng("grey"), back = TempPng("back");
+        host.Render.RequestScreenshot(plain);
+        host.RunFrames(3);
+        var red = Find(plain, Red); var blue = Find(plain, Blue);
+        Assert.True(red.Count > 200 && blue.Count > 200, $"cubes not visible: red {red.Count}, blue {blue.Count}");
+        Assert.True(red.MeanX > 640 && blue.MeanX < 640, $"red at x={red.MeanX}, blue at x={blue.MeanX}");
+
+        // A grading with no saturation turns the cubes grey; switching the component off brings the colours back.
+        var pp = Camera.Main!.GameObject.AddComponent<PostProcessing>();
+        pp.Saturation = -1;
+        host.Render.RequestScreenshot(grey);
+        host.RunFrames(2);
+        Assert.Equal(0, Find(grey, Red).Count + Find(grey, Blue).Count);
+        pp.Enabled = false;
+        host.Render.RequestScreenshot(back);
+        host.RunFrames(2);
+        Assert.True(Find(back, Red).Count > 200);
+        host.Close();
+        Assert.True(headless.Runtime.IsHeadless);
+        foreach (var f in new[] { plain, grey, back }) File.Delete(f);
+    }
+
+    [WindowFact]
+    public void Instanced_draw_calls_do_not_grow_with_the_number_of_figures_and_screenshot_run_stops_after_N_frames()
+    {
+        using var headless = new HeadlessHost();
+        var scene = headless.Scene;
+        BuildCubes(scene);
+        var mat = new Material("team", Color.Blue);
+        var box = Mesh.Box(new Vector3(0.3f, 0.3f, 0.3f)); var head = Mesh.Sphere(0.15f, 6, 8);
+        void AddFigures(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var root = scene.CreateObject("Figure");
+                root.Transform.Position = new Vector3((i % 20) * 0.4f - 4f, 0, 2 + i / 20 * 0.5f);
+                var sr = root.AddComponent<SkinnedRenderer>();
+                sr.AddPart(root.Transform, box, mat, Matrix4x4.CreateTranslation(0, 0.3f, 0));
+                sr.AddPart(root.Transform, head, mat, Matrix4x4.CreateTranslation(0, 0.6f, 0));
+            }
+        }
+        AddFigures(10);
+        string shot = TempPng("after");
+        using var host = new WindowHost(headless.Runtime, new WindowHostOptions { Msaa = false, MaxFrames = 3 });
+        host.Run();
+        Assert.Equal(3, host.FrameCount);
+        int few = host.Render.DrawCalls, fewInstances = host.Render.DrawnInstances;
+        AddFigures(190);
+        host.Render.Instancing = false;
+        host.RunFrames(1);
+        int perPart = host.Render.DrawCalls;
+        host.Render.Instancing = true;
+        host.RunFrames(1);
+        Assert.Equal(few, host.Render.DrawCalls);
+        Assert.True(host.Render.DrawnInstances >= fewInstances + 380);
+        Assert.True(perPart > few + 380, $"per-part {perPart}, instanced {few}");
+        host.Close();
+
+        using var again = new WindowHost(headless.Runtime, new WindowHostOptions { Msaa = false, ScreenshotAfterFrames = 4, ScreenshotPath = shot });
+        Assert.Equal(0, again.Run());
+        Assert.Equal(4, again.FrameCount);
+        Assert.True(File.Exists(shot));
+        Assert.True(Find(shot, Red).Count > 100);   // the meshes were uploaded again for the new window
+        File.Delete(shot);
+    }
+}
