@@ -79,6 +79,8 @@ internal static class PhysicsBench
 
     /// <summary>A flat box instead of the terrain mesh (to see what the mesh costs).</summary>
     public static bool BoxGround;
+    /// <summary>No contact listener on the torsos (to see what contact reporting costs).</summary>
+    public static bool NoListeners;
 
     private sealed class LayerScene : IDisposable
     {
@@ -138,6 +140,7 @@ internal static class PhysicsBench
         int repeat = Math.Max(1, Option(args, "--repeat", 1));
         bool bare = !args.Contains("--no-bare");
         BoxGround = args.Contains("--box-ground");
+        NoListeners = args.Contains("--no-listeners");
         Console.WriteLine($"cores {Environment.ProcessorCount}, worker threads {(threads > 0 ? threads : Jitter2.Parallelization.ThreadPool.ThreadCountSuggestion)}, " +
                           $"dt {Dt}, substeps 2, iterations (4,2), solver {(deterministic ? "deterministic" : "regular")}{(persistent ? ", persistent threads" : "")}, best of {repeat}, {(BoxGround ? "box ground" : "terrain mesh 60x60 cells of 2 m")}, {warmup} warm-up + {steps} measured steps");
         Console.WriteLine("ragdolls  bodies  layer ms/step  (solver part)  worst   alloc B/step  bare ms/step  overhead");

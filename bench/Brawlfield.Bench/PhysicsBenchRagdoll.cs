@@ -52,7 +52,7 @@ internal static class BenchRagdoll
         }
         var drive = root.AddComponent<Driver>();
         drive.Torso = torso; drive.Head = head; drive.Weapon = weapon; drive.On = driver;
-        torso.GameObject.AddComponent<Bruises>();
+        if (!PhysicsBench.NoListeners) torso.GameObject.AddComponent<Bruises>();
         root.AddComponent<IgnoreOwnParts>();
         return root;
     }
