@@ -11,15 +11,13 @@ namespace Brawlfield.Engine;
 /// </summary>
 public abstract class Collider : Component
 {
-    private static int _nextId;
-
     private bool _isTrigger;
     private Vector3 _center;
     private float _friction = 0.6f;
     private float _bounciness;
 
     // ---- world state (engine handles; copies start without them) -----------------------------
-    [NonCopied] internal readonly int Id = Interlocked.Increment(ref _nextId);
+    [NonCopied] internal readonly int Id = PhysicsWorld.NextKey();
     [NonCopied] internal PhysicsWorld? World;
     /// <summary>The body the shapes were added to; null while static or out of the world.</summary>
     [NonCopied] internal Rigidbody? Body;
@@ -31,9 +29,13 @@ public abstract class Collider : Component
     [NonCopied] internal int StaticChain;
     [NonCopied] internal List<ContactPair>? ContactPairs;
     [NonCopied] internal List<TriggerPair>? TriggerPairs;
+    /// <summary>Colliders this one was told to pass through.</summary>
+    [NonCopied] internal List<int>? IgnoreIds;
+    [NonCopied] internal FilterData Filter;
     [NonCopied] private Action<GameObject>? _layerHandler;
     [NonCopied] internal int ReceiverStamp = -1;
-    [NonCopied] internal bool HasCollisionReceivers, HasTriggerReceivers;
+    [NonCopied] internal int ReceiverMask;
+    [NonCopied] internal bool Listening;
 
     /// <summary>A trigger reports overlaps (enter, stay, exit) and pushes nothing.</summary>
     public bool IsTrigger
@@ -133,6 +135,30 @@ public abstract class Collider : Component
     }
 
     internal void ShapeChanged() => World?.OnColliderShapeChanged(this);
+
+    /// <summary>Recomputes what the collision filters read and copies it onto the shapes.</summary>
+    internal void SyncFilter()
+    {
+        var body = Body;
+        int[]? ignore = null;
+        int n = (IgnoreIds?.Count ?? 0) + (body?.Ignored.Count ?? 0);
+        if (n > 0)
+        {
+            ignore = new int[n];
+            int k = 0;
+            if (IgnoreIds != null) foreach (var id in IgnoreIds) ignore[k++] = id;
+            if (body != null) foreach (var other in body.Ignored) ignore[k++] = other.Key;
+            Array.Sort(ignore);
+        }
+        Filter = new FilterData
+        {
+            Layer = LayerCache, ColliderKey = Id, BodyKey = body?.Key ?? 0, Trigger = TriggerCache,
+            Detect = body == null || body.DetectCollisions, Ignore = ignore,
+        };
+        if (Shapes != null)
+            foreach (var s in Shapes)
+                if (s is IColliderShape cs) cs.Filter = Filter;
+    }
 
     // ---- lifecycle --------------------------------------------------------------------------
 

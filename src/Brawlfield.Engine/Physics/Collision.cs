@@ -78,13 +78,13 @@ internal sealed class ContactPair
     public long Key;
     public readonly List<Arbiter> Arbiters = new(2);
     public readonly Collision ForA = new(), ForB = new();
-    public bool Entered, Dead, ExitQueued;
+    public bool Entered, Dead, ExitQueued, WantsStay;
     public long EnteredStep = -1;
     public Vector3 EnterRelative;   // velocity of B minus velocity of A, before the solver
 
     public void Clear()
     {
-        A = null!; B = null!; Key = 0; Arbiters.Clear(); Entered = Dead = ExitQueued = false; EnteredStep = -1;
+        A = null!; B = null!; Key = 0; Arbiters.Clear(); Entered = Dead = ExitQueued = WantsStay = false; EnteredStep = -1;
         EnterRelative = Vector3.Zero;
     }
 }

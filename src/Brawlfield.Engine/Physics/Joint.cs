@@ -96,9 +96,6 @@ public abstract class Joint : Component
     /// <summary>Creates the library constraints between two bodies, with world anchor and axes.</summary>
     internal abstract void Create(World world, RigidBody b1, RigidBody b2, Vector3 anchor, Vector3 axis, Quaternion ownRotation);
 
-    /// <summary>Runs before each step (springs that the library has no constraint for).</summary>
-    internal virtual void BeforeStep(float dt) { }
-    internal virtual bool NeedsBeforeStep => false;
 
     internal T Add<T>(World world, RigidBody b1, RigidBody b2) where T : Constraint, new()
     {
@@ -191,36 +188,39 @@ public sealed class HingeJoint : Joint
     [NonCopied] private BallSocket? _socket;
     [NonCopied] private HingeAngle? _hinge;
     [NonCopied] private AngularMotor? _motor;
-    [NonCopied] private Vector3 _axisLocal1;
+    [NonCopied] private TwistServo? _servo;
+    [NonCopied] private float _servoZero;
+    [NonCopied] private Vector3 _axisLocal;
 
     public bool UseLimits { get => _useLimits; set { _useLimits = value; ApplyLimits(); } }
     public float MinAngle { get => _minAngle; set { _minAngle = value; ApplyLimits(); } }
     public float MaxAngle { get => _maxAngle; set { _maxAngle = value; ApplyLimits(); } }
 
-    /// <summary>A spring pulling toward <see cref="TargetAngle"/>: torque = Spring·(target − angle) − Damper·(angular speed), per radian.</summary>
-    public bool UseSpring { get => _useSpring; set => _useSpring = value; }
-    public float Spring { get => _spring; set => _spring = MathF.Max(0, value); }
-    public float Damper { get => _damper; set => _damper = MathF.Max(0, value); }
-    public float TargetAngle { get => _targetAngle; set => _targetAngle = value; }
+    /// <summary>
+    /// A spring pulling toward <see cref="TargetAngle"/>: torque = Spring·(target − angle) − Damper·(angular speed),
+    /// Spring in N·m per radian, Damper in N·m·s per radian. It is solved with the joint, so stiff springs stay stable.
+    /// </summary>
+    public bool UseSpring { get => _useSpring; set { _useSpring = value; ApplyDrives(); } }
+    public float Spring { get => _spring; set { _spring = MathF.Max(0, float.IsFinite(value) ? value : 0); ApplyDrives(); } }
+    public float Damper { get => _damper; set { _damper = MathF.Max(0, float.IsFinite(value) ? value : 0); ApplyDrives(); } }
+    public float TargetAngle { get => _targetAngle; set { _targetAngle = float.IsFinite(value) ? value : 0; ApplyDrives(); } }
 
     /// <summary>A motor driving the hinge at <see cref="MotorTargetVelocity"/> (deg/s) with at most <see cref="MotorForce"/> N·m.</summary>
-    public bool UseMotor { get => _useMotor; set { _useMotor = value; ApplyMotor(); } }
-    public float MotorTargetVelocity { get => _motorTargetVelocity; set { _motorTargetVelocity = value; ApplyMotor(); } }
-    public float MotorForce { get => _motorForce; set { _motorForce = MathF.Max(0, value); ApplyMotor(); } }
+    public bool UseMotor { get => _useMotor; set { _useMotor = value; ApplyDrives(); } }
+    public float MotorTargetVelocity { get => _motorTargetVelocity; set { _motorTargetVelocity = float.IsFinite(value) ? value : 0; ApplyDrives(); } }
+    public float MotorForce { get => _motorForce; set { _motorForce = MathF.Max(0, float.IsFinite(value) ? value : 0); ApplyDrives(); } }
 
     /// <summary>The hinge's angle from its rest pose, in degrees.</summary>
     public float Angle => _hinge is { IsValid: true } ? _hinge.Angle.Degree : 0f;
-
-    internal override bool NeedsBeforeStep => true;
 
     internal override void Create(World world, RigidBody b1, RigidBody b2, Vector3 anchor, Vector3 axis, Quaternion ownRotation)
     {
         _socket = Add<BallSocket>(world, b1, b2); _socket.Initialize(anchor.J());
         _hinge = Add<HingeAngle>(world, b1, b2);
         _hinge.Initialize(axis.J(), _useLimits ? Range(_minAngle, _maxAngle) : AngularLimit.Full);
-        _axisLocal1 = Vector3.Normalize(Axis);
-        _motor = null;
-        ApplyMotor();
+        _axisLocal = Vector3.Normalize(Axis);
+        _motor = null; _servo = null;
+        ApplyDrives(world, axis);
     }
 
     private void ApplyLimits()
@@ -228,14 +228,18 @@ public sealed class HingeJoint : Joint
         if (_hinge is { IsValid: true }) _hinge.Limit = _useLimits ? Range(_minAngle, _maxAngle) : AngularLimit.Full;
     }
 
-    private void ApplyMotor()
+    private void ApplyDrives()
     {
-        if (!Built && _hinge == null) return;
-        if (_hinge is not { IsValid: true }) return;
-        if (_useMotor && _motor == null && World != null)
+        if (_hinge is not { IsValid: true } || World == null || Owner == null) return;
+        ApplyDrives(World.World, Vector3.Transform(_axisLocal, Owner.Rotation));
+    }
+
+    private void ApplyDrives(World world, Vector3 axisW)
+    {
+        if (_hinge == null) return;
+        if (_useMotor && _motor == null)
         {
-            var axisW = Vector3.Transform(_axisLocal1, Owner!.Rotation);
-            _motor = Add<AngularMotor>(World.World, _hinge.Body1, _hinge.Body2);
+            _motor = Add<AngularMotor>(world, _hinge.Body1, _hinge.Body2);
             _motor.Initialize(axisW.J());
         }
         if (_motor is { IsValid: true })
@@ -244,32 +248,32 @@ public sealed class HingeJoint : Joint
             _motor.TargetVelocity = _motorTargetVelocity * (MathF.PI / 180f);
             _motor.MaximumTorque = _motorForce;
         }
-    }
-
-    internal override void BeforeStep(float dt)
-    {
-        if (!_useSpring || _useMotor || _spring <= 0 && _damper <= 0 || _hinge is not { IsValid: true }) return;
-        var b1 = _hinge.Body1; var b2 = _hinge.Body2;
-        var axisW = Vector3.Transform(_axisLocal1, b1.Orientation.Q());
-        float angle = _hinge.Angle.Radian;
-        float target = _targetAngle * (MathF.PI / 180f);
-        var w1 = b1.MotionType == MotionType.Static ? JVector.Zero : b1.AngularVelocity;
-        var w2 = b2.MotionType == MotionType.Static ? JVector.Zero : b2.AngularVelocity;
-        float rate = Vector3.Dot((w2 - w1).V(), axisW);
-        float torque = _spring * (target - angle) - _damper * rate;
-        // Explicit springs blow up when stiff: never ask for more than closes the gap in one step.
-        var imp = axisW * (torque * dt);
-        Vector3 d1 = b1.MotionType == MotionType.Dynamic ? JVector.Transform(imp.J(), b1.Data.InverseInertiaWorld).V() : Vector3.Zero;
-        Vector3 d2 = b2.MotionType == MotionType.Dynamic ? JVector.Transform(imp.J(), b2.Data.InverseInertiaWorld).V() : Vector3.Zero;
-        float relChange = Vector3.Dot(d2 + d1, axisW);
-        float wanted = (target - angle) / dt - rate;
-        if (MathF.Abs(relChange) > 1e-9f && relChange * wanted > 0 && MathF.Abs(relChange) > MathF.Abs(wanted))
+        if (_useSpring && _servo == null)
         {
-            float k = MathF.Abs(wanted / relChange);
-            d1 *= k; d2 *= k;
+            // The servo counts its angle from the pose it is made in.
+            _servoZero = _hinge.Angle.Radian;
+            _servo = Add<TwistServo>(world, _hinge.Body1, _hinge.Body2);
+            _servo.Initialize(axisW.J());
+            _servo.MaximumTorque = float.PositiveInfinity;
         }
-        if (b1.MotionType == MotionType.Dynamic) b1.AngularVelocity -= d1.J();
-        if (b2.MotionType == MotionType.Dynamic) b2.AngularVelocity += d2.J();
+        if (_servo is { IsValid: true })
+        {
+            // A spring-damper as a soft constraint: softness 1/(c + h·k), bias H·k/(c + h·k)
+            // for substeps of h and steps of H.
+            float step = World?.LastDt ?? 0.02f;
+            float h = World?.SubstepDt ?? step / world.SubstepCount;
+            float k = _spring, c = _damper;
+            float denom = c + h * k;
+            bool on = _useSpring && denom > 0;
+            _servo.IsEnabled = on;
+            if (on)
+            {
+                _servo.Softness = 1f / denom;
+                _servo.Bias = step * k / denom;
+                float target = _targetAngle * (MathF.PI / 180f) - _servoZero;
+                _servo.TargetAngle = JAngle.FromRadian(Math.Clamp(target, -MathF.PI, MathF.PI));
+            }
+        }
     }
 
     internal override void ReadImpulses(out Vector3 linear, out Vector3 angular)
@@ -279,7 +283,7 @@ public sealed class HingeJoint : Joint
         angular = _hinge is { IsValid: true } ? _hinge.Impulse.V() * 0.5f : Vector3.Zero;
     }
 
-    private protected override void OnConstraintsRemoved() { _socket = null; _hinge = null; _motor = null; }
+    private protected override void OnConstraintsRemoved() { _socket = null; _hinge = null; _motor = null; _servo = null; }
 }
 
 /// <summary>A ball joint with a twist range about <see cref="Joint.Axis"/> and swing limits (degrees).</summary>

@@ -11,6 +11,7 @@ public sealed partial class PhysicsWorld
     private readonly Action<Arbiter> _onBegin, _onEnd;
     private readonly Dictionary<long, ContactPair> _pairs = new();
     private readonly List<ContactPair> _pairList = new();
+    private readonly List<ContactPair> _stayList = new();
     private readonly List<ContactPair> _entered = new();
     private readonly List<ContactPair> _exited = new();
     private readonly Stack<ContactPair> _pairPool = new();
@@ -28,7 +29,7 @@ public sealed partial class PhysicsWorld
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return false;
-            return world.ShouldCollide(a.Owner, b.Owner);
+            return world.ShouldCollide(a.Filter, b.Filter);
         }
     }
 
@@ -36,7 +37,7 @@ public sealed partial class PhysicsWorld
     {
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
-            if (shapeA is IColliderShape a && shapeB is IColliderShape b && (a.Owner.TriggerCache || b.Owner.TriggerCache))
+            if (shapeA is IColliderShape a && shapeB is IColliderShape b && (a.Filter.Trigger || b.Filter.Trigger))
             {
                 world.RecordTrigger(a.Owner, b.Owner);
                 return false;
@@ -52,10 +53,42 @@ public sealed partial class PhysicsWorld
 
     // ---- contact events (stepping thread, inside the step) ---------------------------------------
 
+    /// <summary>The collider of a shape of an arbiter's body: without a lookup when the body has one collider.</summary>
+    private Collider? ColliderOf(RigidBody body, ulong shapeId)
+    {
+        switch (body.Tag)
+        {
+            case Collider c: return c;
+            case Rigidbody { Colliders.Count: 1 } rb: return rb.Colliders[0];
+            default: return _shapeOwner.TryGetValue(shapeId, out var found) ? found : null;
+        }
+    }
+
+    private const int AnyContact = 1 | 2 | 4;
+
+    /// <summary>
+    /// A simulation body raises contact events only while one of its colliders has a listener:
+    /// a pair where neither side listens costs no event at all.
+    /// </summary>
+    private void UpdateListening(RigidBody jb, Collider? single, List<Collider>? many, ref bool listening)
+    {
+        bool want = false;
+        if (single != null) want = Wants(single, AnyContact);
+        else if (many != null) foreach (var c in many) if (Wants(c, AnyContact)) { want = true; break; }
+        if (want == listening) return;
+        listening = want;
+        if (want) { jb.BeginCollide += _onBegin; jb.EndCollide += _onEnd; }
+        else { jb.BeginCollide -= _onBegin; jb.EndCollide -= _onEnd; }
+    }
+
     private void OnBeginCollide(Arbiter arb)
     {
         ref var cd = ref arb.Handle.Data;
-        if (!_shapeOwner.TryGetValue(cd.Key.Key1, out var c1) || !_shapeOwner.TryGetValue(cd.Key.Key2, out var c2)) return;
+        var c1 = ColliderOf(arb.Body1, cd.Key.Key1);
+        var c2 = ColliderOf(arb.Body2, cd.Key.Key2);
+        if (c1 == null || c2 == null) return;
+        // Pairs nobody listens to are not tracked.
+        if (!Wants(c1, AnyContact) && !Wants(c2, AnyContact)) return;
         long key = PairKey(c1, c2);
         if (!_pairs.TryGetValue(key, out var pair))
         {
@@ -67,6 +100,7 @@ public sealed partial class PhysicsWorld
             pair.EnteredStep = _step;
             _pairs.Add(key, pair);
             _pairList.Add(pair);
+            if (Wants(pair.A, Callbacks.Stay) || Wants(pair.B, Callbacks.Stay)) { pair.WantsStay = true; _stayList.Add(pair); }
             _entered.Add(pair);
             (pair.A.ContactPairs ??= new List<ContactPair>(2)).Add(pair);
             (pair.B.ContactPairs ??= new List<ContactPair>(2)).Add(pair);
@@ -75,18 +109,21 @@ public sealed partial class PhysicsWorld
             pair.ForA.Reset(pair.B, pair.A, pair.EnterRelative);
             pair.ForB.Reset(pair.A, pair.B, -pair.EnterRelative);
             pair.Arbiters.Add(arb);
-            AddPoints(pair, arb);
+            if (Wants(pair.A, Callbacks.Enter) || Wants(pair.B, Callbacks.Enter)) AddPoints(pair, arb);
             return;
         }
         if (pair.Arbiters.Contains(arb)) return;   // the other body's event for the same shape pair
         pair.Arbiters.Add(arb);
-        if (pair.EnteredStep == _step) AddPoints(pair, arb);
+        if (pair.EnteredStep == _step && (Wants(pair.A, Callbacks.Enter) || Wants(pair.B, Callbacks.Enter))) AddPoints(pair, arb);
     }
 
     private void OnEndCollide(Arbiter arb)
     {
+        if (_pairs.Count == 0) return;
         ref var cd = ref arb.Handle.Data;
-        if (!_shapeOwner.TryGetValue(cd.Key.Key1, out var c1) || !_shapeOwner.TryGetValue(cd.Key.Key2, out var c2)) return;
+        var c1 = ColliderOf(arb.Body1, cd.Key.Key1);
+        var c2 = ColliderOf(arb.Body2, cd.Key.Key2);
+        if (c1 == null || c2 == null) return;
         if (!_pairs.TryGetValue(PairKey(c1, c2), out var pair)) return;
         if (!pair.Arbiters.Remove(arb)) return;
         if (pair.Arbiters.Count == 0) KillPair(pair);
@@ -102,8 +139,7 @@ public sealed partial class PhysicsWorld
     private void AddPoints(ContactPair pair, Arbiter arb)
     {
         ref var cd = ref arb.Handle.Data;
-        if (!_shapeOwner.TryGetValue(cd.Key.Key1, out var first)) return;
-        bool aIsBody1 = first == pair.A;
+        bool aIsBody1 = ColliderOf(arb.Body1, cd.Key.Key1) == pair.A;
         var p1 = arb.Body1.Position; var p2 = arb.Body2.Position;
         for (int i = 0; i < 4; i++)
         {
@@ -177,11 +213,34 @@ public sealed partial class PhysicsWorld
         p.Arbiters.Clear();
     }
 
+    private readonly List<Arbiter> _scratchArbiters = new();
+
+    /// <summary>Removes a collider's live contacts (all of them, or those its filters now forbid), tracked or not.</summary>
+    private void RemoveArbitersOf(Collider c, bool all)
+    {
+        var jb = c.Body?.Body ?? c.StaticBody;
+        if (jb == null || !jb.IsValid) return;
+        _scratchArbiters.Clear();
+        foreach (var arb in jb.Contacts) _scratchArbiters.Add(arb);
+        foreach (var arb in _scratchArbiters)
+        {
+            ref var cd = ref arb.Handle.Data;
+            var c1 = ColliderOf(arb.Body1, cd.Key.Key1);
+            var c2 = ColliderOf(arb.Body2, cd.Key.Key2);
+            if (c1 == null || c2 == null || c1 != c && c2 != c) continue;
+            if (!all && ShouldCollide(c1, c2)) continue;
+            if (_pairs.TryGetValue(PairKey(c1, c2), out var pair)) { pair.Arbiters.Remove(arb); if (pair.Arbiters.Count == 0) KillPair(pair); }
+            try { World.Remove(arb); } catch (ArgumentException) { }
+        }
+        _scratchArbiters.Clear();
+    }
+
     /// <summary>Ends pairs that the layer matrix, ignore lists or body switches now forbid.</summary>
     private void DropFilteredPairs(Collider? only)
     {
         if (only != null)
         {
+            RemoveArbitersOf(only, all: false);
             var list = only.ContactPairs;
             if (list != null)
                 for (int i = list.Count - 1; i >= 0; i--)
@@ -196,6 +255,7 @@ public sealed partial class PhysicsWorld
                     if (i < tl.Count && !ShouldCollide(tl[i].A, tl[i].B)) KillTrigger(tl[i]);
             return;
         }
+        foreach (var rb in _bodies) foreach (var c in rb.Colliders) RemoveArbitersOf(c, all: false);
         for (int i = _pairList.Count - 1; i >= 0; i--)
         {
             var p = _pairList[i];
@@ -222,34 +282,36 @@ public sealed partial class PhysicsWorld
         {
             var p = _entered[i];
             p.Entered = false;
-            if (Wants(p.A, Hooks.Collision)) Send(p.A, p.ForA, 0);
-            if (Wants(p.B, Hooks.Collision)) Send(p.B, p.ForB, 0);
+            if (Wants(p.A, Callbacks.Enter)) Send(p.A, p.ForA, Callbacks.Enter);
+            if (Wants(p.B, Callbacks.Enter)) Send(p.B, p.ForB, Callbacks.Enter);
         }
-        // Stay: every other live pair.
-        int n = _pairList.Count;
-        for (int i = 0; i < n && i < _pairList.Count; i++)
+        // Stay: every other live pair that had a stay listener when it began.
+        int n = _stayList.Count;
+        for (int i = 0; i < n && i < _stayList.Count; i++)
         {
-            var p = _pairList[i];
+            var p = _stayList[i];
             if (p.Dead || p.EnteredStep == _step) continue;
-            bool wa = Wants(p.A, Hooks.Collision), wb = Wants(p.B, Hooks.Collision);
+            bool wa = Wants(p.A, Callbacks.Stay), wb = Wants(p.B, Callbacks.Stay);
             if (!wa && !wb) continue;
             var rel = VelocityOf(p.B) - VelocityOf(p.A);
             p.ForA.Reset(p.B, p.A, rel);
             p.ForB.Reset(p.A, p.B, -rel);
             foreach (var arb in p.Arbiters) AddPoints(p, arb);
-            if (wa) Send(p.A, p.ForA, 1);
-            if (wb && !p.Dead) Send(p.B, p.ForB, 1);
+            if (wa) Send(p.A, p.ForA, Callbacks.Stay);
+            if (wb && !p.Dead) Send(p.B, p.ForB, Callbacks.Stay);
         }
         _entered.Clear();
         // Exit: pairs that ended (separated, or one side left the world).
         for (int i = 0; i < _exited.Count; i++)
         {
             var p = _exited[i];
+            bool wa = Wants(p.A, Callbacks.Exit), wb = Wants(p.B, Callbacks.Exit);
+            if (!wa && !wb) continue;
             var rel = VelocityOf(p.B) - VelocityOf(p.A);
             p.ForA.Reset(p.B, p.A, rel);
             p.ForB.Reset(p.A, p.B, -rel);
-            if (Wants(p.A, Hooks.Collision)) Send(p.A, p.ForA, 2);
-            if (Wants(p.B, Hooks.Collision)) Send(p.B, p.ForB, 2);
+            if (wa) Send(p.A, p.ForA, Callbacks.Exit);
+            if (wb) Send(p.B, p.ForB, Callbacks.Exit);
         }
     }
 
@@ -263,6 +325,14 @@ public sealed partial class PhysicsWorld
             _pairList[w++] = p;
         }
         if (w < _pairList.Count) _pairList.RemoveRange(w, _pairList.Count - w);
+        w = 0;
+        for (int r = 0; r < _stayList.Count; r++)
+        {
+            var p = _stayList[r];
+            if (p.Dead) continue;
+            _stayList[w++] = p;
+        }
+        if (w < _stayList.Count) _stayList.RemoveRange(w, _stayList.Count - w);
         // Exits were reported: the pairs go back to the pool.
         foreach (var p in _exited) { p.Clear(); _pairPool.Push(p); }
         _exited.Clear();
@@ -301,16 +371,16 @@ public sealed partial class PhysicsWorld
             var tp = _triggerList[i];
             if (tp.Dead) continue;
             if (tp.SeenStep != step && !Untested(tp)) { KillTrigger(tp); continue; }
-            int kind = tp.Entered ? 0 : 1;
+            int bit = tp.Entered ? Callbacks.TriggerEnter : Callbacks.TriggerStay;
             tp.Entered = false;
-            SendTrigger(tp.A, tp.B, kind);
-            if (!tp.Dead) SendTrigger(tp.B, tp.A, kind);
+            SendTrigger(tp.A, tp.B, bit);
+            if (!tp.Dead) SendTrigger(tp.B, tp.A, bit);
         }
         for (int i = 0; i < _triggerExits.Count; i++)
         {
             var tp = _triggerExits[i];
-            SendTrigger(tp.A, tp.B, 2);
-            SendTrigger(tp.B, tp.A, 2);
+            SendTrigger(tp.A, tp.B, Callbacks.TriggerExit);
+            SendTrigger(tp.B, tp.A, Callbacks.TriggerExit);
         }
         _triggerExits.Clear();
     }
@@ -334,48 +404,83 @@ public sealed partial class PhysicsWorld
         if (!tp.Entered) _triggerExits.Add(tp);   // never reported as entered: nothing to close
     }
 
-    /// <summary>Whether any component on the collider's object or its body's object listens (cached per component count).</summary>
-    private static bool Wants(Collider c, Hooks hook)
+    /// <summary>Which contact and trigger steps a component type overrides (found once per type).</summary>
+    private static class Callbacks
+    {
+        public const int Enter = 1, Stay = 2, Exit = 4, TriggerEnter = 8, TriggerStay = 16, TriggerExit = 32;
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<IntPtr, int> Masks = new();
+
+        public static int Of(Component c)
+        {
+            var t = c.GetType();
+            return Masks.TryGetValue(t.TypeHandle.Value, out int m) ? m : Masks.GetOrAdd(t.TypeHandle.Value, Scan(t));
+        }
+
+        private static int Scan(Type t)
+        {
+            int m = 0;
+            if (Overrides(t, nameof(Component.OnCollisionEnter))) m |= Enter;
+            if (Overrides(t, nameof(Component.OnCollisionStay))) m |= Stay;
+            if (Overrides(t, nameof(Component.OnCollisionExit))) m |= Exit;
+            if (Overrides(t, nameof(Component.OnTriggerEnter))) m |= TriggerEnter;
+            if (Overrides(t, nameof(Component.OnTriggerStay))) m |= TriggerStay;
+            if (Overrides(t, nameof(Component.OnTriggerExit))) m |= TriggerExit;
+            return m;
+        }
+
+        private static bool Overrides(Type t, string name)
+        {
+            const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+                | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+            for (var x = t; x != null && x != typeof(Component); x = x.BaseType)
+                foreach (var m in x.GetMethods(flags))
+                    if (m.Name == name && m.GetBaseDefinition().DeclaringType == typeof(Component)) return true;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Whether any component on the collider's object or on its body's object listens for <paramref name="bit"/>;
+    /// cached until either object's component count changes.
+    /// </summary>
+    private static bool Wants(Collider c, int bit)
     {
         var go = c.GameObject;
         var bodyGo = c.Body?.GameObject;
-        int stamp = go.Components.Count + (bodyGo != null && bodyGo != go ? bodyGo.Components.Count * 4099 : 0) + (bodyGo == null ? 0 : 1 << 24);
+        if (bodyGo == go) bodyGo = null;
+        int stamp = go.Components.Count + (bodyGo != null ? bodyGo.Components.Count * 4099 + (1 << 24) : 0);
         if (stamp != c.ReceiverStamp)
         {
             c.ReceiverStamp = stamp;
-            c.HasCollisionReceivers = Listens(go, Hooks.Collision) || (bodyGo != null && bodyGo != go && Listens(bodyGo, Hooks.Collision));
-            c.HasTriggerReceivers = Listens(go, Hooks.Trigger) || (bodyGo != null && bodyGo != go && Listens(bodyGo, Hooks.Trigger));
+            int mask = 0;
+            foreach (var comp in go.Components) mask |= Callbacks.Of(comp);
+            if (bodyGo != null) foreach (var comp in bodyGo.Components) mask |= Callbacks.Of(comp);
+            c.ReceiverMask = mask;
         }
-        return hook == Hooks.Collision ? c.HasCollisionReceivers : c.HasTriggerReceivers;
+        return (c.ReceiverMask & bit) != 0;
     }
 
-    private static bool Listens(GameObject go, Hooks hook)
+    private static void Send(Collider self, Collision col, int bit)
     {
-        foreach (var comp in go.Components) if ((comp.HookSet & hook) != 0) return true;
-        return false;
-    }
-
-    private static void Send(Collider self, Collision col, int kind)
-    {
-        SendTo(self.GameObject, col, kind);
+        SendTo(self.GameObject, col, bit);
         var bodyGo = self.Body?.GameObject;
-        if (bodyGo != null && bodyGo != self.GameObject) SendTo(bodyGo, col, kind);
+        if (bodyGo != null && bodyGo != self.GameObject) SendTo(bodyGo, col, bit);
     }
 
-    private static void SendTo(GameObject go, Collision col, int kind)
+    private static void SendTo(GameObject go, Collision col, int bit)
     {
         if (go.IsDestroyed) return;
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if ((c.HookSet & Hooks.Collision) == 0 || c.IsDestroyed) continue;
+            if ((Callbacks.Of(c) & bit) == 0 || c.IsDestroyed) continue;
             try
             {
-                switch (kind)
+                switch (bit)
                 {
-                    case 0: c.OnCollisionEnter(col); break;
-                    case 1: c.OnCollisionStay(col); break;
+                    case Callbacks.Enter: c.OnCollisionEnter(col); break;
+                    case Callbacks.Stay: c.OnCollisionStay(col); break;
                     default: c.OnCollisionExit(col); break;
                 }
             }
@@ -383,28 +488,28 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static void SendTrigger(Collider self, Collider other, int kind)
+    private static void SendTrigger(Collider self, Collider other, int bit)
     {
-        if (!Wants(self, Hooks.Trigger)) return;
-        SendTriggerTo(self.GameObject, other, kind);
+        if (!Wants(self, bit)) return;
+        SendTriggerTo(self.GameObject, other, bit);
         var bodyGo = self.Body?.GameObject;
-        if (bodyGo != null && bodyGo != self.GameObject) SendTriggerTo(bodyGo, other, kind);
+        if (bodyGo != null && bodyGo != self.GameObject) SendTriggerTo(bodyGo, other, bit);
     }
 
-    private static void SendTriggerTo(GameObject go, Collider other, int kind)
+    private static void SendTriggerTo(GameObject go, Collider other, int bit)
     {
         if (go.IsDestroyed) return;
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if ((c.HookSet & Hooks.Trigger) == 0 || c.IsDestroyed) continue;
+            if ((Callbacks.Of(c) & bit) == 0 || c.IsDestroyed) continue;
             try
             {
-                switch (kind)
+                switch (bit)
                 {
-                    case 0: c.OnTriggerEnter(other); break;
-                    case 1: c.OnTriggerStay(other); break;
+                    case Callbacks.TriggerEnter: c.OnTriggerEnter(other); break;
+                    case Callbacks.TriggerStay: c.OnTriggerStay(other); break;
                     default: c.OnTriggerExit(other); break;
                 }
             }

@@ -24,6 +24,8 @@ public sealed class PhysicsSettings
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
     /// <summary>Bodies at rest fall asleep and cost nothing until something wakes them.</summary>
     public bool AllowSleep { get; set; } = true;
+    /// <summary>Keep the worker threads spinning between steps: faster steps, but the cores stay busy (the renderer shares them).</summary>
+    public bool PersistentThreads { get; set; }
     /// <summary>A body farther than this from the origin is treated like one with non-finite values: stopped and reported.</summary>
     public float WorldLimit { get; set; } = 100_000f;
 }
@@ -51,10 +53,8 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
     private readonly HashSet<Joint> _dirtyJoints = new();
     private readonly HashSet<Joint> _waitingJoints = new();
     private readonly List<Joint> _breakable = new();
-    private readonly List<Joint> _springs = new();
     private readonly List<Joint> _toBreak = new();
     private readonly Dictionary<ulong, Collider> _shapeOwner = new();
-    private readonly HashSet<long> _ignoredPairs = new();
     private readonly List<Collider> _scratchColliders = new();
     private readonly List<RigidBodyShape> _scratchShapes = new();
     private readonly List<Vector3> _scratchOffsets = new();
@@ -66,6 +66,9 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
     private bool _dispatching;
     internal bool Dispatching => _dispatching;
 
+    private static int _nextKey;
+    internal static int NextKey() => Interlocked.Increment(ref _nextKey);
+
     public PhysicsWorld(PhysicsSettings? settings = null)
     {
         _settings = settings ?? new PhysicsSettings();
@@ -75,7 +78,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
             SolverIterations = (Math.Max(1, _settings.SolverIterations), Math.Max(0, _settings.RelaxIterations)),
             AllowDeactivation = _settings.AllowSleep,
             SolveMode = _settings.Deterministic ? SolveMode.Deterministic : SolveMode.Regular,
-            ThreadModel = World.ThreadModelType.Regular,
+            ThreadModel = _settings.PersistentThreads ? World.ThreadModelType.Persistent : World.ThreadModelType.Regular,
             Gravity = JVector.Zero,   // gravity is applied here, in the same step as other pushes
         };
         if (_settings.ThreadCount > 0 && Jitter2.Parallelization.ThreadPool.Instance.ThreadCount != _settings.ThreadCount)
@@ -88,6 +91,8 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
         World.NarrowPhaseFilter = _narrow;
         World.PostSubStep += OnPostSubStep;
         _onBegin = OnBeginCollide;
+        _beforeChunk = BeforeChunk;
+        _afterChunk = AfterChunk;
         _onEnd = OnEndCollide;
         InitQueries();
     }
@@ -125,6 +130,17 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
     /// <summary>Time of the last step: all of it, and the part inside the simulation library (ms).</summary>
     public double LastStepMilliseconds { get; private set; }
     public double LastSolverMilliseconds { get; private set; }
+    /// <summary>The engine's own parts of the last step (ms): before the solver, after it (nodes, joints), and callbacks.</summary>
+    public (double Before, double After, double Callbacks) LastPhaseMilliseconds { get; private set; }
+    /// <summary>Where the last step's time went inside the simulation library (ms per phase), for benchmarks.</summary>
+    public string DescribeLastStep()
+    {
+        var t = World.DebugTimings;
+        var parts = new System.Text.StringBuilder();
+        for (int i = 0; i < t.Length; i++) parts.Append($"{(World.Timings)i}={t[i]:F2} ");
+        return $"{parts}bodies {World.RigidBodies.Count}, awake {World.RigidBodies.ActiveCount}, contacts {World.RawData.ActiveContacts.Length}";
+    }
+
     /// <summary>Step length divided by the substeps (for forces read from impulses).</summary>
     internal float SubstepDt { get; private set; } = 0.01f;
     internal long StepIndex => _step;
@@ -146,16 +162,27 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
         return (_collide[a] & (1u << b)) == 0;
     }
 
-    /// <summary>Makes two colliders pass through each other (or meet again).</summary>
+    /// <summary>Makes two colliders pass through each other (or meet again), for as long as both stay in the world.</summary>
     public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
     {
         ArgumentNullException.ThrowIfNull(a); ArgumentNullException.ThrowIfNull(b);
-        var key = PairKey(a, b);
-        if (ignore) { if (_ignoredPairs.Add(key)) DropFilteredPairs(a); }
-        else _ignoredPairs.Remove(key);
+        if (a == b) return;
+        if (ignore)
+        {
+            if (a.IgnoreIds != null && a.IgnoreIds.Contains(b.Id)) return;
+            (a.IgnoreIds ??= new List<int>(4)).Add(b.Id);
+            (b.IgnoreIds ??= new List<int>(4)).Add(a.Id);
+        }
+        else
+        {
+            if (a.IgnoreIds == null || !a.IgnoreIds.Remove(b.Id)) return;
+            b.IgnoreIds?.Remove(a.Id);
+        }
+        a.SyncFilter(); b.SyncFilter();
+        if (ignore) { DropFilteredPairs(a); }
     }
 
-    public bool GetIgnoreCollision(Collider a, Collider b) => _ignoredPairs.Contains(PairKey(a, b));
+    public bool GetIgnoreCollision(Collider a, Collider b) => a.IgnoreIds != null && a.IgnoreIds.Contains(b.Id);
 
     private static void CheckLayer(int l)
     {
@@ -165,25 +192,24 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
     internal static long PairKey(Collider a, Collider b) =>
         a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
 
-    /// <summary>Whether two colliders may touch; called on worker threads during the step (reads only).</summary>
-    internal bool ShouldCollide(Collider a, Collider b)
+    /// <summary>Whether two shapes may touch; called on worker threads during the step (reads only).</summary>
+    internal bool ShouldCollide(in FilterData a, in FilterData b)
     {
-        if ((_collide[a.LayerCache] & (1u << b.LayerCache)) == 0) return false;
-        var ra = a.Body; var rb = b.Body;
-        if (ra != null)
+        if ((_collide[a.Layer] & (1u << b.Layer)) == 0 || !a.Detect || !b.Detect) return false;
+        if (a.BodyKey != 0 && a.BodyKey == b.BodyKey) return false;
+        var ign = a.Ignore;
+        if (ign != null)
         {
-            if (!ra.DetectCollisions) return false;
-            if (rb != null)
+            for (int i = 0; i < ign.Length; i++)
             {
-                if (ReferenceEquals(ra, rb)) return false;
-                var ign = ra.Ignored;
-                for (int i = 0; i < ign.Count; i++) if (ReferenceEquals(ign[i], rb)) return false;
+                int k = ign[i];
+                if (k == b.ColliderKey || k == b.BodyKey) return false;
             }
         }
-        if (rb != null && !rb.DetectCollisions) return false;
-        if (_ignoredPairs.Count != 0 && _ignoredPairs.Contains(PairKey(a, b))) return false;
         return true;
     }
+
+    internal bool ShouldCollide(Collider a, Collider b) => ShouldCollide(a.Filter, b.Filter);
 
     // ---- registration ---------------------------------------------------------------------------
 
@@ -246,6 +272,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
         c.World = this;
         c.LayerCache = c.GameObject.Layer;
         c.TriggerCache = c.IsTrigger;
+        c.SyncFilter();
         _dirtyColliders.Add(c);
         _anyDirty = true;
     }
@@ -265,6 +292,8 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
         c.Shapes = null;
         _dirtyColliders.Remove(c);
         c.World = null;
+        // Ignore pairs last as long as the collider is in the world.
+        c.IgnoreIds = null;
     }
 
     internal void AddJoint(Joint j)
@@ -309,6 +338,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
     {
         if (c.World != this) return;
         c.LayerCache = c.GameObject.Layer;
+        c.SyncFilter();
         DropFilteredPairs(c);
         WakeOwner(c);
     }
@@ -317,14 +347,16 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
     {
         if (c.World != this) return;
         c.TriggerCache = c.IsTrigger;
+        c.SyncFilter();
         DropPairsOf(c, removeArbiters: true);
+        RemoveArbitersOf(c, all: true);
         WakeOwner(c);
     }
 
     internal void OnBodyFilterChanged(Rigidbody rb)
     {
         if (rb.World != this) return;
-        foreach (var c in rb.Colliders) DropFilteredPairs(c);
+        foreach (var c in rb.Colliders) { c.SyncFilter(); DropFilteredPairs(c); }
         rb.Body?.SetActivationState(true);
     }
 
@@ -468,11 +500,12 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
             jb.MotionType = MotionType.Static;
             jb.Friction = c.Friction;
             jb.Restitution = c.Bounciness;
-            jb.BeginCollide += _onBegin;
-            jb.EndCollide += _onEnd;
             c.StaticBody = jb;
+            c.Listening = false;
             c.Shapes = new List<RigidBodyShape>(_scratchShapes);
             foreach (var s in c.Shapes) _shapeOwner[s.ShapeId] = c;
+            c.SyncFilter();
+            UpdateListening(jb, c, null, ref c.Listening);
             c.StaticChain = ChainOf(c.Transform);
             _statics.Add(c);
         }
@@ -506,9 +539,8 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
             jb = World.CreateRigidBody();
             jb.Tag = rb;
             jb.AffectedByGravity = false;
-            jb.BeginCollide += _onBegin;
-            jb.EndCollide += _onEnd;
             rb.Body = jb;
+            rb.Listening = false;
         }
         else
         {
@@ -563,12 +595,14 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
             (c.Shapes ??= new List<RigidBodyShape>(1)).Clear();
             c.Shapes.Add(placed);
             _shapeOwner[placed.ShapeId] = c;
+            c.SyncFilter();
         }
         if (_scratchShapes.Count > 0) jb.AddShapes(_scratchShapes, MassInertiaUpdateMode.Preserve);
         _scratchShapes.Clear();
         _scratchOffsets.Clear();
 
         jb.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        UpdateListening(jb, null, rb.Colliders, ref rb.Listening);
         ApplyMass(rb);
         ApplyMaterial(rb, jb);
         jb.EnableCcd = rb.Continuous;
@@ -670,11 +704,11 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
             if (!j.EnableCollision)
             {
                 own.Ignored.Add(other); other.Ignored.Add(own);
-                foreach (var c in own.Colliders) DropFilteredPairs(c);
+                foreach (var c in own.Colliders) { c.SyncFilter(); DropFilteredPairs(c); }
+                foreach (var c in other.Colliders) c.SyncFilter();
             }
         }
         if (j.Breakable) { j.BreakIndex = _breakable.Count; _breakable.Add(j); }
-        if (j.NeedsBeforeStep) _springs.Add(j);
     }
 
     private void Unbuild(Joint j)
@@ -690,11 +724,12 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
             {
                 own?.Ignored.Remove(other);
                 other.Ignored.Remove(own!);
+                if (own != null) foreach (var c in own.Colliders) c.SyncFilter();
+                foreach (var c in other.Colliders) c.SyncFilter();
             }
         }
         j.Owner = null; j.Other = null;
         if (j.BreakIndex >= 0) RemoveBreakable(j);
-        _springs.Remove(j);
     }
 
     private void RemoveBreakable(Joint j)
@@ -724,10 +759,12 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
         FlushIfDirty();
         BeforeStep(dt);
         long t1 = Stopwatch.GetTimestamp();
-        World.Step(dt, _settings.Multithreaded);
+        if (_settings.Multithreaded) { lock (PoolGate) World.Step(dt, true); }
+        else World.Step(dt, false);
         long t2 = Stopwatch.GetTimestamp();
         AfterStep(dt);
         BreakJoints(dt);
+        long t2b = Stopwatch.GetTimestamp();
         _dispatching = true;
         try
         {
@@ -739,6 +776,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
         long t3 = Stopwatch.GetTimestamp();
         LastStepMilliseconds = (t3 - t0) * 1000.0 / Stopwatch.Frequency;
         LastSolverMilliseconds = (t2 - t1) * 1000.0 / Stopwatch.Frequency;
+        LastPhaseMilliseconds = ((t1 - t0) * 1000.0 / Stopwatch.Frequency, (t2b - t2) * 1000.0 / Stopwatch.Frequency, (t3 - t2b) * 1000.0 / Stopwatch.Frequency);
     }
 
     private void BeforeStep(float dt)
@@ -747,99 +785,189 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
         for (int i = _statics.Count - 1; i >= 0; i--)
         {
             var c = _statics[i];
+            if (c.StaticBody != null) UpdateListening(c.StaticBody, c, null, ref c.Listening);
             if (c is TerrainMeshCollider) continue;
             if (ChainOf(c.Transform) != c.StaticChain) { RemoveStatic(c); UnmapShapes(c); DropPairsOf(c, false); BuildStatic(c); }
         }
         if (_anyDirty) FlushIfDirty();
+        if (_orderDirty) RebuildOrder();
 
-        var g = _gravity.J() * dt;
-        float inv = 1f / dt;
-        var bodies = _bodies;
-        for (int i = 0; i < bodies.Count; i++)
+        _stepDt = dt;
+        _deferred = 0;
+        // Bodies are independent here: each touches only its own data. Whatever touches the
+        // simulation's shared structures (teleports, wake-ups, kinematic moves) is left for the pass below.
+        RunChunks(_order.Length, _beforeChunk);
+        if (_deferred > 0)
         {
-            var rb = bodies[i];
+            var order = _order;
+            for (int i = 0; i < order.Length; i++)
+            {
+                var rb = order[i];
+                if (rb.Deferred == 0) continue;
+                BeforeBodySerial(rb, dt);
+                rb.Deferred = 0;
+            }
+        }
+
+        for (int i = 0; i < _breakable.Count; i++) { var j = _breakable[i]; j.SumLinear = j.SumAngular = Vector3.Zero; }
+    }
+
+    private float _stepDt = 0.02f;
+    private int _deferred;
+    private int _faulted;
+    private readonly Action<int> _beforeChunk, _afterChunk;
+    private const int ChunkSize = 256;
+
+    /// <summary>Multithreaded steps share the library's process-wide worker pool; this keeps our own use of it apart.</summary>
+    private static readonly object PoolGate = new();
+    private int _rangeCount, _rangeTasks;
+
+    /// <summary>
+    /// Runs <paramref name="range"/> over [0, count) split in contiguous ranges: on the library's worker
+    /// threads (already warm from the step, no allocation) when the world steps multithreaded.
+    /// </summary>
+    private void RunChunks(int count, Action<int> range)
+    {
+        var pool = Jitter2.Parallelization.ThreadPool.Instance;
+        int tasks = Math.Min(pool.ThreadCount, (count + ChunkSize - 1) / ChunkSize);
+        _rangeCount = count;
+        if (tasks <= 1 || !_settings.Multithreaded) { _rangeTasks = 1; range(0); return; }
+        _rangeTasks = tasks;
+        lock (PoolGate)
+        {
+            for (int t = 0; t < tasks; t++) pool.AddTask(range, t);
+            pool.Execute();
+            pool.PauseWorkers();
+        }
+    }
+
+    private void RangeOf(int task, out int start, out int end)
+    {
+        start = (int)((long)_rangeCount * task / _rangeTasks);
+        end = (int)((long)_rangeCount * (task + 1) / _rangeTasks);
+    }
+
+    private void BeforeChunk(int task)
+    {
+        var order = _order;
+        RangeOf(task, out int start, out int end);
+        float dt = _stepDt;
+        var g = _gravity.J() * dt;
+        for (int i = start; i < end; i++)
+        {
+            var rb = order[i];
             var jb = rb.Body;
             if (jb == null) continue;
-            var node = rb.Transform;
-            int chain = ChainOf(node);
+            var cols = rb.Colliders;
+            if (cols.Count == 1) UpdateListening(jb, cols[0], null, ref rb.Listening);
+            else UpdateListening(jb, null, cols, ref rb.Listening);
+            int chain = ChainOf(rb.Transform);
             ref var d = ref jb.Data;
-            if (rb.IsKinematic)
+            if (rb.IsKinematic || chain != rb.Chain || rb.HasMoveTarget || rb.HasRotateTarget || !d.IsActive && rb.HasPush)
             {
-                bool moved = chain != rb.Chain;
-                if (moved || rb.HasMoveTarget || rb.HasRotateTarget)
-                {
-                    var pos = rb.HasMoveTarget ? rb.MoveTarget : node.Position;
-                    var rot = rb.HasRotateTarget ? rb.RotateTarget : node.Rotation;
-                    var target = pos + Vector3.Transform(rb.ComLocal, rot);
-                    var dv = (target - d.Position.V()) * inv;
-                    var dq = rot * Quaternion.Conjugate(d.Orientation.Q());
-                    if (dq.W < 0) dq = -dq;
-                    float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
-                    var axis = new Vector3(dq.X, dq.Y, dq.Z);
-                    var w = axis.LengthSquared() > 1e-12f ? Vector3.Normalize(axis) * (angle * inv) : Vector3.Zero;
-                    jb.Velocity = dv.J();
-                    jb.AngularVelocity = w.J();
-                    rb.KinematicMoving = true;
-                    rb.Chain = chain;
-                }
-                else if (rb.KinematicMoving)
-                {
-                    jb.Velocity = JVector.Zero; jb.AngularVelocity = JVector.Zero;
-                    rb.KinematicMoving = false;
-                }
-                rb.PrevPosition = d.Position; rb.PrevOrientation = d.Orientation;
+                rb.Deferred = 1;
+                Interlocked.Increment(ref _deferred);
                 continue;
             }
-
-            if (chain != rb.Chain || rb.HasMoveTarget || rb.HasRotateTarget)
-            {
-                // The node was moved by game code: the body jumps there.
-                var pos = rb.HasMoveTarget ? rb.MoveTarget : node.Position;
-                var rot = rb.HasRotateTarget ? rb.RotateTarget : node.Rotation;
-                rb.HasMoveTarget = rb.HasRotateTarget = false;
-                if (PhysicsMath.IsFinite(pos) && PhysicsMath.IsFinite(rot.J()))
-                {
-                    jb.Orientation = rot.J();
-                    jb.Position = (pos + Vector3.Transform(rb.ComLocal, rot)).J();
-                    if (!jb.IsActive) jb.SetActivationState(true);
-                }
-                rb.Chain = chain;
-            }
-
-            if (rb.DampingDt != dt)
-            {
-                float l = rb.Drag * dt, a = rb.AngularDrag * dt;
-                jb.Damping = (l / (1 + l), a / (1 + a));
-                rb.DampingDt = dt;
-            }
-
-            if (rb.HasPush)
-            {
-                var dv = (rb.Force / rb.Mass + rb.Accel) * dt;
-                var dw = rb.AngularAccel * dt;
-                if (rb.Torque != Vector3.Zero) dw += JVector.Transform((rb.Torque * dt).J(), d.InverseInertiaWorld).V();
-                rb.Force = rb.Torque = rb.Accel = rb.AngularAccel = Vector3.Zero;
-                rb.HasPush = false;
-                if (PhysicsMath.IsFinite(dv) && PhysicsMath.IsFinite(dw))
-                {
-                    if (dv != Vector3.Zero || dw != Vector3.Zero)
-                    {
-                        d.Velocity += dv.J();
-                        d.AngularVelocity += dw.J();
-                        if (!d.IsActive) jb.SetActivationState(true);
-                    }
-                }
-                else Fault(rb, "was pushed with a force or torque that is not finite");
-            }
+            if (rb.DampingDt != dt) { rb.Deferred = 1; Interlocked.Increment(ref _deferred); continue; }
+            if (rb.HasPush && !ApplyPushes(rb, ref d, dt)) { rb.Deferred = 2; Interlocked.Increment(ref _deferred); continue; }
             if (rb.UseGravity && d.IsActive) d.Velocity += g;
-            if (!PhysicsMath.IsFinite(d.Velocity) || !PhysicsMath.IsFinite(d.AngularVelocity))
-                Fault(rb, "was given a velocity that is not finite");
+            if (!PhysicsMath.IsFinite(d.Velocity) || !PhysicsMath.IsFinite(d.AngularVelocity)) { rb.Deferred = 3; Interlocked.Increment(ref _deferred); continue; }
             rb.PrevPosition = d.Position;
             rb.PrevOrientation = d.Orientation;
         }
+    }
 
-        for (int i = 0; i < _springs.Count; i++) _springs[i].BeforeStep(dt);
-        for (int i = 0; i < _breakable.Count; i++) { var j = _breakable[i]; j.SumLinear = j.SumAngular = Vector3.Zero; }
+    /// <summary>Turns the gathered forces and accelerations into velocity; false when they were not finite.</summary>
+    private static bool ApplyPushes(Rigidbody rb, ref RigidBodyData d, float dt)
+    {
+        var dv = (rb.Force / rb.Mass + rb.Accel) * dt;
+        var dw = rb.AngularAccel * dt;
+        if (rb.Torque != Vector3.Zero) dw += JVector.Transform((rb.Torque * dt).J(), d.InverseInertiaWorld).V();
+        rb.Force = rb.Torque = rb.Accel = rb.AngularAccel = Vector3.Zero;
+        rb.HasPush = false;
+        if (!PhysicsMath.IsFinite(dv) || !PhysicsMath.IsFinite(dw)) return false;
+        d.Velocity += dv.J();
+        d.AngularVelocity += dw.J();
+        return true;
+    }
+
+    /// <summary>The rest of a body's preparation, on the stepping thread.</summary>
+    private void BeforeBodySerial(Rigidbody rb, float dt)
+    {
+        var jb = rb.Body!;
+        var node = rb.Transform;
+        ref var d = ref jb.Data;
+        if (rb.Deferred == 2) { Fault(rb, "was pushed with a force or torque that is not finite"); return; }
+        if (rb.Deferred == 3) { Fault(rb, "was given a velocity that is not finite"); return; }
+        int chain = ChainOf(node);
+        float inv = 1f / dt;
+        if (rb.IsKinematic)
+        {
+            bool moved = chain != rb.Chain;
+            if (moved || rb.HasMoveTarget || rb.HasRotateTarget)
+            {
+                var pos = rb.HasMoveTarget ? rb.MoveTarget : node.Position;
+                var rot = rb.HasRotateTarget ? rb.RotateTarget : node.Rotation;
+                var target = pos + Vector3.Transform(rb.ComLocal, rot);
+                var dv = (target - d.Position.V()) * inv;
+                var dq = rot * Quaternion.Conjugate(d.Orientation.Q());
+                if (dq.W < 0) dq = -dq;
+                float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
+                var axis = new Vector3(dq.X, dq.Y, dq.Z);
+                var w = axis.LengthSquared() > 1e-12f ? Vector3.Normalize(axis) * (angle * inv) : Vector3.Zero;
+                jb.Velocity = dv.J();
+                jb.AngularVelocity = w.J();
+                rb.KinematicMoving = true;
+                // Moved by MovePosition/MoveRotation: the node follows the body after the step.
+                rb.KinematicTargeted = rb.HasMoveTarget || rb.HasRotateTarget;
+                rb.HasMoveTarget = rb.HasRotateTarget = false;
+                rb.Chain = chain;
+            }
+            else if (rb.KinematicMoving)
+            {
+                jb.Velocity = JVector.Zero; jb.AngularVelocity = JVector.Zero;
+                rb.KinematicMoving = false;
+            }
+            rb.HasPush = false;
+            rb.Force = rb.Torque = rb.Accel = rb.AngularAccel = Vector3.Zero;
+            rb.PrevPosition = d.Position; rb.PrevOrientation = d.Orientation;
+            return;
+        }
+
+        if (chain != rb.Chain || rb.HasMoveTarget || rb.HasRotateTarget)
+        {
+            // The node was moved by game code: the body jumps there.
+            var pos = rb.HasMoveTarget ? rb.MoveTarget : node.Position;
+            var rot = rb.HasRotateTarget ? rb.RotateTarget : node.Rotation;
+            rb.HasMoveTarget = rb.HasRotateTarget = false;
+            if (PhysicsMath.IsFinite(pos) && PhysicsMath.IsFinite(rot.J()))
+            {
+                jb.Orientation = rot.J();
+                jb.Position = (pos + Vector3.Transform(rb.ComLocal, rot)).J();
+                if (!jb.IsActive) jb.SetActivationState(true);
+            }
+            rb.Chain = chain;
+        }
+
+        if (rb.DampingDt != dt)
+        {
+            float l = rb.Drag * dt, a = rb.AngularDrag * dt;
+            jb.Damping = (l / (1 + l), a / (1 + a));
+            rb.DampingDt = dt;
+        }
+
+        if (rb.HasPush)
+        {
+            bool moves = rb.Force != Vector3.Zero || rb.Torque != Vector3.Zero || rb.Accel != Vector3.Zero || rb.AngularAccel != Vector3.Zero;
+            if (!ApplyPushes(rb, ref d, dt)) { Fault(rb, "was pushed with a force or torque that is not finite"); return; }
+            if (moves && !d.IsActive) jb.SetActivationState(true);
+        }
+        if (rb.UseGravity && d.IsActive) d.Velocity += _gravity.J() * dt;
+        if (!PhysicsMath.IsFinite(d.Velocity) || !PhysicsMath.IsFinite(d.AngularVelocity))
+            Fault(rb, "was given a velocity that is not finite");
+        rb.PrevPosition = d.Position;
+        rb.PrevOrientation = d.Orientation;
     }
 
     private void OnPostSubStep(TimeStep ts)
@@ -858,44 +986,96 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
     private void AfterStep(float dt)
     {
         if (_orderDirty) RebuildOrder();
-        float limit2 = _settings.WorldLimit * _settings.WorldLimit;
+        _faulted = 0;
+        // Bodies with no body above them write only their own nodes: they go in parallel.
+        RunChunks(_independentCount, _afterChunk);
         var order = _order;
-        for (int i = 0; i < order.Length; i++)
+        for (int i = _independentCount; i < order.Length; i++) AfterBody(order[i]);
+        if (_faulted > 0)
         {
-            var rb = order[i];
-            var jb = rb.Body;
-            if (jb == null) continue;
-            ref var d = ref jb.Data;
-            if (!PhysicsMath.IsFinite(d.Position) || !PhysicsMath.IsFinite(d.Orientation)
-                || !PhysicsMath.IsFinite(d.Velocity) || !PhysicsMath.IsFinite(d.AngularVelocity))
-                Fault(rb, "reached a position or velocity that is not finite");
-            else if (d.Position.LengthSquared() > limit2)
-                Fault(rb, $"left the world (more than {_settings.WorldLimit} m from the origin)");
-
-            var node = rb.Transform;
-            if (rb.IsKinematic)
+            for (int i = 0; i < order.Length; i++)
             {
-                rb.Chain = ChainOf(node);
-                continue;
+                var rb = order[i];
+                if (rb.Deferred == 0) continue;
+                int why = rb.Deferred;
+                rb.Deferred = 0;
+                Fault(rb, why == 1 ? "reached a position or velocity that is not finite" : $"left the world (more than {_settings.WorldLimit} m from the origin)");
+                var jb = rb.Body!;
+                var rot = jb.Orientation.Q();
+                rb.Transform.SetPositionAndRotation(jb.Position.V() - Vector3.Transform(rb.ComLocal, rot), rot);
+                rb.Chain = ChainOf(rb.Transform);
             }
-            float maxW = rb.MaxAngularVelocity;
-            float w2 = d.AngularVelocity.LengthSquared();
-            if (w2 > maxW * maxW) d.AngularVelocity *= maxW / MathF.Sqrt(w2);
-            if (d.IsActive || rb.PrevPosition != d.Position || rb.PrevOrientation != d.Orientation)
-            {
-                var rot = d.Orientation.Q();
-                node.SetPositionAndRotation(d.Position.V() - Vector3.Transform(rb.ComLocal, rot), rot);
-            }
-            rb.Chain = ChainOf(node);
         }
     }
 
+    private void AfterChunk(int task)
+    {
+        var order = _order;
+        RangeOf(task, out int start, out int end);
+        for (int i = start; i < end; i++) AfterBody(order[i]);
+    }
+
+    private void AfterBody(Rigidbody rb)
+    {
+        var jb = rb.Body;
+        if (jb == null) return;
+        ref var d = ref jb.Data;
+        var node = rb.Transform;
+        if (!PhysicsMath.IsFinite(d.Position) || !PhysicsMath.IsFinite(d.Orientation)
+            || !PhysicsMath.IsFinite(d.Velocity) || !PhysicsMath.IsFinite(d.AngularVelocity))
+        {
+            rb.Deferred = 1; Interlocked.Increment(ref _faulted); return;
+        }
+        float limit = _settings.WorldLimit;
+        if (d.Position.LengthSquared() > limit * limit) { rb.Deferred = 2; Interlocked.Increment(ref _faulted); return; }
+        if (rb.IsKinematic)
+        {
+            if (rb.KinematicTargeted)
+            {
+                rb.KinematicTargeted = false;
+                var q = d.Orientation.Q();
+                node.SetPositionAndRotation(d.Position.V() - Vector3.Transform(rb.ComLocal, q), q);
+            }
+            rb.Chain = ChainOf(node);
+            return;
+        }
+        float maxW = rb.MaxAngularVelocity;
+        float w2 = d.AngularVelocity.LengthSquared();
+        if (w2 > maxW * maxW) d.AngularVelocity *= maxW / MathF.Sqrt(w2);
+        if (d.IsActive || rb.PrevPosition != d.Position || rb.PrevOrientation != d.Orientation)
+        {
+            var rot = d.Orientation.Q();
+            node.SetPositionAndRotation(d.Position.V() - Vector3.Transform(rb.ComLocal, rot), rot);
+        }
+        rb.Chain = ChainOf(node);
+    }
+
+    private int _independentCount;
+
+    /// <summary>Orders bodies for writing nodes: those with no body above them first, then the rest parents first.</summary>
     private void RebuildOrder()
     {
         _orderDirty = false;
         if (_order.Length != _bodies.Count) _order = new Rigidbody[_bodies.Count];
-        for (int i = 0; i < _bodies.Count; i++) { _bodies[i].Depth = DepthOf(_bodies[i].Transform); _order[i] = _bodies[i]; }
-        Array.Sort(_order, static (a, b) => a.Depth.CompareTo(b.Depth));
+        int k = 0;
+        foreach (var rb in _bodies)
+        {
+            rb.Depth = DepthOf(rb.Transform);
+            rb.UnderBody = false;
+            for (var t = rb.Transform.Parent; t != null && !rb.UnderBody; t = t.Parent)
+                foreach (var c in t.GameObject.Components)
+                    if (c is Rigidbody other && other.World == this) { rb.UnderBody = true; break; }
+            if (!rb.UnderBody) _order[k++] = rb;
+        }
+        _independentCount = k;
+        foreach (var rb in _bodies) if (rb.UnderBody) _order[k++] = rb;
+        Array.Sort(_order, _independentCount, _order.Length - _independentCount, DepthComparer.Instance);
+    }
+
+    private sealed class DepthComparer : IComparer<Rigidbody>
+    {
+        public static readonly DepthComparer Instance = new();
+        public int Compare(Rigidbody? a, Rigidbody? b) => a!.Depth.CompareTo(b!.Depth);
     }
 
     private void Fault(Rigidbody rb, string what)
@@ -1003,7 +1183,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
         unchecked
         {
             int h = 17;
-            for (var x = t; x != null; x = x.Parent) h = h * 31 + x.Version + x.GetHashCode() * 7;
+            for (var x = t; x != null; x = x.Parent) h = h * 31 + x.Version;
             return h;
         }
     }

@@ -36,6 +36,8 @@ public sealed class Rigidbody : Component
 
     // ---- world state (engine handles; copies start without them) -----------------------------
     [NonCopied] internal PhysicsWorld? World;
+    /// <summary>A key unique among bodies and colliders (collision filters compare these).</summary>
+    [NonCopied] internal readonly int Key = PhysicsWorld.NextKey();
     [NonCopied] internal RigidBody? Body;
     [NonCopied] internal int Index = -1;
     [NonCopied] internal int Depth;
@@ -53,12 +55,16 @@ public sealed class Rigidbody : Component
     [NonCopied] internal bool HasMoveTarget, HasRotateTarget;
     [NonCopied] internal Vector3 MoveTarget;
     [NonCopied] internal Quaternion RotateTarget = Quaternion.Identity;
-    [NonCopied] internal bool KinematicMoving;
+    [NonCopied] internal bool KinematicMoving, KinematicTargeted;
     [NonCopied] internal JVector PrevPosition;
     [NonCopied] internal JQuaternion PrevOrientation = JQuaternion.Identity;
     [NonCopied] internal float DampingDt;
     [NonCopied] internal bool FaultReported;
     [NonCopied] internal int FaultCount;
+    /// <summary>Work left for the stepping thread (set on worker threads); whether a body sits above this one.</summary>
+    [NonCopied] internal int Deferred;
+    [NonCopied] internal bool UnderBody;
+    [NonCopied] internal bool Listening;
 
     /// <summary>Mass in kg, default 1. Zero, negative or non-finite values are refused.</summary>
     public float Mass

@@ -3,30 +3,55 @@ using Jitter2.LinearMath;
 
 namespace Brawlfield.Engine;
 
+/// <summary>
+/// What the collision filters need to know about a shape, kept on the shape itself so that the
+/// filters (run on worker threads for every candidate pair) read memory that is already at hand.
+/// </summary>
+internal struct FilterData
+{
+    public int Layer;
+    public int ColliderKey;
+    /// <summary>The body's key, 0 for a static collider.</summary>
+    public int BodyKey;
+    public bool Trigger;
+    public bool Detect;
+    /// <summary>Keys of colliders and bodies this shape never meets (sorted), or null.</summary>
+    public int[]? Ignore;
+}
+
 /// <summary>A physics-library shape that knows the collider it was made for.</summary>
 internal interface IColliderShape
 {
     Collider Owner { get; }
+    ref FilterData Filter { get; }
 }
 
 internal sealed class ColliderBoxShape(Collider owner, JVector size) : BoxShape(size), IColliderShape
 {
     public Collider Owner { get; } = owner;
+    private FilterData _filter;
+    public ref FilterData Filter => ref _filter;
 }
 
 internal sealed class ColliderSphereShape(Collider owner, float radius) : SphereShape(radius), IColliderShape
 {
     public Collider Owner { get; } = owner;
+    private FilterData _filter;
+    public ref FilterData Filter => ref _filter;
 }
 
 internal sealed class ColliderCapsuleShape(Collider owner, float radius, float length) : CapsuleShape(radius, length), IColliderShape
 {
     public Collider Owner { get; } = owner;
+    private FilterData _filter;
+    public ref FilterData Filter => ref _filter;
 }
 
 internal sealed class ColliderPointCloudShape(Collider owner, ReadOnlySpan<JVector> points) : PointCloudShape(points), IColliderShape
 {
     public Collider Owner { get; } = owner;
+    private FilterData _filter;
+    public ref FilterData Filter => ref _filter;
 }
 
 /// <summary>A shape placed off its body's centre (compound bodies, collider centres, tilted capsules).</summary>
@@ -34,6 +59,8 @@ internal sealed class ColliderTransformedShape(Collider owner, RigidBodyShape in
     : TransformedShape(inner, translation, rotation), IColliderShape
 {
     public Collider Owner { get; } = owner;
+    private FilterData _filter;
+    public ref FilterData Filter => ref _filter;
 }
 
 /// <summary>
@@ -44,6 +71,8 @@ internal sealed class ColliderTransformedShape(Collider owner, RigidBodyShape in
 internal sealed class ColliderTriangleShape(Collider owner, TriangleMesh mesh, int index) : TriangleShape(mesh, index), IColliderShape
 {
     public Collider Owner { get; } = owner;
+    private FilterData _filter;
+    public ref FilterData Filter => ref _filter;
 
     public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
     {

@@ -219,4 +219,61 @@ public class PushTests
         Assert.Equal(y, col.Transform.Position.Y, 4);
         Assert.InRange(ball.Transform.Position.Y, y + 0.9f, y + 1.1f);
     }
+
+    [Fact]
+    public void Move_position_glides_a_kinematic_body_and_its_node_follows()
+    {
+        using var s = new PhysicsScene();
+        var platform = s.Box(new Vector3(0, 1, 0), name: "platform");
+        platform.IsKinematic = true;
+        s.Step();
+        platform.MovePosition(new Vector3(0.5f, 1, 0));
+        s.Step();
+        Assert.Equal(0.5f, platform.Transform.Position.X, 3);
+        Assert.Equal(0.5f, platform.Position.X, 3);
+        s.Step(3);
+        Assert.Equal(0.5f, platform.Transform.Position.X, 3);   // stops once there
+    }
+
+    [Fact]
+    public void A_body_can_be_put_to_sleep_and_woken_by_a_push()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var rb = s.Box(new Vector3(0, 0.5f, 0));
+        s.Step(5);
+        rb.Sleep();
+        s.Step(2);
+        Assert.True(rb.IsSleeping);
+        rb.AddForce(new Vector3(0, 0, 500));
+        s.Step(3);
+        Assert.False(rb.IsSleeping);
+        Assert.True(rb.Velocity.Z > 1f);
+    }
+
+    public static TheoryData<string, Vector3, Vector3> ClosestCases => new()
+    {
+        { "box", new Vector3(3, 0.2f, 0), new Vector3(0.5f, 0.2f, 0) },
+        { "sphere", new Vector3(0, 4, 0), new Vector3(0, 0.5f, 0) },
+        { "capsule", new Vector3(2, 0.3f, 0), new Vector3(0.5f, 0.3f, 0) },
+        { "capsule", new Vector3(0, 5, 0), new Vector3(0, 1f, 0) },
+        { "box", new Vector3(0.1f, 0.1f, 0.1f), new Vector3(0.1f, 0.1f, 0.1f) },
+    };
+
+    [Theory, MemberData(nameof(ClosestCases))]
+    public void Closest_point_lies_on_the_collider_surface(string kind, Vector3 query, Vector3 expected)
+    {
+        using var s = new PhysicsScene();
+        var go = new GameObject(kind);
+        Collider c = kind switch
+        {
+            "box" => go.AddComponent<BoxCollider>(),
+            "sphere" => go.AddComponent<SphereCollider>(),
+            _ => go.AddComponent<CapsuleCollider>(),
+        };
+        var p = c.ClosestPoint(query);
+        Assert.True(Vector3.Distance(p, expected) < 1e-4f, $"{p} instead of {expected}");
+        var b = c.Bounds;
+        Assert.True(b.Contains(p));
+    }
 }

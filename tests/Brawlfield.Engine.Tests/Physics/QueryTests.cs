@@ -1,0 +1,120 @@
+using System.Numerics;
+using Brawlfield.Engine;
+
+namespace Brawlfield.Engine.Tests.Physics;
+
+public class QueryTests
+{
+    /// <summary>Four boxes in a row along +x: layer 0 at x=2, layer 2 at x=4, a trigger at x=6, layer 5 at x=8.</summary>
+    private static PhysicsScene Row(out Collider a, out Collider ignored, out Collider trigger, out Collider c)
+    {
+        var s = new PhysicsScene();
+        Collider Make(float x, int layer, bool isTrigger, string name)
+        {
+            var go = new GameObject(name) { Layer = layer };
+            go.Transform.Position = new Vector3(x, 0, 0);
+            var box = go.AddComponent<BoxCollider>();
+            box.IsTrigger = isTrigger;
+            return box;
+        }
+        a = Make(2, 0, false, "a");
+        ignored = Make(4, Brawlfield.Engine.Physics.IgnoreRaycastLayer, false, "ignored");
+        trigger = Make(6, 0, true, "trigger");
+        c = Make(8, 5, false, "c");
+        return s;
+    }
+
+    [Fact]
+    public void Ray_finds_the_closest_hit_with_point_normal_and_distance()
+    {
+        using var s = Row(out var a, out _, out _, out _);
+        Assert.True(Brawlfield.Engine.Physics.Raycast(Vector3.Zero, new Vector3(3, 0, 0), out var hit));
+        Assert.Same(a, hit.Collider);
+        Assert.Equal(1.5f, hit.Distance, 3);
+        Assert.Equal(new Vector3(1.5f, 0, 0), hit.Point);
+        Assert.Equal(-1f, hit.Normal.X, 3);
+        Assert.Null(hit.Rigidbody);
+        Assert.Same(a.Transform, hit.Transform);
+        Assert.False(Brawlfield.Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out _, maxDistance: 1.4f));
+        Assert.False(Brawlfield.Engine.Physics.Raycast(Vector3.Zero, -Vector3.UnitX, out _));
+    }
+
+    public static TheoryData<int, QueryTriggerInteraction, string[]> AllCases => new()
+    {
+        { Brawlfield.Engine.Physics.DefaultRaycastLayers, QueryTriggerInteraction.UseGlobal, ["a", "trigger", "c"] },
+        { Brawlfield.Engine.Physics.AllLayers, QueryTriggerInteraction.UseGlobal, ["a", "ignored", "trigger", "c"] },
+        { Brawlfield.Engine.Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, ["a", "c"] },
+        { 1 << 5, QueryTriggerInteraction.Collide, ["c"] },
+    };
+
+    [Theory, MemberData(nameof(AllCases))]
+    public void Ray_all_and_sphere_cast_all_respect_masks_and_triggers(int mask, QueryTriggerInteraction q, string[] expected)
+    {
+        using var s = Row(out _, out _, out _, out _);
+        var hits = new List<RaycastHit>();
+        Brawlfield.Engine.Physics.RaycastAll(Vector3.Zero, Vector3.UnitX, hits, 100, mask, q);
+        Assert.Equal(expected, hits.OrderBy(h => h.Distance).Select(h => h.Collider.Name).ToArray());
+        Brawlfield.Engine.Physics.SphereCastAll(new Vector3(0, 0, 0), 0.3f, Vector3.UnitX, hits, 100, mask, q);
+        Assert.Equal(expected, hits.OrderBy(h => h.Distance).Select(h => h.Collider.Name).ToArray());
+        var first = hits.OrderBy(h => h.Distance).First();
+        Assert.Equal(expected[0] == "a" ? 1.2f : 7.2f, first.Distance, 1);
+    }
+
+    [Fact]
+    public void Queries_can_be_told_to_skip_triggers_by_default()
+    {
+        using var s = Row(out _, out _, out var trigger, out _);
+        var found = new List<Collider>();
+        Brawlfield.Engine.Physics.OverlapSphere(new Vector3(6, 0, 0), 0.2f, found);
+        Assert.Equal([trigger], found);
+        Brawlfield.Engine.Physics.QueriesHitTriggers = false;
+        Brawlfield.Engine.Physics.OverlapSphere(new Vector3(6, 0, 0), 0.2f, found);
+        Assert.Empty(found);
+        Brawlfield.Engine.Physics.OverlapSphere(new Vector3(6, 0, 0), 0.2f, found, q: QueryTriggerInteraction.Collide);
+        Assert.Equal([trigger], found);
+    }
+
+    [Fact]
+    public void Overlap_sphere_finds_exactly_the_colliders_it_touches()
+    {
+        using var s = Row(out var a, out var ignored, out _, out _);
+        var found = new List<Collider>();
+        Brawlfield.Engine.Physics.OverlapSphere(new Vector3(2.9f, 0, 0), 0.5f, found);   // a ends at 2.5, ignored starts at 3.5
+        Assert.Equal([a], found);
+        Brawlfield.Engine.Physics.OverlapSphere(new Vector3(2.9f, 0, 0), 0.35f, found);
+        Assert.Empty(found);
+        Brawlfield.Engine.Physics.OverlapSphere(new Vector3(2.9f, 0, 0), 0.5f, found, layerMask: 1 << 2);
+        Assert.Empty(found);
+        var arr = Brawlfield.Engine.Physics.OverlapSphere(new Vector3(2.9f, 0, 0), 0.7f);
+        Assert.Equal(2, arr.Length);
+        Assert.Contains(ignored, arr);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]      // a grid vertex shared by six triangles
+    [InlineData(0.5f, 0.5f)]  // on a diagonal shared by two triangles
+    [InlineData(0.5f, 0f)]    // on a shared grid line
+    [InlineData(0.37f, 0.81f)]
+    public void A_ray_down_onto_terrain_hits_even_on_shared_edges(float x, float z)
+    {
+        using var s = new PhysicsScene();
+        var terrain = s.TerrainGrid(4, 1f, y: 0.25f);
+        Assert.True(Brawlfield.Engine.Physics.Raycast(new Vector3(x, 5, z), -Vector3.UnitY, out var hit));
+        Assert.Same(terrain.GetComponent<TerrainMeshCollider>(), hit.Collider);
+        Assert.Equal(4.75f, hit.Distance, 3);
+        Assert.Equal(1f, hit.Normal.Y, 3);
+        Assert.False(Brawlfield.Engine.Physics.Raycast(new Vector3(x, -5, z), Vector3.UnitY, out _), "back faces are not hit");
+    }
+
+    [Fact]
+    public void A_new_collider_is_found_by_queries_before_any_step()
+    {
+        using var s = new PhysicsScene();
+        var rb = s.Box(new Vector3(0, 0, 5));
+        Assert.True(Brawlfield.Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.Same(rb, hit.Rigidbody);
+        Assert.Same(rb.Transform, hit.Transform);
+        rb.GameObject.GetComponent<BoxCollider>()!.Enabled = false;
+        Assert.False(Brawlfield.Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
+    }
+}
