@@ -78,6 +78,11 @@ internal static class SkirmishProbe
         foreach (var a in args)
             if (a.StartsWith("back=")) Content.SoldierTemplates.SwingStepBack = float.Parse(a[5..], CultureInfo.InvariantCulture);
             else if (a.StartsWith("raise=")) Content.SoldierTemplates.BladeRaise = float.Parse(a[6..], CultureInfo.InvariantCulture);
+            else if (a.StartsWith("legSpring=")) Content.SoldierTemplates.LegSpring = float.Parse(a[10..], CultureInfo.InvariantCulture);
+            else if (a.StartsWith("legDamper=")) Content.SoldierTemplates.LegDamper = float.Parse(a[10..], CultureInfo.InvariantCulture);
+            else if (a.StartsWith("armSpring=")) Content.SoldierTemplates.ArmSpring = float.Parse(a[10..], CultureInfo.InvariantCulture);
+            else if (a.StartsWith("armDamper=")) Content.SoldierTemplates.ArmDamper = float.Parse(a[10..], CultureInfo.InvariantCulture);
+            else if (a.StartsWith("legSwing=")) Content.SoldierTemplates.LegSwing = float.Parse(a[9..], CultureInfo.InvariantCulture);
             else if (a.StartsWith("spear=")) Content.SoldierTemplates.SpearRaise = float.Parse(a[6..], CultureInfo.InvariantCulture);
         args = args.Where(a => !a.Contains('=')).ToArray();
         int n = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 20;

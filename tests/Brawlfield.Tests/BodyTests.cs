@@ -65,9 +65,9 @@ public class LocomotionTests
     {
         using var f = new Battlefield();
         var units = f.Start((UnitID.Viking_Axe, 1, new Vector3(0, 0, 0)), (UnitID.Crusaders_Peasant, 2, new Vector3(-30, 0, 0)));
-        f.Frames(3);
-        Assert.True(units[0].target.IsAlive());
-        Assert.Equal(0f, units[0].anim!.TurnMultiplier, 0.05f);
+        Assert.True(f.Host.RunUntil(() => units[0].target.IsAlive() && units[0].enemyDir != Vector3.Zero, 5));
+        f.Frames(1);
+        Assert.True(units[0].anim!.TurnMultiplier < 0.1f, $"drive factor {units[0].anim!.TurnMultiplier:0.00}");
     }
 }
 

@@ -28,7 +28,7 @@ public static class SoldierTemplates
 
     // Hip and shoulder springs (N·m per radian, N·m·s per radian) that keep the limbs under the body
     // against the walk's swing torques; scaled by the soldier's mass scale.
-    internal static float LegSpring = 120f, LegDamper = 6f, ArmSpring = 12f, ArmDamper = 0.6f, LegSwing = 35f, SwingStepBack = 0f, BladeRaise = 25f, SpearRaise = 20f;
+    internal static float LegSpring = 250f, LegDamper = 10f, ArmSpring = 12f, ArmDamper = 0.6f, LegSwing = 45f, SwingStepBack = 0f, BladeRaise = 25f, SpearRaise = 20f;
 
     public static readonly Material Blue = new() { Name = "blue", Color = new Color(0.18f, 0.38f, 0.92f) };
     public static readonly Material Red = new() { Name = "red", Color = new Color(0.88f, 0.16f, 0.14f) };
