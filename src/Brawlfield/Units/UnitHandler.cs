@@ -50,6 +50,8 @@ public sealed class UnitHandler : Component
     private bool mIdle;
     public AudioSource? charSound;
     public AudioSource? deathSound;
+    // The body that carries ownBox (read directly: cheaper than composing the node chain).
+    [NonCopied] private Rigidbody? boxBody;
 
     public int Cost => m_cost;
     public float Health => m_health;
@@ -109,6 +111,8 @@ public sealed class UnitHandler : Component
             rb.GameObject.AddComponent<InterpolateFixer>();
 
         checkCounter = GameRandom.Range(0f, 2f);
+        if (ownBox.IsAlive() && ownBox.Parent != null && ownBox.Parent.LossyScale == Vector3.One && ownBox.LocalScale == Vector3.One)
+            boxBody = ownBox.Parent.GameObject.GetComponent<Rigidbody>();
         if (rend.IsAlive())
         {
             SetColors(team, false);
@@ -132,6 +136,18 @@ public sealed class UnitHandler : Component
             if (blueTeam.IsAlive()) { blueTeam.SetActive(true); redTeam?.SetActive(false); }
         }
     }
+
+    /// <summary>World position of <see cref="ownBox"/> (which must be alive).</summary>
+    internal Vector3 BoxPosition()
+    {
+        var body = boxBody;
+        if (body != null && !body.IsDestroyed) return body.Position + Vector3.Transform(ownBox!.LocalPosition, body.Rotation);
+        return ownBox!.Position;
+    }
+
+    /// <summary>World position of an aim node: read through its soldier's body when it is that soldier's box.</summary>
+    private static Vector3 AimPosition(UnitHandler owner, Transform aim) =>
+        ReferenceEquals(aim, owner.ownBox) ? owner.BoxPosition() : aim.Position;
 
     /// <summary>Takes the snapshot of the enemy team from the battle manager.</summary>
     public void FetchEnemyTeam()
@@ -166,7 +182,7 @@ public sealed class UnitHandler : Component
         var enemies = m_enemyUnitHandlers;
         if (enemies != null && ownBox.IsAlive())
         {
-            var me = ownBox.Position;
+            var me = BoxPosition();
             bool haveTarget = target.IsAlive();
             float current = haveTarget ? Vector3.Distance(me, target!.Position) : 0f;
             bool longRange = attackRange > 10f;
@@ -179,12 +195,12 @@ public sealed class UnitHandler : Component
                 if (!haveTarget)
                 {
                     target = aim; chosen = e; haveTarget = true;
-                    current = Vector3.Distance(me, aim.Position);
+                    current = Vector3.Distance(me, AimPosition(e, aim));
                     continue;
                 }
                 if (closest)
                 {
-                    var aimPos = aim.Position;
+                    var aimPos = AimPosition(e, aim);
                     float score = Vector3.Distance(me, aimPos) + 0.5f * e.peopleTargetingMeValue;
                     if (score < current)
                     {
@@ -195,7 +211,7 @@ public sealed class UnitHandler : Component
                 else
                 {
                     target = eBox;
-                    current = Vector3.Distance(me, eBox.Position);
+                    current = Vector3.Distance(me, e.BoxPosition());
                     if (GameRandom.Value > 0.9f) break;
                 }
             }
@@ -288,14 +304,16 @@ public sealed class UnitHandler : Component
         if (peopleTargetingMeValue > 0f) peopleTargetingMeValue -= dt; else peopleTargetingMeValue = 0f;
         if (dead) return;
         var box = ownBox;
-        if (box.IsAlive() && box.Position.Y < -100f)
+        bool hasBox = box.IsAlive();
+        var boxPos = hasBox ? BoxPosition() : default;
+        if (hasBox && boxPos.Y < -100f)
         {
             TakeDamage(100f, Vector3.Zero, "", Transform.Position);
             if (dead) return;
         }
-        if (target.IsAlive() && box.IsAlive())
+        if (target.IsAlive() && hasBox)
         {
-            var d = target.Position - box.Position;
+            var d = target.Position - boxPos;
             float dist = d.Length();
             enemyDir = dist > 1e-6f ? d / dist : Vector3.Zero;
             attacking = dist < attackRange;
