@@ -24,6 +24,8 @@ public sealed class PhysicsSettings
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
     /// <summary>Bodies at rest fall asleep and cost nothing until something wakes them.</summary>
     public bool AllowSleep { get; set; } = true;
+    /// <summary>Extra contact points between touching flat faces (steadier resting boxes; costs narrow-phase time).</summary>
+    public bool AuxiliaryContactPoints { get; set; } = true;
     /// <summary>Keep the worker threads spinning between steps: faster steps, but the cores stay busy (the renderer shares them).</summary>
     public bool PersistentThreads { get; set; }
     /// <summary>A body farther than this from the origin is treated like one with non-finite values: stopped and reported.</summary>
@@ -80,6 +82,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
             SolveMode = _settings.Deterministic ? SolveMode.Deterministic : SolveMode.Regular,
             ThreadModel = _settings.PersistentThreads ? World.ThreadModelType.Persistent : World.ThreadModelType.Regular,
             Gravity = JVector.Zero,   // gravity is applied here, in the same step as other pushes
+            EnableAuxiliaryContactPoints = _settings.AuxiliaryContactPoints,
         };
         if (_settings.ThreadCount > 0 && Jitter2.Parallelization.ThreadPool.Instance.ThreadCount != _settings.ThreadCount)
             Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(_settings.ThreadCount);
@@ -849,9 +852,13 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
             var rb = order[i];
             var jb = rb.Body;
             if (jb == null) continue;
-            var cols = rb.Colliders;
-            if (cols.Count == 1) UpdateListening(jb, cols[0], null, ref rb.Listening);
-            else UpdateListening(jb, null, cols, ref rb.Listening);
+            // Listeners added to a body's objects later are picked up within 16 steps (bodies take turns).
+            if (((i + (int)_step) & 15) == 0)
+            {
+                var cols = rb.Colliders;
+                if (cols.Count == 1) UpdateListening(jb, cols[0], null, ref rb.Listening);
+                else UpdateListening(jb, null, cols, ref rb.Listening);
+            }
             int chain = ChainOf(rb.Transform);
             ref var d = ref jb.Data;
             if (rb.IsKinematic || chain != rb.Chain || rb.HasMoveTarget || rb.HasRotateTarget || !d.IsActive && rb.HasPush)
