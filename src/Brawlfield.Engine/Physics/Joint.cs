@@ -28,6 +28,7 @@ public abstract class Joint : Component
     [NonCopied] internal bool Built;
     [NonCopied] internal bool Dirty;
     [NonCopied] internal int BreakIndex = -1;
+    [NonCopied] internal long JoinOrder;
     [NonCopied] internal Vector3 SumLinear, SumAngular;
     [NonCopied] internal Vector3 LastForce, LastTorque;
     [NonCopied] internal bool Broken;

@@ -65,6 +65,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
     private long _step;
     private bool _disposed;
     private bool _anyDirty;
+    private long _joinCounter;
     private bool _dispatching;
     internal bool Dispatching => _dispatching;
 
@@ -303,6 +304,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
     {
         if (j.World == this) return;
         j.World = this;
+        j.JoinOrder = ++_joinCounter;
         _dirtyJoints.Add(j);
         _anyDirty = true;
     }
@@ -403,8 +405,10 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
         {
             var list = new List<Rigidbody>(_dirtyBodies);
             _dirtyBodies.Clear();
-            // Parents first: a child body's pose is read through its parents' nodes.
-            list.Sort(static (a, b) => DepthOf(a.Transform).CompareTo(DepthOf(b.Transform)));
+            // Parents first (a child body's pose is read through its parents' nodes), otherwise in the
+            // order they joined: the parts of one copy end up next to each other in the solver's memory.
+            foreach (var rb in list) rb.Depth = DepthOf(rb.Transform);
+            list.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Index.CompareTo(b.Index));
             foreach (var rb in list) if (rb.World == this && rb.Dirty) BuildBody(rb);
         }
         if (_dirtyColliders.Count > 0)
@@ -416,6 +420,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
         {
             var joints = new List<Joint>(_dirtyJoints);
             _dirtyJoints.Clear();
+            joints.Sort(static (a, b) => a.JoinOrder.CompareTo(b.JoinOrder));
             foreach (var j in joints) if (j.World == this && !j.Built) BuildJoint(j);
         }
     }
