@@ -42,6 +42,7 @@ internal static class BareJitter
             AllowDeactivation = true,
             SolveMode = deterministic ? SolveMode.Deterministic : SolveMode.Regular,
             ThreadModel = persistent ? World.ThreadModelType.Persistent : World.ThreadModelType.Regular,
+            EnableAuxiliaryContactPoints = !PhysicsBench.NoAux,
         };
         world.BroadPhaseFilter = new OwnPartsFilter();
         var ground = world.CreateRigidBody();

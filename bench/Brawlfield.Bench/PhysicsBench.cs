@@ -81,6 +81,8 @@ internal static class PhysicsBench
     public static bool BoxGround;
     /// <summary>No contact listener on the torsos (to see what contact reporting costs).</summary>
     public static bool NoListeners;
+    /// <summary>No auxiliary contact points (a narrow-phase saving to try).</summary>
+    public static bool NoAux;
 
     private sealed class LayerScene : IDisposable
     {
@@ -141,6 +143,7 @@ internal static class PhysicsBench
         bool bare = !args.Contains("--no-bare");
         BoxGround = args.Contains("--box-ground");
         NoListeners = args.Contains("--no-listeners");
+        NoAux = args.Contains("--no-aux");
         Console.WriteLine($"cores {Environment.ProcessorCount}, worker threads {(threads > 0 ? threads : Jitter2.Parallelization.ThreadPool.ThreadCountSuggestion)}, " +
                           $"dt {Dt}, substeps 2, iterations (4,2), solver {(deterministic ? "deterministic" : "regular")}{(persistent ? ", persistent threads" : "")}, best of {repeat}, {(BoxGround ? "box ground" : "terrain mesh 60x60 cells of 2 m")}, {warmup} warm-up + {steps} measured steps");
         Console.WriteLine("ragdolls  bodies  layer ms/step  (solver part)  worst   alloc B/step  bare ms/step  overhead");
@@ -161,7 +164,7 @@ internal static class PhysicsBench
 
     private static (double ms, double solver, double worst, long alloc) MeasureLayer(int n, int warmup, int steps, int threads, bool deterministic, bool persistent, bool timings)
     {
-        var settings = new PhysicsSettings { Multithreaded = true, ThreadCount = threads, Deterministic = deterministic, PersistentThreads = persistent };
+        var settings = new PhysicsSettings { Multithreaded = true, ThreadCount = threads, Deterministic = deterministic, PersistentThreads = persistent, AuxiliaryContactPoints = !NoAux };
         using var scene = new LayerScene(n, settings, walk: true);
         for (int i = 0; i < warmup; i++) scene.Step();
         GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();

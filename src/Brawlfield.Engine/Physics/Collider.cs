@@ -58,7 +58,8 @@ public abstract class Collider : Component
     {
         get
         {
-            if (World != null) return Body;
+            // Built into the world: the body it was added to. Waiting for the next step: the one it will join.
+            if (World != null && (Body != null || StaticBody != null)) return Body;
             return FindBody();
         }
     }

@@ -15,9 +15,6 @@ namespace Brawlfield.Engine;
 /// </summary>
 public abstract class Joint : Component
 {
-    private static long _nextOrder;
-    /// <summary>Creation order: joints are built in this order, so identical runs build identical worlds.</summary>
-    [NonCopied] internal readonly long Order = Interlocked.Increment(ref _nextOrder);
     private Rigidbody? _connectedBody;
     private Vector3 _anchor;
     private Vector3 _axis = Vector3.UnitX;
@@ -31,6 +28,7 @@ public abstract class Joint : Component
     [NonCopied] internal bool Built;
     [NonCopied] internal bool Dirty;
     [NonCopied] internal int BreakIndex = -1;
+    [NonCopied] internal long JoinOrder;
     [NonCopied] internal Vector3 SumLinear, SumAngular;
     [NonCopied] internal Vector3 LastForce, LastTorque;
     [NonCopied] internal bool Broken;

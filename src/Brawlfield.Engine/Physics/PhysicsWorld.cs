@@ -24,6 +24,8 @@ public sealed class PhysicsSettings
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
     /// <summary>Bodies at rest fall asleep and cost nothing until something wakes them.</summary>
     public bool AllowSleep { get; set; } = true;
+    /// <summary>Extra contact points between touching flat faces (steadier resting boxes; costs narrow-phase time).</summary>
+    public bool AuxiliaryContactPoints { get; set; } = true;
     /// <summary>Keep the worker threads spinning between steps: faster steps, but the cores stay busy (the renderer shares them).</summary>
     public bool PersistentThreads { get; set; }
     /// <summary>A body farther than this from the origin is treated like one with non-finite values: stopped and reported.</summary>
@@ -63,6 +65,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
     private long _step;
     private bool _disposed;
     private bool _anyDirty;
+    private long _joinCounter;
     private bool _dispatching;
     internal bool Dispatching => _dispatching;
 
@@ -80,6 +83,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
             SolveMode = _settings.Deterministic ? SolveMode.Deterministic : SolveMode.Regular,
             ThreadModel = _settings.PersistentThreads ? World.ThreadModelType.Persistent : World.ThreadModelType.Regular,
             Gravity = JVector.Zero,   // gravity is applied here, in the same step as other pushes
+            EnableAuxiliaryContactPoints = _settings.AuxiliaryContactPoints,
         };
         if (_settings.ThreadCount > 0 && Jitter2.Parallelization.ThreadPool.Instance.ThreadCount != _settings.ThreadCount)
             Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(_settings.ThreadCount);
@@ -300,6 +304,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
     {
         if (j.World == this) return;
         j.World = this;
+        j.JoinOrder = ++_joinCounter;
         _dirtyJoints.Add(j);
         _anyDirty = true;
     }
@@ -403,9 +408,10 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
         {
             var list = new List<Rigidbody>(_dirtyBodies);
             _dirtyBodies.Clear();
-            // Parents first: a child body's pose is read through its parents' nodes.
-            list.Sort(static (a, b) => DepthOf(a.Transform) != DepthOf(b.Transform)
-                ? DepthOf(a.Transform).CompareTo(DepthOf(b.Transform)) : a.Index.CompareTo(b.Index));
+            // Parents first (a child body's pose is read through its parents' nodes), otherwise in the
+            // order they joined: the parts of one copy end up next to each other in the solver's memory.
+            foreach (var rb in list) rb.Depth = DepthOf(rb.Transform);
+            list.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Index.CompareTo(b.Index));
             foreach (var rb in list) if (rb.World == this && rb.Dirty) BuildBody(rb);
         }
         if (_dirtyColliders.Count > 0)
@@ -421,7 +427,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
         {
             var joints = new List<Joint>(_dirtyJoints);
             _dirtyJoints.Clear();
-            joints.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+            joints.Sort(static (a, b) => a.JoinOrder.CompareTo(b.JoinOrder));
             foreach (var j in joints) if (j.World == this && !j.Built) BuildJoint(j);
         }
     }
@@ -858,9 +864,13 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
             var rb = order[i];
             var jb = rb.Body;
             if (jb == null) continue;
-            var cols = rb.Colliders;
-            if (cols.Count == 1) UpdateListening(jb, cols[0], null, ref rb.Listening);
-            else UpdateListening(jb, null, cols, ref rb.Listening);
+            // Listeners added to a body's objects later are picked up within 16 steps (bodies take turns).
+            if (((i + (int)_step) & 15) == 0)
+            {
+                var cols = rb.Colliders;
+                if (cols.Count == 1) UpdateListening(jb, cols[0], null, ref rb.Listening);
+                else UpdateListening(jb, null, cols, ref rb.Listening);
+            }
             int chain = ChainOf(rb.Transform);
             ref var d = ref jb.Data;
             if (rb.IsKinematic || chain != rb.Chain || rb.HasMoveTarget || rb.HasRotateTarget || !d.IsActive && rb.HasPush)

@@ -158,4 +158,18 @@ public class ContactTests
         s.Step(20);
         Assert.True(box.Transform.Position.Y < 0, $"box at {box.Transform.Position.Y}");
     }
+
+    [Fact]
+    public void A_listener_added_to_a_resting_body_hears_the_next_contact()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var bottom = s.Box(new Vector3(0, 0.5f, 0), name: "bottom");
+        s.Step(20);
+        var log = bottom.GameObject.AddComponent<ContactLog>();
+        s.Box(new Vector3(0, 3, 0), name: "top");   // lands after about 0.6 s
+        s.Step(60);
+        Assert.Equal(1, log.Enter);
+        Assert.Equal("top", log.LastOther!.Name);
+    }
 }
