@@ -48,6 +48,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
 
     private readonly List<Rigidbody> _bodies = new();
     private Rigidbody[] _order = [];
+    private int _orderCount; // bodies in _order (the array only grows, so rebuilding allocates nothing)
     private bool _orderDirty;
     private readonly List<Collider> _statics = new();
     private readonly HashSet<Rigidbody> _dirtyBodies = new();
@@ -802,11 +803,11 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
         _deferred = 0;
         // Bodies are independent here: each touches only its own data. Whatever touches the
         // simulation's shared structures (teleports, wake-ups, kinematic moves) is left for the pass below.
-        RunChunks(_order.Length, _beforeChunk);
+        RunChunks(_orderCount, _beforeChunk);
         if (_deferred > 0)
         {
             var order = _order;
-            for (int i = 0; i < order.Length; i++)
+            for (int i = 0; i < _orderCount; i++)
             {
                 var rb = order[i];
                 if (rb.Deferred == 0) continue;
@@ -1000,10 +1001,10 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
         // Bodies with no body above them write only their own nodes: they go in parallel.
         RunChunks(_independentCount, _afterChunk);
         var order = _order;
-        for (int i = _independentCount; i < order.Length; i++) AfterBody(order[i]);
+        for (int i = _independentCount; i < _orderCount; i++) AfterBody(order[i]);
         if (_faulted > 0)
         {
-            for (int i = 0; i < order.Length; i++)
+            for (int i = 0; i < _orderCount; i++)
             {
                 var rb = order[i];
                 if (rb.Deferred == 0) continue;
@@ -1066,20 +1067,25 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
     private void RebuildOrder()
     {
         _orderDirty = false;
-        if (_order.Length != _bodies.Count) _order = new Rigidbody[_bodies.Count];
+        if (_order.Length < _bodies.Count) _order = new Rigidbody[Math.Max(_bodies.Count, _order.Length * 2)];
+        else Array.Clear(_order, _bodies.Count, _orderCount > _bodies.Count ? _orderCount - _bodies.Count : 0);
+        _orderCount = _bodies.Count;
         int k = 0;
         foreach (var rb in _bodies)
         {
             rb.Depth = DepthOf(rb.Transform);
             rb.UnderBody = false;
             for (var t = rb.Transform.Parent; t != null && !rb.UnderBody; t = t.Parent)
-                foreach (var c in t.GameObject.Components)
-                    if (c is Rigidbody other && other.World == this) { rb.UnderBody = true; break; }
+            {
+                var comps = t.GameObject.Components;
+                for (int c = 0; c < comps.Count; c++)
+                    if (comps[c] is Rigidbody other && other.World == this) { rb.UnderBody = true; break; }
+            }
             if (!rb.UnderBody) _order[k++] = rb;
         }
         _independentCount = k;
         foreach (var rb in _bodies) if (rb.UnderBody) _order[k++] = rb;
-        Array.Sort(_order, _independentCount, _order.Length - _independentCount, DepthComparer.Instance);
+        Array.Sort(_order, _independentCount, _orderCount - _independentCount, DepthComparer.Instance);
     }
 
     private sealed class DepthComparer : IComparer<Rigidbody>
@@ -1158,12 +1164,12 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
 
     void IRuntimeModule.Render(Runtime runtime)
     {
-        if (_disposed || _order.Length == 0) return;
+        if (_disposed || _orderCount == 0) return;
         float fixedDt = runtime.Time.FixedDeltaTime;
         float alpha = fixedDt > 0 ? (float)Math.Clamp(runtime.Time.Accumulator / fixedDt, 0, 1) : 1f;
         bool any = false;
         var order = _order;
-        for (int i = 0; i < order.Length; i++)
+        for (int i = 0; i < _orderCount; i++)
         {
             var rb = order[i];
             if (!rb.Interpolate || rb.IsKinematic || rb.Body is not { } jb || !jb.IsActive) continue;
@@ -1173,7 +1179,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
             any = true;
         }
         if (!any) return;
-        for (int i = 0; i < order.Length; i++) order[i].Chain = ChainOf(order[i].Transform);
+        for (int i = 0; i < _orderCount; i++) order[i].Chain = ChainOf(order[i].Transform);
     }
 
     void IRuntimeModule.Shutdown(Runtime runtime) => Dispose();
