@@ -5,6 +5,8 @@ using Brawlfield.Building;
 using Brawlfield.Engine;
 using Brawlfield.Scenes;
 
+CrashLog.Install();
+
 var root = new RootCommand("Brawlfield: a battle simulator of ragdoll soldiers. Without a command the game opens its window.");
 
 var layoutOption = new Option<FileInfo>("--layout") { Description = "Army layout file (JSON)", Required = true };
