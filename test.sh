@@ -29,4 +29,12 @@ fi
 trap '[ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true' EXIT
 
 dotnet build Brawlfield.slnx -c Release -nologo -v quiet
-dotnet test Brawlfield.slnx -c Release --no-build -nologo -v quiet --logger "console;verbosity=minimal"
+out=$(mktemp)
+status=0
+dotnet test Brawlfield.slnx -c Release --no-build -nologo -v quiet --logger "console;verbosity=minimal" 2>&1 | tee "$out" || status=$?
+# One summary line over every test assembly.
+awk '/Passed!|Failed!/ { for (i = 1; i <= NF; i++) { v = $(i+1); gsub(",", "", v);
+       if ($i == "Failed:") f += v; if ($i == "Passed:") p += v; if ($i == "Skipped:") s += v } }
+     END { printf "tests: %d passed, %d failed, %d skipped\n", p, f, s }' "$out"
+rm -f "$out"
+exit $status
