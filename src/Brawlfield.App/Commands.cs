@@ -46,10 +46,11 @@ internal static class Commands
         return File.Exists(output.FullName) ? 0 : 1;
     }
 
-    public static int Play(FileInfo? layoutFile)
+    public static int Play(FileInfo? layoutFile, bool development)
     {
         using var window = OpenBattle(layoutFile, out var error);
         if (window == null) { Console.Error.WriteLine(error); return 2; }
+        window.Runtime.IsDevelopment = development;
         return window.Run();
     }
 

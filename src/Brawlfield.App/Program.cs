@@ -32,6 +32,8 @@ root.Subcommands.Add(screenshot);
 
 var layoutPlay = new Option<FileInfo?>("--layout") { Description = "Army layout file (JSON) to play instead of the default sandbox battle" };
 root.Options.Add(layoutPlay);
-root.SetAction(r => Commands.Play(r.GetValue(layoutPlay)));
+var devOption = new Option<bool>("--dev") { Description = "Development run: enables developer keys (9 ends the battle as a blue victory)" };
+root.Options.Add(devOption);
+root.SetAction(r => Commands.Play(r.GetValue(layoutPlay), r.GetValue(devOption)));
 
 return root.Parse(args).Invoke();
