@@ -50,5 +50,21 @@ public static class BattleScene
         cam.FieldOfView = 55f;
         cam.BackgroundColor = new Color(0.55f, 0.75f, 0.95f);
         camObject.AddComponent<AudioListener>();
+
+        BuildControlsHint(scene);
+    }
+
+    /// <summary>A quiet line at the bottom of the view that tells how to watch the battle.</summary>
+    private static void BuildControlsHint(Scene scene)
+    {
+        var hint = scene.CreateObject("ControlsHint");
+        hint.AddComponent<Canvas>().SortOrder = 5;
+        var rect = new GameObject("Text", hint.Transform).AddComponent<UiRect>();
+        rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(2600, 90));
+        rect.Pivot = new Vector2(0.5f, 0f);
+        var text = rect.GameObject.AddComponent<Text>();
+        text.FontSize = 44; text.Alignment = TextAlign.MiddleCenter; text.Outline = 3;
+        text.Color = new Color(1f, 1f, 1f, 0.85f);
+        text.Value = "WASD / QE: fly    right mouse: look    hold P: slow motion    F11: full screen    F12: screenshot";
     }
 }
