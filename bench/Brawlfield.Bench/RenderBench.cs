@@ -9,7 +9,7 @@ namespace Brawlfield.Bench;
 /// Drawing benchmarks (need a display, e.g. Xvfb):
 ///   render [--figures 500,1000,3000] [--frames 60] [--shadows on|off|both] [--quality fast|soft] [--msaa] [--size 1280x720]
 ///          [--shadow-size N] [--shadow-distance D] [--shadow-every N] [--hard-shadows] [--instanced-only]
-///   render-demo [--out shot.png] [--figures 400]
+///   render-demo [--out shot.png] [--figures 400] [--quality off|fast|soft]
 /// </summary>
 internal static class RenderBench
 {
@@ -105,6 +105,7 @@ internal static class RenderBench
         mr.Mesh = Mesh.Cone(0.6f, 1.5f);
         mr.Material = new Material("gold", new Color(1f, 0.8f, 0.2f)) { Emission = new Color(0.5f, 0.35f, 0f) };
         using var host = new WindowHost(h.Runtime, new WindowHostOptions { ScreenshotAfterFrames = 30, ScreenshotPath = outPath });
+        if (Opt(args, "--quality") is { } q) host.Render.ShadowQuality = Enum.Parse<ShadowQuality>(q, ignoreCase: true);
         host.Run();
         Console.WriteLine($"wrote {Path.GetFullPath(outPath)}: draw calls {host.Render.DrawCalls}, instances {host.Render.DrawnInstances}, frame {host.Render.AverageFrameMilliseconds:F1} ms");
     }

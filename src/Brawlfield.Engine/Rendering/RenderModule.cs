@@ -75,8 +75,11 @@ public sealed class RenderModule : IRuntimeModule
     public bool PostProcessingEnabled { get; set; } = true;
     /// <summary>Soft shadow edges (6 samples per pixel); off = one sample, much cheaper on software renderers.</summary>
     public bool SoftShadows { get; set; } = true;
-    /// <summary>Redraw the shadow map every Nth frame (1 = every frame); the sun's shadows lag slightly in exchange for speed.</summary>
-    public int ShadowUpdateInterval { get; set; } = 1;
+    /// <summary>
+    /// Redraw the shadow map every Nth frame (1 = every frame); the sun's shadows lag slightly in exchange
+    /// for speed. 0 (the default) = every second frame for <see cref="ShadowQuality.Fast"/>, every frame otherwise.
+    /// </summary>
+    public int ShadowUpdateInterval { get; set; }
     public bool FrustumCulling { get; set; } = true;
 
     // ---- statistics of the last frame ----------------------------------------------------------
@@ -198,7 +201,7 @@ public sealed class RenderModule : IRuntimeModule
         Matrix4x4 lightVP = Matrix4x4.Identity;
         if (shadows)
         {
-            int every = Math.Max(1, ShadowUpdateInterval);
+            int every = ShadowUpdateInterval > 0 ? ShadowUpdateInterval : ShadowQuality == ShadowQuality.Fast ? 2 : 1;
             if (_shadowAge++ % every == 0 || _shadowRtSize == 0 || _shadowRtSize != Math.Clamp(ShadowMapSize, 256, 8192)) { _lightVP = ShadowPass(world, main!, sun!); _shadowAge = 1; }
             lightVP = _lightVP;
         }
