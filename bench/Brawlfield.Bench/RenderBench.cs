@@ -7,8 +7,9 @@ namespace Brawlfield.Bench;
 
 /// <summary>
 /// Drawing benchmarks (need a display, e.g. Xvfb):
-///   render [--figures 500,1000,3000] [--frames 60] [--shadows on|off|both] [--msaa] [--size 1280x720]
-///   render-demo [--out shot.png] [--figures 400]
+///   render [--figures 500,1000,3000] [--frames 60] [--shadows on|off|both] [--quality fast|soft] [--msaa] [--size 1280x720]
+///          [--shadow-size N] [--shadow-distance D] [--shadow-every N] [--hard-shadows] [--instanced-only]
+///   render-demo [--out shot.png] [--figures 400] [--quality off|fast|soft]
 /// </summary>
 internal static class RenderBench
 {
@@ -36,7 +37,7 @@ internal static class RenderBench
         bool[] shadowModes = shadowOpt switch { "on" => new[] { true }, "off" => new[] { false }, _ => new[] { false, true } };
 
         Console.WriteLine($"render benchmark: {size[0]}x{size[1]}, MSAA {(msaa ? "4x" : "off")}, {frames} measured frames after 20 warm-up, {Environment.ProcessorCount} cores");
-        Console.WriteLine("figures  shadows  mode       ms/frame  render-cpu-ms  draw-calls  instances");
+        Console.WriteLine("figures  shadows  mode       ms/frame  render-cpu-ms  draw-calls  shadow-calls  instances");
         using var host0 = new HeadlessHost();
         var runtime = host0.Runtime;
         using var host = new WindowHost(runtime, new WindowHostOptions { Width = size[0], Height = size[1], Msaa = msaa, Resizable = false });
@@ -44,8 +45,12 @@ internal static class RenderBench
         if (!host.Open()) return;
         if (Opt(args, "--shadow-size") is { } ss) host.Render.ShadowMapSize = int.Parse(ss);
         if (args.Contains("--hard-shadows")) host.Render.SoftShadows = false;
+        if (Opt(args, "--quality") is { } q) host.Render.ShadowQuality = Enum.Parse<ShadowQuality>(q, ignoreCase: true);
+        if (Opt(args, "--shadow-distance") is { } sd) host.Render.ShadowDistance = float.Parse(sd);
         if (Opt(args, "--shadow-every") is { } se) host.Render.ShadowUpdateInterval = int.Parse(se);
         bool perPart = !args.Contains("--instanced-only");
+        host.RunFrames(1);
+        Console.WriteLine($"renderer: {host.Render.RendererName ?? "unknown"} (software: {host.Render.SoftwareRenderer})");
         foreach (int n in counts)
         {
             var scene = runtime.Scenes.ActiveScene;
@@ -66,7 +71,7 @@ internal static class RenderBench
                     double cpu = 0;
                     for (int f = 0; f < frames; f++) { host.RunFrames(1); cpu += host.Render.RenderMilliseconds; }
                     double ms = sw.Elapsed.TotalMilliseconds / frames;
-                    Console.WriteLine($"{n,7}  {(sh ? "on" : "off"),7}  {(inst ? "instanced" : "per-part"),-9}  {ms,8:F1}  {cpu / frames,13:F1}  {host.Render.DrawCalls,10}  {host.Render.DrawnInstances,9}");
+                    Console.WriteLine($"{n,7}  {host.Render.ShadowQuality.ToString().ToLowerInvariant(),7}  {(inst ? "instanced" : "per-part"),-9}  {ms,8:F1}  {cpu / frames,13:F1}  {host.Render.DrawCalls,10}  {host.Render.ShadowDrawCalls,12}  {host.Render.DrawnInstances,9}");
                 }
         }
     }
@@ -100,6 +105,7 @@ internal static class RenderBench
         mr.Mesh = Mesh.Cone(0.6f, 1.5f);
         mr.Material = new Material("gold", new Color(1f, 0.8f, 0.2f)) { Emission = new Color(0.5f, 0.35f, 0f) };
         using var host = new WindowHost(h.Runtime, new WindowHostOptions { ScreenshotAfterFrames = 30, ScreenshotPath = outPath });
+        if (Opt(args, "--quality") is { } q) host.Render.ShadowQuality = Enum.Parse<ShadowQuality>(q, ignoreCase: true);
         host.Run();
         Console.WriteLine($"wrote {Path.GetFullPath(outPath)}: draw calls {host.Render.DrawCalls}, instances {host.Render.DrawnInstances}, frame {host.Render.AverageFrameMilliseconds:F1} ms");
     }

@@ -44,6 +44,26 @@ public sealed class Mesh
     public bool HasColors => _colors != null;
     internal Color[]? Colors => _colors;
 
+    private Mesh? _shadowCaster;
+    private Func<Mesh>? _coarse;
+    private ShadowShape? _shadowShape;
+
+    /// <summary>
+    /// Simpler stand-in drawn into the shadow map in place of this mesh when shadows are
+    /// <see cref="ShadowQuality.Fast"/> (a silhouette needs far fewer triangles than the lit surface).
+    /// Generated spheres, capsules, cylinders and cones come with a coarse one; null = the mesh itself.
+    /// </summary>
+    public Mesh? ShadowCaster
+    {
+        get { if (_shadowCaster == null && _coarse != null) { _shadowCaster = _coarse(); _coarse = null; } return _shadowCaster; }
+        set { _shadowCaster = value; _coarse = null; _shadowShape = null; }
+    }
+
+    /// <summary>Positions of the shadow stand-in with coincident vertices merged (only depth is drawn, so seams need no split).</summary>
+    internal ShadowShape ShadowShapeData => _shadowShape ??= ShadowShape.Weld(ShadowCaster ?? this);
+
+    private Mesh WithCoarseCaster(Func<Mesh> coarse) { _coarse = coarse; return this; }
+
     public override string ToString() => $"{Name} ({VertexCount} vertices, {TriangleCount} triangles)";
 
     /// <summary>
@@ -122,7 +142,8 @@ public sealed class Mesh
             }
         }
         b.Grid(rings, slices);
-        return b.Build("Sphere");
+        var sphere = b.Build("Sphere");
+        return rings > 4 || slices > 6 ? sphere.WithCoarseCaster(() => Sphere(radius, Math.Min(rings, 4), Math.Min(slices, 6))) : sphere;
     }
 
     /// <summary>A capsule along y; <paramref name="height"/> is the total height including both caps.</summary>
@@ -146,7 +167,8 @@ public sealed class Mesh
             }
         }
         b.Grid(rows - 1, slices);
-        return b.Build("Capsule");
+        var capsule = b.Build("Capsule");
+        return capRings > 1 || slices > 6 ? capsule.WithCoarseCaster(() => Capsule(radius, height, Math.Min(slices, 6), 1)) : capsule;
     }
 
     public static Mesh Cylinder(float radius, float height, int slices = 14)
@@ -164,7 +186,8 @@ public sealed class Mesh
         b.Grid(1, slices);
         b.Disc(new Vector3(0, h, 0), Vector3.UnitY, radius, slices);
         b.Disc(new Vector3(0, -h, 0), -Vector3.UnitY, radius, slices);
-        return b.Build("Cylinder");
+        var cylinder = b.Build("Cylinder");
+        return slices > 6 ? cylinder.WithCoarseCaster(() => Cylinder(radius, height, 6)) : cylinder;
     }
 
     /// <summary>A cone standing on its base at y = −height/2 with its tip at +height/2.</summary>
@@ -184,7 +207,8 @@ public sealed class Mesh
             }
         b.Grid(1, slices);
         b.Disc(new Vector3(0, -h, 0), -Vector3.UnitY, radius, slices);
-        return b.Build("Cone");
+        var cone = b.Build("Cone");
+        return slices > 6 ? cone.WithCoarseCaster(() => Cone(radius, height, 6)) : cone;
     }
 
     /// <summary>A flat rectangle in the xz plane facing +y.</summary>
@@ -242,5 +266,36 @@ public sealed class Mesh
         }
 
         public Mesh Build(string name) => new(name, _v.ToArray(), _n.ToArray(), _uv.ToArray(), null, _i.ToArray());
+    }
+}
+
+/// <summary>Position-only geometry of a shadow caster: coincident vertices merged, triangles as index triples.</summary>
+internal sealed class ShadowShape
+{
+    public required Vector3[] Positions;
+    public required ushort[] Indices;
+
+    public static ShadowShape Weld(Mesh mesh)
+    {
+        var src = mesh.Vertices;
+        var map = new Dictionary<Vector3, int>();
+        var remap = new int[src.Length];
+        var pos = new List<Vector3>();
+        for (int i = 0; i < src.Length; i++)
+        {
+            // Merge positions that differ only by rounding (seams of generated shapes).
+            var key = new Vector3(MathF.Round(src[i].X * 1e4f), MathF.Round(src[i].Y * 1e4f), MathF.Round(src[i].Z * 1e4f));
+            if (!map.TryGetValue(key, out int k)) { map[key] = k = pos.Count; pos.Add(src[i]); }
+            remap[i] = k;
+        }
+        var idx = new List<ushort>(mesh.Indices.Length);
+        var tri = mesh.Indices;
+        for (int t = 0; t + 2 < tri.Length; t += 3)
+        {
+            int a = remap[tri[t]], b = remap[tri[t + 1]], c = remap[tri[t + 2]];
+            if (a == b || b == c || a == c) continue;   // collapsed at a pole
+            idx.Add((ushort)a); idx.Add((ushort)b); idx.Add((ushort)c);
+        }
+        return new ShadowShape { Positions = pos.ToArray(), Indices = idx.ToArray() };
     }
 }

@@ -6,6 +6,20 @@ using RColor = Raylib_cs.Color;
 
 namespace Brawlfield.Engine;
 
+/// <summary>How the sun's shadows are drawn.</summary>
+public enum ShadowQuality
+{
+    Off,
+    /// <summary>
+    /// Casters are drawn with their coarse stand-ins (<see cref="Mesh.ShadowCaster"/>), gathered into a few
+    /// large draws instead of one instance per part: far cheaper where per-instance cost dominates
+    /// (software renderers), with slightly rounder silhouettes.
+    /// </summary>
+    Fast,
+    /// <summary>Casters are drawn with their full meshes, instanced.</summary>
+    Soft,
+}
+
 /// <summary>Something drawn in 2D on top of the finished (post-processed) picture: the interface, debug text.</summary>
 public interface IScreenOverlay
 {
@@ -24,7 +38,34 @@ public interface IScreenOverlay
 public sealed class RenderModule : IRuntimeModule
 {
     // ---- switches ------------------------------------------------------------------------------
-    public bool Shadows { get; set; } = true;
+    private ShadowQuality _shadowQuality = ShadowQuality.Soft, _lastShadowQuality = ShadowQuality.Soft;
+    private bool _shadowQualityChosen;
+
+    /// <summary>
+    /// How the sun's shadows are drawn. Until set, the first window picks <see cref="ShadowQuality.Fast"/>
+    /// on a software renderer (such as Mesa llvmpipe) and <see cref="ShadowQuality.Soft"/> on a graphics card.
+    /// </summary>
+    public ShadowQuality ShadowQuality
+    {
+        get => _shadowQuality;
+        set { _shadowQuality = value; _shadowQualityChosen = true; if (value != ShadowQuality.Off) _lastShadowQuality = value; }
+    }
+
+    /// <summary>Shadows on or off; switching them on again restores the last quality used.</summary>
+    public bool Shadows
+    {
+        get => _shadowQuality != ShadowQuality.Off;
+        set
+        {
+            if (value == Shadows) return;
+            _shadowQuality = value ? _lastShadowQuality : ShadowQuality.Off;
+        }
+    }
+
+    /// <summary>True when the open window draws with a software renderer (known after the first drawn frame).</summary>
+    public bool SoftwareRenderer { get; private set; }
+    /// <summary>The graphics driver's name for the renderer of the open window (null when unknown).</summary>
+    public string? RendererName { get; private set; }
     /// <summary>Side of the square shadow map in texels (applied when the map is next created).</summary>
     public int ShadowMapSize { get; set; } = 2048;
     /// <summary>Size of the area around the view that receives shadows, in world units.</summary>
@@ -34,8 +75,11 @@ public sealed class RenderModule : IRuntimeModule
     public bool PostProcessingEnabled { get; set; } = true;
     /// <summary>Soft shadow edges (6 samples per pixel); off = one sample, much cheaper on software renderers.</summary>
     public bool SoftShadows { get; set; } = true;
-    /// <summary>Redraw the shadow map every Nth frame (1 = every frame); the sun's shadows lag slightly in exchange for speed.</summary>
-    public int ShadowUpdateInterval { get; set; } = 1;
+    /// <summary>
+    /// Redraw the shadow map every Nth frame (1 = every frame); the sun's shadows lag slightly in exchange
+    /// for speed. 0 (the default) = every second frame for <see cref="ShadowQuality.Fast"/>, every frame otherwise.
+    /// </summary>
+    public int ShadowUpdateInterval { get; set; }
     public bool FrustumCulling { get; set; } = true;
 
     // ---- statistics of the last frame ----------------------------------------------------------
@@ -157,7 +201,7 @@ public sealed class RenderModule : IRuntimeModule
         Matrix4x4 lightVP = Matrix4x4.Identity;
         if (shadows)
         {
-            int every = Math.Max(1, ShadowUpdateInterval);
+            int every = ShadowUpdateInterval > 0 ? ShadowUpdateInterval : ShadowQuality == ShadowQuality.Fast ? 2 : 1;
             if (_shadowAge++ % every == 0 || _shadowRtSize == 0 || _shadowRtSize != Math.Clamp(ShadowMapSize, 256, 8192)) { _lightVP = ShadowPass(world, main!, sun!); _shadowAge = 1; }
             lightVP = _lightVP;
         }
@@ -264,8 +308,8 @@ public sealed class RenderModule : IRuntimeModule
         }
     }
 
-    /// <summary>Fills the camera batches (and the caster batches when <paramref name="casters"/>).</summary>
-    private void Gather(RenderWorld world, Vector4[] planes, bool casters, bool cull)
+    /// <summary>Fills the camera batches, or the shadow casters (merged into stand-in geometry when <paramref name="merge"/>).</summary>
+    private void Gather(RenderWorld world, Vector4[] planes, bool casters, bool cull, bool merge = false)
     {
         var mr = world.MeshRenderers;
         for (int i = 0; i < mr.Count; i++)
@@ -273,7 +317,7 @@ public sealed class RenderModule : IRuntimeModule
             var r = mr[i];
             if (!r.Visible || r.Mesh is not { } mesh || r.Material is not { } mat) continue;
             var m = r.Transform.LocalToWorld;
-            if (casters) { if (r.CastShadows && (!cull || InFrustum(planes, mesh, m))) AddCaster(mesh, m); }
+            if (casters) { if (r.CastShadows && (!cull || InFrustum(planes, mesh, m))) { if (merge) AppendCaster(mesh, m); else AddCaster(mesh, m); } }
             else if (!cull || InFrustum(planes, mesh, m)) AddInstance(mesh, mat, m);
         }
         var sr = world.SkinnedRenderers;
@@ -290,9 +334,83 @@ public sealed class RenderModule : IRuntimeModule
                 if (bone == null || bone.IsDestroyed) continue;
                 var m = p.Offset * bone.LocalToWorld;
                 if (cull && !InFrustum(planes, mesh, m)) continue;
-                if (casters) AddCaster(mesh, m); else AddInstance(mesh, mat, m);
+                if (!casters) AddInstance(mesh, mat, m);
+                else if (merge) AppendCaster(mesh, m);
+                else AddCaster(mesh, m);
             }
         }
+    }
+
+    // ---- merged shadow casters ---------------------------------------------------------------------
+    // Software renderers pay a large fixed cost per drawn instance, so Fast shadows transform the
+    // casters' coarse stand-ins on the CPU into a few large dynamic meshes (positions only) and draw
+    // each with one call.
+
+    private const int ChunkVertices = 65535, ChunkIndices = 65535 * 6;
+
+    private sealed class CasterChunk
+    {
+        public Raylib_cs.Mesh Mesh;
+        public int Vertices, Indices;
+    }
+
+    private readonly List<CasterChunk> _chunks = new();
+    private int _chunksUsed;
+
+    private unsafe CasterChunk ChunkFor(int vertices, int indices)
+    {
+        if (_chunksUsed > 0)
+        {
+            var c = _chunks[_chunksUsed - 1];
+            if (c.Vertices + vertices <= ChunkVertices && c.Indices + indices <= ChunkIndices) return c;
+        }
+        if (_chunksUsed == _chunks.Count)
+        {
+            var m = new Raylib_cs.Mesh(ChunkVertices, ChunkIndices / 3);
+            m.AllocVertices(); m.AllocIndices();
+            RL.UploadMesh(ref m, true);
+            if (m.VboId[6] == 0) throw new InvalidOperationException("The shadow caster buffer has no index buffer.");
+            _chunks.Add(new CasterChunk { Mesh = m });
+        }
+        var next = _chunks[_chunksUsed++];
+        next.Vertices = 0; next.Indices = 0;
+        return next;
+    }
+
+    private unsafe void AppendCaster(Mesh mesh, in Matrix4x4 world)
+    {
+        var shape = mesh.ShadowShapeData;
+        var pos = shape.Positions; var idx = shape.Indices;
+        if (pos.Length == 0 || idx.Length == 0) return;
+        if (idx.Length > ChunkIndices) { AddCaster(mesh, world); return; }
+        var c = ChunkFor(pos.Length, idx.Length);
+        var v = (Vector3*)c.Mesh.Vertices + c.Vertices;
+        for (int i = 0; i < pos.Length; i++) v[i] = Vector3.Transform(pos[i], world);
+        ushort* d = c.Mesh.Indices + c.Indices;
+        int b = c.Vertices;
+        for (int i = 0; i < idx.Length; i++) d[i] = (ushort)(idx[i] + b);
+        c.Vertices += pos.Length; c.Indices += idx.Length;
+    }
+
+    private unsafe void DrawMergedCasters()
+    {
+        for (int k = 0; k < _chunksUsed; k++)
+        {
+            var c = _chunks[k];
+            if (c.Indices == 0) continue;
+            var m = c.Mesh;
+            Rlgl.UpdateVertexBuffer(m.VboId[0], m.Vertices, c.Vertices * 12, 0);
+            Rlgl.UpdateVertexBuffer(m.VboId[6], m.Indices, c.Indices * 2, 0);
+            m.TriangleCount = c.Indices / 3;
+            RL.DrawMesh(m, _matDepthPlain, Matrix4x4.Identity);
+            ShadowDrawCalls++;
+        }
+    }
+
+    private void ReleaseChunks()
+    {
+        foreach (var c in _chunks) RL.UnloadMesh(c.Mesh);
+        _chunks.Clear(); _chunksUsed = 0;
     }
 
     // ---- passes --------------------------------------------------------------------------------
@@ -327,19 +445,23 @@ public sealed class RenderModule : IRuntimeModule
 
         foreach (var b in _activeShadow) b.Count = 0;
         _activeShadow.Clear();
+        _chunksUsed = 0;
+        bool merge = ShadowQuality == ShadowQuality.Fast;
         ExtractPlanes(vp, _lightPlanes);
-        Gather(world, _lightPlanes, casters: true, cull: FrustumCulling);
+        Gather(world, _lightPlanes, casters: true, cull: FrustumCulling, merge);
 
         RL.BeginTextureMode(_shadowRt);
         RL.ClearBackground(RColor.White);
         SetMatrices(view, proj);
-        Rlgl.DisableBackfaceCulling();
+        // Full meshes draw both sides; merged stand-ins (closed shapes) only their faces turned away from the sun.
+        if (!merge) Rlgl.DisableBackfaceCulling();
         foreach (var b in _activeShadow)
         {
             var mesh = GpuResources.Get(b.Mesh);
             if (Instancing) { RL.DrawMeshInstanced(mesh, _matDepthInst, b.Xf, b.Count); ShadowDrawCalls++; }
             else for (int i = 0; i < b.Count; i++) { RL.DrawMesh(mesh, _matDepthPlain, b.Xf[i]); ShadowDrawCalls++; }
         }
+        if (merge) DrawMergedCasters();
         Rlgl.EnableBackfaceCulling();
         RL.EndMode3D();
         RL.EndTextureMode();
@@ -629,6 +751,14 @@ public sealed class RenderModule : IRuntimeModule
         if (_generation == GpuResources.Generation) return;
         _generation = GpuResources.Generation;
         _shadowRtSize = 0; _sceneRt = default; _bloomA = default; _bloomB = default; _shadowRt = default;
+        _chunks.Clear(); _chunksUsed = 0;
+        RendererName = GraphicsInfo.RendererName();
+        SoftwareRenderer = GraphicsInfo.IsSoftwareRenderer(RendererName);
+        if (!_shadowQualityChosen)
+        {
+            _lastShadowQuality = SoftwareRenderer ? ShadowQuality.Fast : ShadowQuality.Soft;
+            if (_shadowQuality != ShadowQuality.Off) _shadowQuality = _lastShadowQuality;
+        }
 
         _litInst = Load(Shaders.InstancedVs, Shaders.LitFs, "instanced lit");
         _litInst.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(_litInst, "instanceTransform");
@@ -706,6 +836,7 @@ public sealed class RenderModule : IRuntimeModule
         if (_generation != GpuResources.Generation || !GpuResources.Ready) { _generation = -1; return; }
         if (_sceneRt.Id != 0) { RL.UnloadRenderTexture(_sceneRt); RL.UnloadRenderTexture(_bloomA); RL.UnloadRenderTexture(_bloomB); }
         if (_shadowRtSize != 0) { Rlgl.UnloadFramebuffer(_shadowRt.Id); Rlgl.UnloadTexture(_shadowRt.Depth.Id); }
+        ReleaseChunks();
         foreach (var s in new[] { _litInst, _litPlain, _depthInst, _depthPlain, _sky, _bright, _blur, _grade }) RL.UnloadShader(s);
         RL.UnloadTexture(_particleTex);
         _sceneRt = default; _shadowRtSize = 0; _generation = -1;

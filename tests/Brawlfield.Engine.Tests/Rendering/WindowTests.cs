@@ -121,6 +121,7 @@ public class WindowTests
         AddFigures(10);
         string shot = TempPng("after");
         using var host = new WindowHost(headless.Runtime, new WindowHostOptions { Msaa = false, MaxFrames = 3 });
+        host.Render.ShadowUpdateInterval = 1;   // every frame redraws its shadow map, so frames compare call for call
         host.Run();
         Assert.Equal(3, host.FrameCount);
         int few = host.Render.DrawCalls, fewInstances = host.Render.DrawnInstances;
