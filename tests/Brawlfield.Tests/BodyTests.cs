@@ -185,6 +185,26 @@ public class CollisionDamageTests
     }
 
     [Fact]
+    public void A_weapon_body_without_the_weapon_tag_hurts_like_any_body()
+    {
+        var (f, victim, other) = Pair();
+        using var _f = f;
+        var weapon = WeaponOf(other);
+        weapon.GameObject.GetComponent<WeaponMultiplier>()!.multiplier = 2f;
+        weapon.GameObject.Tag = "Untagged";
+        var hits = new List<(float Damage, string Name)>();
+        void OnHit(UnitHandler u, float d, string n) { if (ReferenceEquals(u, victim)) hits.Add((d, n)); }
+        UnitHandler.DamageTaken += OnHit;
+        try
+        {
+            TorsoChecker(victim).Hit(weapon, new Vector3(3, 0, 0), victim.Position);   // 3 × 2 would count for a tagged weapon
+            TorsoChecker(victim).Hit(weapon, new Vector3(6, 0, 0), victim.Position);
+        }
+        finally { UnitHandler.DamageTaken -= OnHit; }
+        Assert.Equal(new[] { (60f, "physical") }, hits.Select(h => (MathF.Round(h.Damage, 3), h.Name)).ToArray());
+    }
+
+    [Fact]
     public void Kill_surfaces_kill_and_armour_only_checkers_ignore_everything_else()
     {
         var (f, victim, other) = Pair();
@@ -207,6 +227,26 @@ public class CollisionDamageTests
 
 public class AttackTimingTests
 {
+    [Fact]
+    public void Out_of_range_a_ranged_soldier_does_not_reload_while_a_melee_one_reloads_both_timers()
+    {
+        using var f = new Battlefield(seed: 3);
+        var units = f.Start((UnitID.Viking_Axe, 1, new Vector3(-40, 0, 0)), (UnitID.Viking_Axe, 2, new Vector3(40, 0, 0)));
+        foreach (var u in units) u.anim!.state = 0;
+        f.Frames(1);
+        var ranged = units[0].GetComponent<Combat.AttackHandler>()!;
+        var melee = units[1].GetComponent<Combat.AttackHandler>()!;
+        units[0].attackRange = 10f;             // reach 10 counts as ranged
+        Assert.Equal(0f, melee.rate2);
+        float r1 = ranged.attackCounter, r2 = ranged.attackCounter2, m1 = melee.attackCounter, m2 = melee.attackCounter2;
+        f.Seconds(2f);
+        Assert.False(units[0].attacking || units[1].attacking);
+        Assert.Equal((r1, r2), (ranged.attackCounter, ranged.attackCounter2));
+        Assert.InRange(melee.attackCounter - m1, 1.9f, 2.1f);
+        Assert.InRange(melee.attackCounter2 - m2, 1.9f, 2.1f);   // no secondary attack, yet its timer runs
+        Assert.False(ranged.HasAttacked || melee.HasAttacked);
+    }
+
     [Fact]
     public void A_melee_fighter_reloads_while_walking_strikes_at_once_in_range_then_every_0_9_to_1_interval()
     {
