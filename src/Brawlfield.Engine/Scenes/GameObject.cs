@@ -68,7 +68,7 @@ public sealed class GameObject : SceneItem
     {
         if (_activeSelf == value || IsDestroyed) return;
         _activeSelf = value;
-        RefreshActivation(_activeInHierarchy);
+        RefreshActivation();
     }
 
     // ---- components -------------------------------------------------------------------------
@@ -264,7 +264,7 @@ public sealed class GameObject : SceneItem
     }
 
     /// <summary>Recomputes active-in-hierarchy for this subtree and runs enable/disable (and first creation) steps.</summary>
-    internal void RefreshActivation(bool _)
+    internal void RefreshActivation()
     {
         var changed = ActivationScratch ??= new List<GameObject>(64);
         int start = changed.Count; // re-entrant: an enable step may activate other objects
@@ -310,6 +310,6 @@ public sealed class GameObject : SceneItem
         SetSceneRecursive(parent?.GameObject.Scene ?? scene);
     }
 
-    internal void ActivateCopy() => RefreshActivation(false);
+    internal void ActivateCopy() => RefreshActivation();
     internal void SetActiveSelfSilently(bool v) => _activeSelf = v;
 }

@@ -113,7 +113,6 @@ public sealed class Transform : SceneItem
             if (p == this) throw new InvalidOperationException($"Cannot parent '{GameObject.Name}' under its own descendant.");
         Vector3 wp = default, ws = default; Quaternion wr = default;
         if (keepWorldPose) { wp = Position; wr = Rotation; ws = LossyScale; }
-        bool wasActive = GameObject.ActiveInHierarchy;
         _parent?._children.Remove(this);
         var oldScene = GameObject.Scene;
         _parent = parent;
@@ -125,7 +124,7 @@ public sealed class Transform : SceneItem
             var ps = parent?.LossyScale ?? Vector3.One;
             LocalScale = SafeDivide(ws, ps);
         }
-        GameObject.RefreshActivation(wasActive);
+        GameObject.RefreshActivation();
     }
 
     public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? GameObject.Scene?.RootIndexOf(GameObject) ?? 0;
