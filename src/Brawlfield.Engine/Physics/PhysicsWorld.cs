@@ -285,16 +285,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
     internal void RemoveCollider(Collider c)
     {
         if (c.World != this) return;
-        DropPairsOf(c, removeArbiters: false);
-        if (c.Body != null)
-        {
-            c.Body.Colliders.Remove(c);
-            if (c.Body.World == this) MarkDirty(c.Body);
-            c.Body = null;
-        }
-        RemoveStatic(c);
-        UnmapShapes(c);
-        c.Shapes = null;
+        DetachCollider(c, removeArbiters: false);
         _dirtyColliders.Remove(c);
         c.World = null;
         // Ignore pairs last as long as the collider is in the world.
@@ -464,9 +455,9 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
         return null;
     }
 
-    private void DetachCollider(Collider c)
+    private void DetachCollider(Collider c, bool removeArbiters = true)
     {
-        DropPairsOf(c, removeArbiters: true);
+        DropPairsOf(c, removeArbiters);
         if (c.Body != null)
         {
             c.Body.Colliders.Remove(c);
