@@ -36,6 +36,8 @@ public sealed class Runtime : IDisposable
     public TemplateLibrary Templates { get; }
     public RandomSource Random { get; }
     public Logger Log { get; }
+    /// <summary>State kept per runtime (see <see cref="Local{T}"/>).</summary>
+    public RuntimeLocals Locals { get; } = new();
     public bool IsHeadless { get; set; } = true;
     /// <summary>True in a development run (the program's --dev switch): enables developer-only keys.</summary>
     public bool IsDevelopment { get; set; }
@@ -53,6 +55,10 @@ public sealed class Runtime : IDisposable
     public int UpdateCount => _update.Count;
 
     public void MakeCurrent() => _current = this;
+
+    /// <summary>This runtime's instance of <typeparamref name="T"/>, made on first use: the home of
+    /// state that belongs to one running game rather than to the process.</summary>
+    public T Local<T>() where T : class, new() => Locals.Get<T>();
     public void Quit() => QuitRequested = true;
 
     public T AddModule<T>(T module) where T : IRuntimeModule { _modules.Add(module); return module; }
