@@ -72,6 +72,7 @@ public static class SoldierTemplates
         var t = tuning ?? RigTuning.Default;
         foreach (var stats in UnitCatalog.All)
         {
+            if (stats.Kind != "melee") continue;   // other sorts have builders of their own
             var s = stats;
             library.Register(s.Path, () => Build(s, t));
         }
