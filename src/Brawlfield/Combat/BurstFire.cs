@@ -12,6 +12,8 @@ public sealed class BurstFire : AttackTypeBase
     public ProjectileAttack? gun;
     public int shots = 3;
     public float interval = 0.08f;
+    /// <summary>Muzzle flash played at each shot of the burst.</summary>
+    public ParticleEffect? flash;
     [NonCopied] private Routine? burst;
 
     public override void Attack()
@@ -27,7 +29,7 @@ public sealed class BurstFire : AttackTypeBase
         for (int i = 0; i < shots; i++)
         {
             if (gun == null || gun.IsDestroyed) yield break;
-            gun.DoAttack();
+            if (gun.DoAttack() != null && flash != null) flash.Play();
             if (i < shots - 1) yield return wait;
         }
     }

@@ -61,7 +61,7 @@ public static class Armies
     public static IReadOnlyList<UnitID> DefaultKinds()
     {
         var list = new List<UnitID>();
-        foreach (var s in Content.UnitCatalog.All) list.Add(s.Id);
+        foreach (var s in Content.UnitCatalog.All) if (s.Kind == "melee") list.Add(s.Id);
         return list;
     }
 }
