@@ -25,6 +25,14 @@ internal static class Commands
         return 0;
     }
 
+    public static int Units()
+    {
+        var missing = new List<UnitID>();
+        foreach (var line in UnitList.Lines(missing)) Console.WriteLine(line);
+        foreach (var id in missing) Console.Error.WriteLine($"{id}: no stats in the unit table yet.");
+        return 0;
+    }
+
     public static int Bench(int soldiers, double seconds, bool deterministic)
     {
         if (soldiers < 2) { Console.Error.WriteLine("--soldiers must be at least 2."); return 2; }

@@ -30,6 +30,10 @@ var screenshot = new Command("screenshot", "Open the window, play the battle for
 screenshot.SetAction(r => Commands.Screenshot(r.GetValue(outOption)!, r.GetValue(shotLayoutOption), r.GetValue(shotSecondsOption)));
 root.Subcommands.Add(screenshot);
 
+var units = new Command("units", "List every soldier kind in catalogue order as JSON lines");
+units.SetAction(_ => Commands.Units());
+root.Subcommands.Add(units);
+
 var layoutPlay = new Option<FileInfo?>("--layout") { Description = "Army layout file (JSON) to play instead of the default sandbox battle" };
 root.Options.Add(layoutPlay);
 var devOption = new Option<bool>("--dev") { Description = "Development run: enables developer keys (9 ends the battle as a blue victory)" };
