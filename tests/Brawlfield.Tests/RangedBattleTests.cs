@@ -1,0 +1,58 @@
+using System.Numerics;
+using Brawlfield.Building;
+using Brawlfield.Content;
+using Brawlfield.Engine;
+using Brawlfield.Units;
+
+namespace Brawlfield.Tests;
+
+/// <summary>The shooting kinds in real battles: each one brings down a charging swordsman on its own.</summary>
+public class RangedBattleTests
+{
+    public static TheoryData<UnitID> ShootingKinds()
+    {
+        var data = new TheoryData<UnitID>();
+        foreach (var s in UnitCatalog.All) if (RangedTemplates.ShooterOf(s) != null) data.Add(s.Id);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShootingKinds))]
+    public void Each_shooting_kind_kills_a_charging_axeman_in_a_duel_inside_60_seconds_with_its_own_shots(UnitID kind)
+    {
+        using var f = new Battlefield(seed: 7);
+        var damagers = new HashSet<string>();
+        void Record(UnitHandler u, float amount, string damager) { if (u.team == 2) damagers.Add(damager); }
+        UnitHandler.DamageTaken += Record;
+        try
+        {
+            var units = f.Start((kind, 1, new Vector3(-10, 0, 0)), (UnitID.Viking_Axe, 2, new Vector3(10, 0, 0)));
+            var info = units[0].GetComponent<UnitUIInfo>()!;
+            Assert.Equal(Factions.Split(kind).DisplayName, info.DisplayName);
+            var outcome = f.Run.RunToEnd(60);
+            Assert.True(outcome.Winner == 1, $"{kind} did not win: {outcome.ToJson()}");
+            Assert.Contains(damagers, d => d != "physical" || kind is UnitID.Napoleon_CannonCrew or UnitID.Crusaders_Catapult);
+        }
+        finally { UnitHandler.DamageTaken -= Record; }
+    }
+
+    [Fact]
+    public void Every_shooting_kind_is_registered_at_its_catalogue_path_with_its_record_and_a_way_to_shoot()
+    {
+        using var f = new Battlefield();
+        foreach (var s in UnitCatalog.All)
+        {
+            if (RangedTemplates.ShooterOf(s) == null) continue;
+            var template = Resources.Load(s.Path);
+            Assert.NotNull(template);
+            var info = template!.GetComponent<UnitUIInfo>();
+            Assert.NotNull(info);
+            Assert.Equal(s.Cost, info!.Cost);
+            Assert.NotNull(template.GetComponent<UnitHandler>());
+            bool shoots = template.GetComponent<Combat.ProjectileAttack>() != null || template.GetComponent<Combat.Hwacha>() != null
+                || template.GetComponentInChildren<Combat.Shoot>(true) != null;
+            Assert.True(shoots, s.Id + " has nothing to shoot with");
+            Assert.Null(template.GetComponent<Combat.SwingAttack>());
+        }
+    }
+}
