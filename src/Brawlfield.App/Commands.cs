@@ -33,10 +33,11 @@ internal static class Commands
         return 0;
     }
 
-    public static int Bench(int soldiers, double seconds, bool deterministic)
+    public static int Bench(int soldiers, double seconds, bool deterministic, double ranged = 0)
     {
         if (soldiers < 2) { Console.Error.WriteLine("--soldiers must be at least 2."); return 2; }
-        BattleBench.Run(soldiers, seconds, Console.Out, deterministic);
+        if (ranged is < 0 or > 1) { Console.Error.WriteLine("--ranged must be a share between 0 and 1."); return 2; }
+        BattleBench.Run(soldiers, seconds, Console.Out, deterministic, rangedShare: ranged);
         return 0;
     }
 

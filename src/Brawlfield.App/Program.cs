@@ -19,8 +19,9 @@ root.Subcommands.Add(simulate);
 var soldiersOption = new Option<int>("--soldiers") { Description = "Number of soldiers (half per team)", DefaultValueFactory = _ => 1000 };
 var benchSecondsOption = new Option<double>("--seconds") { Description = "Simulated seconds to measure", DefaultValueFactory = _ => 10 };
 var deterministicOption = new Option<bool>("--deterministic") { Description = "Use the deterministic physics mode (slower)" };
-var bench = new Command("bench", "A headless battle of N soldiers; prints per-step timings and the real-time factor") { soldiersOption, benchSecondsOption, deterministicOption };
-bench.SetAction(r => Commands.Bench(r.GetValue(soldiersOption), r.GetValue(benchSecondsOption), r.GetValue(deterministicOption)));
+var rangedOption = new Option<double>("--ranged") { Description = "Share of shooting kinds in the ranks (0 to 1); also measures the cost of a projectile in the air", DefaultValueFactory = _ => 0 };
+var bench = new Command("bench", "A headless battle of N soldiers; prints per-step timings and the real-time factor") { soldiersOption, benchSecondsOption, deterministicOption, rangedOption };
+bench.SetAction(r => Commands.Bench(r.GetValue(soldiersOption), r.GetValue(benchSecondsOption), r.GetValue(deterministicOption), r.GetValue(rangedOption)));
 root.Subcommands.Add(bench);
 
 var outOption = new Option<FileInfo>("--out") { Description = "PNG file to write", Required = true };
