@@ -184,4 +184,56 @@ public class ShooterTests
         f.Frames(1);   // 0.06 s
         Assert.NotNull(spawner.Fire());
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_musket_flashes_only_while_sound_effects_are_on(bool sfx)
+    {
+        using var f = new Battlefield();
+        var attack = Shooter(new Vector3(0, 0, 10f), out _);
+        attack.projectile = "BessyBall";
+        attack.shotEffect = Projectiles.Muzzle(attack.shooter!, 1f);
+        f.Frames(1);
+        Core.Game.sfx = sfx;
+        Assert.NotNull(attack.DoAttack());
+        Assert.Equal(sfx, attack.shotEffect.IsPlaying);
+    }
+
+    [Fact]
+    public void A_ground_only_ball_that_first_lands_on_a_soldier_explodes_but_makes_no_effect_and_stays_visible()
+    {
+        using var f = new Battlefield();
+        var soldier = new GameObject("soldier") { Tag = "Unit" };
+        var block = new GameObject("block", soldier.Transform);
+        block.Transform.Position = new Vector3(0, 0.5f, 0);
+        block.AddComponent<BoxCollider>().Size = new Vector3(1f, 1f, 1f);
+        // A loose body in the blast's range, floating until something pushes it.
+        var bystander = new GameObject("bystander");
+        bystander.Transform.Position = new Vector3(1.5f, 2f, 0);
+        bystander.AddComponent<SphereCollider>().Radius = 0.2f;
+        var loose = bystander.AddComponent<Rigidbody>();
+        loose.UseGravity = false;
+
+        var ball = new GameObject("ball");
+        ball.Transform.Position = new Vector3(0, 2f, 0);
+        ball.AddComponent<SphereCollider>().Radius = 0.2f;
+        ball.AddComponent<Rigidbody>().Mass = 5f;
+        var look = new GameObject("look", ball.Transform).AddComponent<MeshRenderer>();
+        look.Mesh = Mesh.Sphere(0.2f);
+        var blast = new GameObject("blast", ball.Transform).AddComponent<Explosion>();
+        blast.range = 3f; blast.force = 4f;
+        blast.Enabled = false;
+        var blunt = ball.AddComponent<BluntProjectile>();
+        blunt.force = 0f; blunt.forceUp = 0f;
+        blunt.destroy = true; blunt.onlyGround = true;
+        blunt.effectName = Projectiles.DUST_PATH;
+        blunt.explosion = blast;
+        f.Seconds(1f);
+        Assert.True(blunt.Done);
+        Assert.True(loose.Velocity.Length() > 0.5f, "the blast should have pushed the bystander");
+        Assert.True(look.Enabled);
+        Assert.True(ball.GetComponent<SphereCollider>()!.Enabled);
+        Assert.DoesNotContain(ball.Transform.Children, c => c.Name.StartsWith("Dust", StringComparison.Ordinal));
+    }
 }

@@ -263,6 +263,7 @@ public static class Projectiles
         fx.ConeAngle = 18f; fx.Gravity = -0.04f; fx.ShapeRadius = 0.03f * scale;
         fx.ColorStart = new Color(1f, 0.93f, 0.55f, 1f); fx.ColorEnd = new Color(0.7f, 0.7f, 0.7f, 0f);
         fx.WorldSpace = true;
+        fx.Stop(clear: true);   // made on a live object, it would have started playing already
         return fx;
     }
 
