@@ -25,10 +25,11 @@ internal static class Commands
         return 0;
     }
 
-    public static int Bench(int soldiers, double seconds, bool deterministic)
+    public static int Bench(BattleBenchOptions options)
     {
-        if (soldiers < 2) { Console.Error.WriteLine("--soldiers must be at least 2."); return 2; }
-        BattleBench.Run(soldiers, seconds, Console.Out, deterministic);
+        if (options.Soldiers < 2) { Console.Error.WriteLine("--soldiers must be at least 2."); return 2; }
+        LogSinks.ConsoleLevel = LogLevel.Warning;
+        BattleBench.Run(options, Console.Out);
         return 0;
     }
 

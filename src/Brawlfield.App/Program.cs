@@ -19,8 +19,19 @@ root.Subcommands.Add(simulate);
 var soldiersOption = new Option<int>("--soldiers") { Description = "Number of soldiers (half per team)", DefaultValueFactory = _ => 1000 };
 var benchSecondsOption = new Option<double>("--seconds") { Description = "Simulated seconds to measure", DefaultValueFactory = _ => 10 };
 var deterministicOption = new Option<bool>("--deterministic") { Description = "Use the deterministic physics mode (slower)" };
-var bench = new Command("bench", "A headless battle of N soldiers; prints per-step timings and the real-time factor") { soldiersOption, benchSecondsOption, deterministicOption };
-bench.SetAction(r => Commands.Bench(r.GetValue(soldiersOption), r.GetValue(benchSecondsOption), r.GetValue(deterministicOption)));
+var spacingOption = new Option<float>("--spacing") { Description = "Distance between neighbours in a rank (m)", DefaultValueFactory = _ => 1.6f };
+var substepsOption = new Option<int?>("--substeps") { Description = "Physics substeps per step (default: the battle's 2)" };
+var iterationsOption = new Option<int?>("--iterations") { Description = "Solver iterations (default: the battle's 4)" };
+var relaxOption = new Option<int?>("--relax") { Description = "Relaxation iterations (default: the battle's 2)" };
+var threadsOption = new Option<int?>("--threads") { Description = "Physics worker threads (default: the library's choice)" };
+var bench = new Command("bench", "A headless battle of N soldiers; prints per-step timings and the real-time factor")
+    { soldiersOption, benchSecondsOption, deterministicOption, spacingOption, substepsOption, iterationsOption, relaxOption, threadsOption };
+bench.SetAction(r => Commands.Bench(new BattleBenchOptions
+{
+    Soldiers = r.GetValue(soldiersOption), Seconds = r.GetValue(benchSecondsOption), Deterministic = r.GetValue(deterministicOption),
+    Spacing = r.GetValue(spacingOption), Substeps = r.GetValue(substepsOption), SolverIterations = r.GetValue(iterationsOption),
+    RelaxIterations = r.GetValue(relaxOption), Threads = r.GetValue(threadsOption),
+}));
 root.Subcommands.Add(bench);
 
 var outOption = new Option<FileInfo>("--out") { Description = "PNG file to write", Required = true };
