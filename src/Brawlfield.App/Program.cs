@@ -50,5 +50,10 @@ public static class Program
             stderr.WriteLine(e.Message);
             return ExitCodes.BadInput;
         }
+        catch (Exception e)
+        {
+            CrashLog.Report(e, stderr, args);
+            return ExitCodes.Crash;
+        }
     }
 }

@@ -19,6 +19,7 @@ public static class PlayCommand
     {
         using var window = BattleWindow.Open(layoutFile);
         window.Runtime.IsDevelopment = development;
+        if (!window.Open()) throw new CommandFailure("No display: the window cannot open.", ExitCodes.NoDisplay);
         return window.Run();
     }
 }
