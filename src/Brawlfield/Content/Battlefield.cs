@@ -14,6 +14,9 @@ public static class Battlefield
     /// <summary>Lowest and highest ground position a soldier may be placed at (it drops onto the field from above).</summary>
     public const float PLAYABLE_MIN_HEIGHT = -0.5f, PLAYABLE_MAX_HEIGHT = 10f;
 
+    /// <summary>The most soldiers one battle takes (layout files and the battle benchmark).</summary>
+    public const int MAX_SOLDIERS = 20_000;
+
     /// <summary>Whether a soldier placed with its feet at <paramref name="position"/> stands on the field.</summary>
     public static bool IsPlayable(Vector3 position) =>
         MathF.Abs(position.X) <= PLAYABLE_HALF_SIZE && MathF.Abs(position.Z) <= PLAYABLE_HALF_SIZE
