@@ -146,4 +146,31 @@ public class HierarchyTests
         var a = new RandomSource(42); var b = new RandomSource(42);
         Assert.Equal(Enumerable.Range(0, 50).Select(_ => a.Value), Enumerable.Range(0, 50).Select(_ => b.Value));
     }
+
+    [Fact]
+    public void Root_objects_keep_their_joining_order_through_removals_reparenting_and_copies()
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Runtime.Scenes.ActiveScene;
+        int before = scene.RootObjects.Count;
+        var a = new GameObject("a"); var b = new GameObject("b"); var c = new GameObject("c"); var d = new GameObject("d");
+        string Names() => string.Join(",", scene.RootObjects.Skip(before).Select(g => g.Name));
+        Assert.Equal("a,b,c,d", Names());
+
+        b.Transform.SetParent(a.Transform);                  // leaves the roots
+        GameObject.DestroyImmediate(c);
+        Assert.Equal("a,d", Names());
+        Assert.Equal(before + 1, d.Transform.GetSiblingIndex());
+        Assert.Same(d, scene.RootObjects[before + 1]);
+
+        b.Transform.SetParent(null);                          // back at the end
+        var copy = GameObject.Instantiate(d);
+        copy.Name = "d2";
+        Assert.Equal("a,d,b,d2", Names());
+        Assert.Equal(before + 4, scene.RootObjects.Count);
+        Assert.Equal(before + 2, b.Transform.GetSiblingIndex());
+
+        var e = Assert.Throws<InvalidOperationException>(() => { foreach (var r in scene.RootObjects) _ = new GameObject("added while reading"); });
+        Assert.Contains("changed during enumeration", e.Message);
+    }
 }
