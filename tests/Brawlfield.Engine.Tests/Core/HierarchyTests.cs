@@ -147,6 +147,29 @@ public class HierarchyTests
         Assert.Equal(Enumerable.Range(0, 50).Select(_ => a.Value), Enumerable.Range(0, 50).Select(_ => b.Value));
     }
 
+    [Theory]
+    [InlineData(5, -5)]
+    [InlineData(int.MinValue, int.MaxValue)]
+    [InlineData(0, -1)]
+    [InlineData(1, -1)]
+    public void Every_seed_gives_its_own_sequence_and_extreme_ranges_stay_inside(int seed, int other)
+    {
+        static int[] Draws(int s) { var r = new RandomSource(s); return Enumerable.Range(0, 16).Select(_ => r.Range(0, 1_000_000)).ToArray(); }
+        Assert.NotEqual(Draws(seed), Draws(other));
+        Assert.Equal(Draws(other), Draws(other));
+        var wide = new RandomSource(seed);
+        var signs = new HashSet<int>();
+        for (int i = 0; i < 64; i++)
+        {
+            int v = wide.Range(int.MinValue, int.MaxValue);
+            Assert.NotEqual(int.MaxValue, v);
+            signs.Add(Math.Sign(v));
+            Assert.Equal(int.MaxValue - 1, wide.Range(int.MaxValue - 1, int.MaxValue));
+        }
+        Assert.Contains(-1, signs);
+        Assert.Contains(1, signs);
+    }
+
     [Fact]
     public void Root_objects_keep_their_joining_order_through_removals_reparenting_and_copies()
     {
