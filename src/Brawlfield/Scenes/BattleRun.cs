@@ -19,10 +19,10 @@ public readonly record struct BattleOutcome(int Winner, double Seconds, int Aliv
 /// </summary>
 public sealed class BattleRun : IDisposable
 {
-    public BattleRun(int seed = 0, bool deterministic = true, bool multithreaded = true)
+    public BattleRun(int seed = 0, bool deterministic = true, bool multithreaded = true, Content.RigTuning? tuning = null)
     {
         Host = new HeadlessHost(seed);
-        GameBootstrap.Setup(Host.Runtime, deterministic, multithreaded);
+        GameBootstrap.Setup(Host.Runtime, deterministic, multithreaded, tuning);
         Host.Runtime.Scenes.Load(GameBootstrap.BATTLE_SCENE);
     }
 
