@@ -52,9 +52,9 @@ public class ProjectileTests
     }
 
     /// <summary>A battlefield whose stand-ins have lived past their first second (when damage starts to count).</summary>
-    private static Battlefield Field()
+    private static BattleFixture Field()
     {
-        var f = new Battlefield();
+        var f = new BattleFixture();
         f.Manager.ResetSpawnedUnits();
         return f;
     }

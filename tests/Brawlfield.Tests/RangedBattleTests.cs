@@ -20,7 +20,7 @@ public class RangedBattleTests
     [MemberData(nameof(ShootingKinds))]
     public void Each_shooting_kind_kills_a_charging_axeman_in_a_duel_inside_60_seconds_with_its_own_shots(UnitID kind)
     {
-        using var f = new Battlefield(seed: 7);
+        using var f = new BattleFixture(seed: 7);
         var damagers = new HashSet<string>();
         void Record(UnitHandler u, float amount, string damager) { if (u.team == 2) damagers.Add(damager); }
         UnitHandler.DamageTaken += Record;
@@ -39,7 +39,7 @@ public class RangedBattleTests
     [Fact]
     public void Every_shooting_kind_is_registered_at_its_catalogue_path_with_its_record_and_a_way_to_shoot()
     {
-        using var f = new Battlefield();
+        using var f = new BattleFixture();
         foreach (var s in UnitCatalog.All)
         {
             if (RangedTemplates.ShooterOf(s) == null) continue;

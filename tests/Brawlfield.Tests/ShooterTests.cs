@@ -12,7 +12,7 @@ public class ShooterTests
     private const string PROBE = "test/probe";
 
     /// <summary>A shot template with only a body, so the launch speed it gets is the launcher's alone.</summary>
-    private static void RegisterProbe(Battlefield f) => f.Runtime.Templates.Register(PROBE, () =>
+    private static void RegisterProbe(BattleFixture f) => f.Runtime.Templates.Register(PROBE, () =>
     {
         var go = GameObject.CreateDetached("probe");
         go.AddComponent<Rigidbody>().UseGravity = false;
@@ -47,7 +47,7 @@ public class ShooterTests
     [InlineData(35f, 5f)]      // beyond the reach
     public void The_upward_launch_speed_grows_with_the_target_distance_up_to_the_reach(float distance, float timesUpShoot)
     {
-        using var f = new Battlefield();
+        using var f = new BattleFixture();
         RegisterProbe(f);
         var attack = Shooter(new Vector3(0, 0, distance), out _);
         f.Frames(1);
@@ -60,7 +60,7 @@ public class ShooterTests
     [Fact]
     public void A_fleeing_targets_torso_velocity_moves_the_aim_point_one_second_ahead()
     {
-        using var f = new Battlefield();
+        using var f = new BattleFixture();
         RegisterProbe(f);
         // The target: an agent with a balance driver whose torso runs away at 6 m/s.
         var troot = new GameObject("runner");
@@ -83,7 +83,7 @@ public class ShooterTests
     }
 
     /// <summary>A gun on an object of the scene firing the probe; the game times of its shots.</summary>
-    private static (Shoot Gun, List<double> Times) Gun(Battlefield f, float cd)
+    private static (Shoot Gun, List<double> Times) Gun(BattleFixture f, float cd)
     {
         RegisterProbe(f);
         var go = new GameObject("gun");
@@ -101,7 +101,7 @@ public class ShooterTests
     {
         foreach (int seed in new[] { 1, 2, 3 })
         {
-            using var f = new Battlefield(seed);
+            using var f = new BattleFixture(seed);
             var (_, times) = Gun(f, 3f);
             f.Seconds(20f);
             Assert.True(times.Count >= 6, $"only {times.Count} shots in 20 s");
@@ -113,7 +113,7 @@ public class ShooterTests
     [Fact]
     public void A_gun_without_a_period_never_fires_and_a_shot_without_a_projectile_component_is_reported()
     {
-        using var f = new Battlefield();
+        using var f = new BattleFixture();
         var (_, silent) = Gun(f, 0f);
         var (loud, _) = Gun(f, 3f);
         f.Seconds(4f);
@@ -125,7 +125,7 @@ public class ShooterTests
     [Fact]
     public void The_rocket_cart_launches_its_arrows_a_twentieth_of_a_second_apart_and_kills_itself_five_and_a_half_seconds_after_the_first()
     {
-        using var f = new Battlefield();
+        using var f = new BattleFixture();
         f.Host.FrameTime = 0.005f;
         var root = new GameObject("cart");
         var agent = root.AddComponent<UnitHandler>();
@@ -173,7 +173,7 @@ public class ShooterTests
     [Fact]
     public void The_bullet_spawner_makes_at_most_one_bullet_per_twentieth_of_a_second()
     {
-        using var f = new Battlefield();
+        using var f = new BattleFixture();
         var go = new GameObject("spawner");
         var spawner = go.AddComponent<BessyShoot>();
         f.Frames(1);
@@ -190,7 +190,7 @@ public class ShooterTests
     [InlineData(true)]
     public void A_musket_flashes_only_while_sound_effects_are_on(bool sfx)
     {
-        using var f = new Battlefield();
+        using var f = new BattleFixture();
         var attack = Shooter(new Vector3(0, 0, 10f), out _);
         attack.projectile = "BessyBall";
         attack.shotEffect = Projectiles.Muzzle(attack.shooter!, 1f);
@@ -203,7 +203,7 @@ public class ShooterTests
     [Fact]
     public void A_ground_only_ball_that_first_lands_on_a_soldier_explodes_but_makes_no_effect_and_stays_visible()
     {
-        using var f = new Battlefield();
+        using var f = new BattleFixture();
         var soldier = new GameObject("soldier") { Tag = "Unit" };
         var block = new GameObject("block", soldier.Transform);
         block.Transform.Position = new Vector3(0, 0.5f, 0);
