@@ -133,6 +133,22 @@ public class ProjectileTests
     }
 
     [Fact]
+    public void A_shot_leaves_one_spawned_object_at_its_first_hit_and_a_removing_shot_hides_after_its_last()
+    {
+        using var f = Field();
+        var row = new[] { Target(4f), Target(7f) };
+        f.Seconds(1.1f);
+        var shot = Shot(2.5f, p => { p.NumOfPierce = 2; p.dmg = 10f; p.spawn = Projectiles.SPARK_PATH; p.remove = true; });
+        var look = new GameObject("look", shot.Transform).AddComponent<MeshRenderer>();
+        look.Mesh = Mesh.Sphere(0.05f);
+        f.Seconds(0.6f);
+        Assert.All(row, t => Assert.Equal(90f, t.m_health));
+        Assert.Single(f.Runtime.Scenes.FindObjectsOfType<ParticleEffect>(), e => e.GameObject.Name.StartsWith("Spark", StringComparison.Ordinal));
+        Assert.Equal("", shot.spawn);
+        Assert.False(look.Enabled, "the spent shot should be hidden");
+    }
+
+    [Fact]
     public void A_stopped_shot_freezes_onto_what_it_hit_or_hangs_from_it_by_a_breakable_joint()
     {
         using var f = Field();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brawlfield.Building;
 using Brawlfield.Content;
 using Brawlfield.Engine;
+using Brawlfield.Scenes;
 using Brawlfield.Units;
 
 namespace Brawlfield.Tests;
@@ -54,5 +55,30 @@ public class RangedBattleTests
             Assert.True(shoots, s.Id + " has nothing to shoot with");
             Assert.Null(template.GetComponent<Combat.SwingAttack>());
         }
+    }
+
+    [Theory]
+    [InlineData(UnitID.Crusaders_Ballista)]
+    [InlineData(UnitID.Napoleon_CannonCrew)]
+    public void A_siege_engine_placed_facing_away_turns_to_its_target_and_stays_level(UnitID kind)
+    {
+        using var f = new BattleFixture(seed: 2);
+        var layout = new UnitLayout();
+        layout.SetTile(new Unit(Factions.PathOf(kind), 1, new Vector3(-10, 0, 0), Armies.Facing(2)));
+        layout.SetTile(new Unit(Factions.PathOf(UnitID.Greece_Shield), 2, new Vector3(12, 0, 0), Armies.Facing(2)));
+        f.Run.Start(layout);
+        var engine = f.Manager.P_SpawnedUnitsTeam1[0];
+        var enemy = f.Manager.P_SpawnedUnitsTeam2[0];
+        enemy.isTarget = true;
+        f.Seconds(4f);
+        var cart = engine.anim!.torso!;
+        var facing = Vector3.Transform(Vector3.UnitZ, cart.Rotation * Quaternion.Inverse(SoldierTemplates.BodyFrame));
+        var up = Vector3.Transform(-Vector3.UnitX, cart.Rotation);
+        if (!enemy.dead)
+        {
+            var toEnemy = enemy.Position - cart.Position;
+            Assert.True(Maths.Angle(new Vector3(facing.X, 0, facing.Z), new Vector3(toEnemy.X, 0, toEnemy.Z)) < 30f, $"facing {facing}, enemy at {toEnemy}");
+        }
+        Assert.True(Maths.Angle(up, Vector3.UnitY) < 10f, $"the cart tilted: up {up}");
     }
 }

@@ -19,6 +19,7 @@ public static class SiegeTemplates
     /// <summary>Height of the cart body's centre; its box reaches down to the ground.</summary>
     public const float CART_HEIGHT = 0.4f;
     public const float CART_MASS = 80f;
+    public const float CART_LIFT = 0.85f;
     /// <summary>Rockets on a hwacha's rack, and how far the rack is tilted up (degrees).</summary>
     public const int HWACHA_ROCKETS = 20;
     public const float HWACHA_TILT = 6f;
@@ -62,7 +63,9 @@ public static class SiegeTemplates
         anim.handler = agent;
         anim.justGround = 1 << SoldierTemplates.GROUND_LAYER;
         anim.state = 1;
-        anim.upForce = 0f;
+        // Carried at 85 % of its weight, as the soldiers are: the ground's friction (0.8, the larger of
+        // the pair counts) on the full weight would hold the cart in place against its drive and turn.
+        anim.upForce = CART_LIFT * CART_MASS * 9.81f;
         anim.legSpeed = 0f;
         anim.armFlail = false;
         anim.turnSpeed = RangedTemplates.Num(shooter, "turn", 30000f);
