@@ -149,9 +149,26 @@ public static class SiegeTemplates
             Figure.Box(rend, cart, wood, new Vector3(0.1f, 0.1f, 1.3f), new Vector3(x, 0.25f, -0.1f));
         }
         Figure.Box(rend, cart, RangedTemplates.DarkWood, new Vector3(0.9f, 0.12f, 0.12f), new Vector3(0, 1.2f, 0.18f));   // cross bar
-        Figure.Box(rend, cart, wood, new Vector3(0.12f, 0.12f, 1.9f), new Vector3(0, 0.95f, -0.3f), Maths.Euler(-38, 0, 0)); // arm, cocked
-        Figure.Box(rend, cart, RangedTemplates.Leather, new Vector3(0.42f, 0.1f, 0.42f), new Vector3(0, 1.55f, -0.95f), Maths.Euler(-38, 0, 0));
-        Figure.Sphere(rend, cart, Mat(new Color(0.52f, 0.5f, 0.47f)), 0.22f, new Vector3(0, 1.72f, -0.95f));
+        // The throwing arm on its own node, pivoting at the axle between the uprights: cocked back,
+        // it snaps up against the cross bar at each throw.
+        var armNode = new GameObject("Arm", cart);
+        var pivot = new Vector3(0, 0.75f, 0.05f);
+        armNode.Transform.LocalPosition = Local(pivot);
+        armNode.Transform.LocalRotation = ToBody * Maths.Euler(12, 0, 0) * SoldierTemplates.BodyFrame;
+        var a = armNode.Transform;
+        Figure.Box(rend, a, wood, new Vector3(0.12f, 0.12f, 1.9f), new Vector3(0, 0, -0.85f));
+        Figure.Box(rend, a, RangedTemplates.Leather, new Vector3(0.42f, 0.1f, 0.42f), new Vector3(0, 0.06f, -1.7f));
+        var stone = new GameObject("load", a);
+        stone.Transform.LocalPosition = Local(new Vector3(0, 0.25f, -1.7f));
+        var stoneLook = stone.AddComponent<MeshRenderer>();
+        stoneLook.Mesh = Mesh.Sphere(0.22f, 8, 10);
+        stoneLook.Material = Mat(new Color(0.52f, 0.5f, 0.47f));
+        Figure.Cylinder(rend, cart, RangedTemplates.Iron, 0.05f, 0.9f, pivot, Maths.Euler(0, 0, 90));                    // axle
+        var throwing = root.AddComponent<ThrowingArm>();
+        throwing.arm = a;
+        throwing.axis = Vector3.Transform(Vector3.UnitX, ToBody);
+        throwing.swing = 95f;
+        throwing.load = stone;
         Figure.Box(rend, cart, RangedTemplates.Iron, new Vector3(0.5f, 0.5f, 0.5f), new Vector3(0, 0.4f, 0.45f));          // counterweight
     }
 
@@ -180,8 +197,8 @@ public static class SiegeTemplates
         Figure.Cylinder(rend, cart, RangedTemplates.DarkWood, 0.16f, 0.34f, new Vector3(0.32f, 0.33f, -0.6f));
         foreach (var at in new[] { new Vector3(-0.25f, 0.3f, -0.55f), new Vector3(-0.36f, 0.3f, -0.68f), new Vector3(-0.3f, 0.42f, -0.6f) })
             Figure.Sphere(rend, cart, RangedTemplates.Black, 0.09f, at);
-        Gunner(rend, cart, new Vector3(-0.85f, 0.5f, -0.7f), rammer: true);
-        Gunner(rend, cart, new Vector3(0.85f, 0.5f, -0.7f), rammer: false);
+        Gunner(rend, cart, new Vector3(-0.8f, 0.02f - CART_HEIGHT, -1.0f), rammer: true);
+        Gunner(rend, cart, new Vector3(0.8f, 0.02f - CART_HEIGHT, -1.0f), rammer: false);
     }
 
     /// <summary>A gunner of the crew, standing by the wheel (a figure riding with the gun).</summary>
