@@ -81,4 +81,25 @@ public class RangedBattleTests
         }
         Assert.True(Maths.Angle(up, Vector3.UnitY) < 10f, $"the cart tilted: up {up}");
     }
+
+    [Fact]
+    public void A_battle_with_every_shooting_kind_replays_exactly_for_the_same_seed()
+    {
+        BattleOutcome Once()
+        {
+            using var f = new BattleFixture(seed: 21);
+            var layout = new UnitLayout();
+            int i = 0;
+            foreach (var s in UnitCatalog.All)
+            {
+                if (RangedTemplates.ShooterOf(s) == null) continue;
+                layout.SetTile(new Unit(s.Path, 1 + i % 2, new Vector3(i % 2 == 0 ? -12 : 12, 0, (i / 2 - 2) * 4f), Armies.Facing(1 + i % 2)));
+                layout.SetTile(new Unit(Factions.PathOf(UnitID.Viking_Axe), 2 - i % 2, new Vector3(i % 2 == 0 ? 8 : -8, 0, (i / 2 - 2) * 4f + 1), Armies.Facing(2 - i % 2)));
+                i++;
+            }
+            f.Run.Start(layout);
+            return f.Run.RunToEnd(30);
+        }
+        Assert.Equal(Once(), Once());
+    }
 }
