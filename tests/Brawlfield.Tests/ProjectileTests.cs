@@ -114,6 +114,20 @@ public class ProjectileTests
         Assert.Equal(100f, living.m_health);
     }
 
+    [Fact]
+    public void A_fast_shot_launched_right_in_front_of_a_soldier_hits_him_although_its_first_step_carries_it_past()
+    {
+        using var f = Field();
+        var target = Target(4f);
+        f.Seconds(1.1f);
+        // 100 m/s: 2 m per step, so after its first step the shot is already beyond the body at 3.8–4.2.
+        var shot = Shot(3.0f, p => p.force = 100f / 0.015f);
+        f.Frames(3);
+        Assert.True(shot.used);
+        Assert.Equal(0f, target.m_health);
+        Assert.InRange(shot.Transform.Position.X, 3.7f, 4.3f);
+    }
+
     [Theory]
     [InlineData(0, 1)]
     [InlineData(1, 1)]

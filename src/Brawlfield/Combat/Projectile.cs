@@ -42,6 +42,10 @@ public class Projectile : ProjectileBase
     /// <summary>Roots of the soldiers (or nodes of the bodies) this projectile already struck: a piercing shot hurts each once.</summary>
     [NonCopied] private List<Transform>? struck;
 
+    /// <summary>Where the shot was when it started; its first hit test reaches back to here.</summary>
+    [NonCopied] private Vector3 launchPoint;
+    [NonCopied] private bool tested;
+
     [ThreadStatic] private static List<RaycastHit>? t_hits;
 
     /// <summary>The damage source name handed to the soldiers it hits.</summary>
@@ -49,6 +53,7 @@ public class Projectile : ProjectileBase
 
     protected override void Start()
     {
+        launchPoint = Transform.Position;
         if (spread != 0f)
         {
             var e = Transform.EulerAngles;
@@ -95,8 +100,18 @@ public class Projectile : ProjectileBase
         var origin = Transform.Position;
         var forward = Transform.Forward;
         bool thin = size == 0f;
-        if (thin) Physics.RaycastAll(origin, forward, hits, rayLength * Time.TimeScale, mask, QueryTriggerInteraction.Ignore);
-        else Physics.SphereCastAll(origin, size, forward, hits, rayLength, mask, QueryTriggerInteraction.Ignore);
+        float length = thin ? rayLength * Time.TimeScale : rayLength;
+        if (!tested)
+        {
+            // The physics steps of the first frame move the shot before it ever looks ahead: the first
+            // test starts where it was launched, so an enemy right in front of the shooter is not skipped.
+            tested = true;
+            var back = origin - launchPoint;
+            float moved = back.Length();
+            if (moved > 1e-4f && Vector3.Dot(back, forward) > 0f) { origin = launchPoint; length += moved; }
+        }
+        if (thin) Physics.RaycastAll(origin, forward, hits, length, mask, QueryTriggerInteraction.Ignore);
+        else Physics.SphereCastAll(origin, size, forward, hits, length, mask, QueryTriggerInteraction.Ignore);
         if (hits.Count == 0) return;
         SortByDistance(hits);
 

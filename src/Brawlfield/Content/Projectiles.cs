@@ -249,10 +249,11 @@ public static class Projectiles
 
     // ---- effects ------------------------------------------------------------------------------
 
-    /// <summary>A muzzle flash that turns into a puff of smoke, pointing along its node's forward; played by the gun.</summary>
-    public static ParticleEffect Muzzle(Transform at, float scale)
+    /// <summary>A muzzle flash that turns into a puff of smoke, <paramref name="ahead"/> metres along its node's forward and pointing that way; played by the gun.</summary>
+    public static ParticleEffect Muzzle(Transform at, float scale, float ahead = 0f)
     {
         var go = new GameObject("muzzle", at);
+        go.Transform.LocalPosition = new Vector3(0, 0, ahead);
         go.Transform.LocalRotation = AlongZ;
         var fx = go.AddComponent<ParticleEffect>();
         fx.PlayOnAwake = false; fx.Loop = false; fx.Duration = 0.1f;

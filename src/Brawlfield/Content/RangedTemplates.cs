@@ -14,6 +14,21 @@ namespace Brawlfield.Content;
 public static class RangedTemplates
 {
     private static readonly Quaternion ToBody = Quaternion.Inverse(SoldierTemplates.BodyFrame);
+
+    /// <summary>
+    /// How far ahead of the torso's centre shots leave: still inside the shooter's own chest (its own
+    /// bodies are never hit), so that an enemy pressed against the shooter is in front of the shot
+    /// and not around it (a hit test that starts inside a body does not see that body). The gun's
+    /// muzzle flash sits at the end of the barrel instead.
+    /// </summary>
+    private const float MUZZLE = 0.1f;
+
+    /// <summary>
+    /// Half-angle of the cone in which the launch node turns to the target. Wide: the launch node keeps
+    /// its last aim while the target is outside the cone, and an enemy pressed against the shooter sits
+    /// high above the line of a narrow cone, so the shooter would go on shooting over its head.
+    /// </summary>
+    private const float AIM_CONE = 80f;
     private static readonly Dictionary<Color, Material> Palette = new();
 
     internal static Material Mat(Color c)
@@ -86,12 +101,12 @@ public static class RangedTemplates
         attack.upShoot = Num(shooter, "upShoot", UpShootFor(speed, agent.attackRange));
         var handler = root.GetComponent<AttackHandler>()!;
         handler.rate2 = Num(shooter, "rate2", 0f);
-        float aimCone = Num(shooter, "aimCone", 35f);
+        float aimCone = Num(shooter, "aimCone", AIM_CONE);
 
         switch (weapon)
         {
             case "bow":
-                attack.shooter = AimNode(torso, "Aim", new Vector3(-0.05f, 0.15f, 0.3f) * s, new Vector3(0, 0, 0.35f) * s, aimCone);
+                attack.shooter = AimNode(torso, "Aim", new Vector3(-0.05f, 0.15f, 0f) * s, new Vector3(0, 0, MUZZLE) * s, aimCone);
                 Bow(rend, torso, s);
                 Quiver(rend, torso, s, arrows: true);
                 break;
@@ -105,25 +120,25 @@ public static class RangedTemplates
                 Quiver(rend, torso, s, arrows: false);
                 break;
             case "musket":
-                attack.shooter = AimNode(torso, "Aim", new Vector3(0.12f, 0.12f, 0.3f) * s, new Vector3(0, 0, 1.0f) * s, aimCone);
-                attack.shotEffect = Projectiles.Muzzle(attack.shooter, 1.2f);
+                attack.shooter = AimNode(torso, "Aim", new Vector3(0.12f, 0.12f, 0f) * s, new Vector3(0, 0, MUZZLE) * s, aimCone);
+                attack.shotEffect = Projectiles.Muzzle(attack.shooter, 1.2f, ahead: 1.25f * s);
                 Musket(rend, torso, s);
                 break;
             case "rifle":
             {
-                attack.shooter = AimNode(torso, "Aim", new Vector3(0.12f, 0.1f, 0.3f) * s, new Vector3(0, 0.03f, 0.7f) * s, aimCone);
+                attack.shooter = AimNode(torso, "Aim", new Vector3(0.12f, 0.1f, 0f) * s, new Vector3(0, 0.03f, MUZZLE) * s, aimCone);
                 attack.onlySecondAttack = true;   // the burst below fires it
                 var burst = root.AddComponent<BurstFire>();
                 burst.gun = attack;
                 burst.shots = (int)Num(shooter, "burst", 3);
                 burst.interval = Num(shooter, "burstInterval", 0.08f);
-                burst.flash = Projectiles.Muzzle(attack.shooter, 0.5f);
+                burst.flash = Projectiles.Muzzle(attack.shooter, 0.5f, ahead: 0.95f * s);
                 Rifle(rend, torso, s);
                 break;
             }
             case "crossbows":
-                attack.shooter = AimNode(torso, "AimRight", new Vector3(0.3f, 0.05f, 0.3f) * s, new Vector3(0, 0, 0.45f) * s, aimCone);
-                attack.shooter2 = AimNode(torso, "AimLeft", new Vector3(-0.3f, 0.05f, 0.3f) * s, new Vector3(0, 0, 0.45f) * s, aimCone);
+                attack.shooter = AimNode(torso, "AimRight", new Vector3(0.2f, 0.05f, 0f) * s, new Vector3(0, 0, MUZZLE) * s, aimCone);
+                attack.shooter2 = AimNode(torso, "AimLeft", new Vector3(-0.2f, 0.05f, 0f) * s, new Vector3(0, 0, MUZZLE) * s, aimCone);
                 attack.mixShooters = true;
                 Crossbow(rend, torso, s, +1);
                 Crossbow(rend, torso, s, -1);
