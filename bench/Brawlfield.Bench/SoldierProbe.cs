@@ -22,21 +22,7 @@ internal static class SoldierProbe
         float seconds = args.Length > 1 ? float.Parse(args[1], CultureInfo.InvariantCulture) : 8;
         float gap = args.Length > 2 ? float.Parse(args[2], CultureInfo.InvariantCulture) : 20;
         LogSinks.ConsoleLevel = LogLevel.Warning;
-        foreach (var a in args)
-        {
-            var kv = a.Split('=');
-            if (kv.Length != 2) continue;
-            float v = float.Parse(kv[1], CultureInfo.InvariantCulture);
-            switch (kv[0])
-            {
-                case "legSpring": Content.SoldierTemplates.LegSpring = v; break;
-                case "legDamper": Content.SoldierTemplates.LegDamper = v; break;
-                case "armSpring": Content.SoldierTemplates.ArmSpring = v; break;
-                case "legSwing": Content.SoldierTemplates.LegSwing = v; break;
-                case "back": Content.SoldierTemplates.SwingStepBack = v; break;
-            }
-        }
-        using var run = new BattleRun(1);
+        using var run = new BattleRun(1, tuning: TuningArgs.Parse(args));
         var layout = new UnitLayout();
         layout.SetTile(new Unit(Factions.PathOf(kind), 1, new Vector3(-gap / 2, 0, 0), Armies.Facing(1)));
         layout.SetTile(new Unit(Factions.PathOf(kind), 2, new Vector3(gap / 2, 0, 0), Armies.Facing(2)));
@@ -75,21 +61,13 @@ internal static class SkirmishProbe
 
     private static void Run(string[] args)
     {
-        foreach (var a in args)
-            if (a.StartsWith("back=")) Content.SoldierTemplates.SwingStepBack = float.Parse(a[5..], CultureInfo.InvariantCulture);
-            else if (a.StartsWith("raise=")) Content.SoldierTemplates.BladeRaise = float.Parse(a[6..], CultureInfo.InvariantCulture);
-            else if (a.StartsWith("legSpring=")) Content.SoldierTemplates.LegSpring = float.Parse(a[10..], CultureInfo.InvariantCulture);
-            else if (a.StartsWith("legDamper=")) Content.SoldierTemplates.LegDamper = float.Parse(a[10..], CultureInfo.InvariantCulture);
-            else if (a.StartsWith("armSpring=")) Content.SoldierTemplates.ArmSpring = float.Parse(a[10..], CultureInfo.InvariantCulture);
-            else if (a.StartsWith("armDamper=")) Content.SoldierTemplates.ArmDamper = float.Parse(a[10..], CultureInfo.InvariantCulture);
-            else if (a.StartsWith("legSwing=")) Content.SoldierTemplates.LegSwing = float.Parse(a[9..], CultureInfo.InvariantCulture);
-            else if (a.StartsWith("spear=")) Content.SoldierTemplates.SpearRaise = float.Parse(a[6..], CultureInfo.InvariantCulture);
+        var tuning = TuningArgs.Parse(args);
         args = args.Where(a => !a.Contains('=')).ToArray();
         int n = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 20;
         int seed = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1;
         double seconds = args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 120;
         LogSinks.ConsoleLevel = LogLevel.Warning;
-        using var run = new BattleRun(seed);
+        using var run = new BattleRun(seed, tuning: tuning);
         run.Start(Armies.Ranks(n, spacing: 1.6f, gap: 8f));
         int hits = 0; float dmg = 0;
         Units.UnitHandler.DamageTaken += (u, d, name) => { hits++; dmg += d; };
@@ -210,5 +188,32 @@ internal static class GripProbe
             if (have < want) Console.WriteLine($"{u.GameObject.Name}: {want - have} of {want} grips broken");
         }
         Console.WriteLine($"grips at start {before}, after {s} s {all.Sum(u => u.GameObject.GetComponentsInChildren<FixedJoint>().Count)}");
+    }
+}
+
+/// <summary>Rig tuning from "name=value" arguments (legSpring, legDamper, armSpring, armDamper, legSwing, back, raise, spear).</summary>
+internal static class TuningArgs
+{
+    public static Content.RigTuning Parse(string[] args)
+    {
+        var t = Content.RigTuning.Default;
+        foreach (var a in args)
+        {
+            var kv = a.Split('=');
+            if (kv.Length != 2 || !float.TryParse(kv[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) continue;
+            t = kv[0] switch
+            {
+                "legSpring" => t with { LegSpring = v },
+                "legDamper" => t with { LegDamper = v },
+                "armSpring" => t with { ArmSpring = v },
+                "armDamper" => t with { ArmDamper = v },
+                "legSwing" => t with { LegSwing = v },
+                "back" => t with { SwingStepBack = v },
+                "raise" => t with { BladeRaise = v },
+                "spear" => t with { SpearRaise = v },
+                _ => t,
+            };
+        }
+        return t;
     }
 }

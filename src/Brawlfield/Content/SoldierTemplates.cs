@@ -26,10 +26,6 @@ public static class SoldierTemplates
         0, 0, 0, 1)));
     private static readonly Quaternion ToBody = Quaternion.Inverse(BodyFrame);
 
-    // Hip and shoulder springs (N·m per radian, N·m·s per radian) that keep the limbs under the body
-    // against the walk's swing torques; scaled by the soldier's mass scale.
-    internal static float LegSpring = 250f, LegDamper = 10f, ArmSpring = 12f, ArmDamper = 0.6f, LegSwing = 45f, SwingStepBack = 0f, BladeRaise = 25f, SpearRaise = 20f;
-
     public static readonly Material Blue = new() { Name = "blue", Color = new Color(0.18f, 0.38f, 0.92f) };
     public static readonly Material Red = new() { Name = "red", Color = new Color(0.88f, 0.16f, 0.14f) };
     private static readonly Dictionary<Color, Material> Palette = new();
@@ -70,19 +66,22 @@ public static class SoldierTemplates
     /// <summary>Fist fighters swing from close by and keep pressing in while they punch.</summary>
     public const float FIST_REACH = 1.3f;
 
-    /// <summary>Registers every melee kind of the stat table at its template path.</summary>
-    public static void RegisterAll(TemplateLibrary library)
+    /// <summary>Registers every melee kind of the stat table at its template path, built with the given rig tuning.</summary>
+    public static void RegisterAll(TemplateLibrary library, RigTuning? tuning = null)
     {
+        var t = tuning ?? RigTuning.Default;
         foreach (var stats in UnitCatalog.All)
         {
+            if (stats.Kind != "melee") continue;   // other sorts have builders of their own
             var s = stats;
-            library.Register(s.Path, () => Build(s));
+            library.Register(s.Path, () => Build(s, t));
         }
     }
 
     /// <summary>Builds one soldier template (a detached tree).</summary>
-    public static GameObject Build(UnitStats stats)
+    public static GameObject Build(UnitStats stats, RigTuning? tuning = null)
     {
+        var tune = tuning ?? RigTuning.Default;
         float s = stats.Look.Scale;
         float k = s * s;                       // mass scale
         var root = GameObject.CreateDetached(stats.DisplayName);
@@ -124,10 +123,10 @@ public static class SoldierTemplates
         neck.LowTwistLimit = -40; neck.HighTwistLimit = 40; neck.Swing1Limit = 35; neck.Swing2Limit = 35;
 
         // Legs and arms: capsules along the body's local x, hinged about local z.
-        var leftLeg = Limb(rig, "LeftLeg", torso, new Vector3(-0.14f, 0.45f, 0) * s, 0.12f * s, 0.9f * s, 5f * k, 0.45f * s, -70, 70, LegSpring * k, LegDamper * k);
-        var rightLeg = Limb(rig, "RightLeg", torso, new Vector3(0.14f, 0.45f, 0) * s, 0.12f * s, 0.9f * s, 5f * k, 0.45f * s, -70, 70, LegSpring * k, LegDamper * k);
-        var leftArm = Limb(rig, "LeftArm", torso, new Vector3(-0.37f, 1.22f, 0) * s, 0.09f * s, 0.7f * s, 1f * k, 0.31f * s, -150, 150, ArmSpring * k, ArmDamper * k);
-        var rightArm = Limb(rig, "RightArm", torso, new Vector3(0.37f, 1.22f, 0) * s, 0.09f * s, 0.7f * s, 1f * k, 0.31f * s, -150, 150, ArmSpring * k, ArmDamper * k);
+        var leftLeg = Limb(rig, "LeftLeg", torso, new Vector3(-0.14f, 0.45f, 0) * s, 0.12f * s, 0.9f * s, 5f * k, 0.45f * s, -70, 70, tune.LegSpring * k, tune.LegDamper * k);
+        var rightLeg = Limb(rig, "RightLeg", torso, new Vector3(0.14f, 0.45f, 0) * s, 0.12f * s, 0.9f * s, 5f * k, 0.45f * s, -70, 70, tune.LegSpring * k, tune.LegDamper * k);
+        var leftArm = Limb(rig, "LeftArm", torso, new Vector3(-0.37f, 1.22f, 0) * s, 0.09f * s, 0.7f * s, 1f * k, 0.31f * s, -150, 150, tune.ArmSpring * k, tune.ArmDamper * k);
+        var rightArm = Limb(rig, "RightArm", torso, new Vector3(0.37f, 1.22f, 0) * s, 0.09f * s, 0.7f * s, 1f * k, 0.31f * s, -150, 150, tune.ArmSpring * k, tune.ArmDamper * k);
 
         anim.torso = torso; anim.head = head;
         anim.leftArm = leftArm; anim.rightArm = rightArm;
@@ -137,7 +136,7 @@ public static class SoldierTemplates
         anim.justGround = 1 << GROUND_LAYER;
         anim.state = 1;
         anim.upForce = 150f * k;
-        anim.legSpeed = LegSwing * k;
+        anim.legSpeed = tune.LegSwing * k;
         anim.stepSize = 0.45f;
         anim.turnSpeed = 800f * k;
         anim.torsoToGroundLength = 1.25f * s + 0.35f;
@@ -156,16 +155,16 @@ public static class SoldierTemplates
 
         // Gear.
         Rigidbody? w1 = null, w2 = null;
-        if (stats.Gear.Right is { } r) w1 = Hold(rig, rightArm, r, +1, s, k, rend);
+        if (stats.Gear.Right is { } r) w1 = Hold(rig, rightArm, r, +1, s, k, rend, tune);
         if (stats.Gear.Left is { } l)
         {
-            var held = Hold(rig, leftArm, l, -1, s, k, rend);
+            var held = Hold(rig, leftArm, l, -1, s, k, rend, tune);
             if (!Items[l].Shield) w2 = held;
         }
         swing.weapon1 = w1;
         swing.weapon2 = w2;
         swing.swingForce1 = swing.swingForce2 = stats.SwingForce;
-        swing.backForce1 = swing.backForce2 = SwingStepBack * k;
+        swing.backForce1 = swing.backForce2 = tune.SwingStepBack * k;
         swing.punch = stats.Gear.Fists;
 
         root.AddComponent<RagdollSelfCollision>();
@@ -202,7 +201,7 @@ public static class SoldierTemplates
     }
 
     /// <summary>A weapon or shield body welded to the hand of <paramref name="arm"/> (side +1 right, −1 left).</summary>
-    private static Rigidbody Hold(GameObject rig, Rigidbody arm, string itemName, int side, float s, float k, SkinnedRenderer rend)
+    private static Rigidbody Hold(GameObject rig, Rigidbody arm, string itemName, int side, float s, float k, SkinnedRenderer rend, RigTuning tune)
     {
         var item = Items.TryGetValue(itemName, out var it) ? it : throw new ArgumentException("Unknown item '" + itemName + "'.", nameof(itemName));
         var hand = new Vector3(0.37f * side, 0.92f, 0) * s;
@@ -216,7 +215,7 @@ public static class SoldierTemplates
         }
         else
         {
-            rot = Maths.Euler(-(itemName.Equals("spear", StringComparison.OrdinalIgnoreCase) ? SpearRaise : BladeRaise), 0, 0);   // raised forward
+            rot = Maths.Euler(-(itemName.Equals("spear", StringComparison.OrdinalIgnoreCase) ? tune.SpearRaise : tune.BladeRaise), 0, 0);   // raised forward
             var dir = Vector3.Transform(Vector3.UnitZ, rot);
             centre = hand + dir * (item.Length * s * 0.5f - 0.12f * s);
         }

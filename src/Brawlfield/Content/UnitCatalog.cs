@@ -11,20 +11,24 @@ public sealed record UnitGear(string? Right, string? Left, bool Fists);
 public sealed record UnitLook(Color Shirt, Color Skin, string Hat, float Scale, bool Moustache, Color? Cape);
 
 /// <summary>One soldier kind of the stat table (Content/units.json).</summary>
+/// <param name="Kind">What sort of fighter it is: "melee", "ranged", "siege", "vehicle", "mount", "creature" or "hero"; the template builder of that sort registers it.</param>
+/// <param name="Data">The kind's whole record, for the fields only its own builder reads.</param>
 public sealed record UnitStats(UnitID Id, string DisplayName, string Description, float Health, float Speed, float AttackSpeed,
-    int Cost, UnitGear Gear, UnitLook Look, float SwingForce, bool Closest, float Reach /* 0: from the weapon */)
+    int Cost, UnitGear Gear, UnitLook Look, float SwingForce, bool Closest, float Reach /* 0: from the weapon */,
+    string Kind, JsonElement Data)
 {
     public string Faction => Factions.Split(Id).Faction;
     /// <summary>"Units/" + faction folder + "/" + display name.</summary>
     public string Path => Factions.UNIT_PATH_STRING + Faction + "/" + DisplayName;
 }
 
-/// <summary>The stat table of every melee kind, read once from the embedded Content/units.json.</summary>
+/// <summary>The stat table of every soldier kind, read once from the embedded Content/units.json.</summary>
 public static class UnitCatalog
 {
-    private static IReadOnlyList<UnitStats>? _all;
+    // Read-only once built; shared by every runtime.
+    private static readonly Lazy<IReadOnlyList<UnitStats>> _all = new(Read);
 
-    public static IReadOnlyList<UnitStats> All => _all ??= Read();
+    public static IReadOnlyList<UnitStats> All => _all.Value;
 
     public static UnitStats Get(UnitID id)
     {
@@ -54,7 +58,8 @@ public static class UnitCatalog
                 new UnitGear(Str(gear, "right"), Str(gear, "left"), Bool(gear, "fists", false)),
                 new UnitLook(Color.FromHex(Str(look, "shirt") ?? "#808080"), Color.FromHex(Str(look, "skin") ?? "#f1c27d"),
                     Str(look, "hat") ?? "none", Num(look, "scale", 1f), Bool(look, "moustache", false), cape == null ? null : Color.FromHex(cape)),
-                Num(e, "swing", 1200), Bool(e, "closest", true), Num(e, "reach", 0f)));
+                Num(e, "swing", 1200), Bool(e, "closest", true), Num(e, "reach", 0f),
+                Str(e, "kind") ?? "melee", e.Clone()));
         }
         return list;
     }
