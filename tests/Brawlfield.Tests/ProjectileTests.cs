@@ -129,6 +129,24 @@ public class ProjectileTests
     }
 
     [Theory]
+    [InlineData(5f, true)]
+    [InlineData(0.5f, false)]
+    public void Only_bodies_heavier_than_half_a_kilogram_are_pushed_by_a_hit(float mass, bool pushed)
+    {
+        using var f = Field();
+        var target = Target(4f);
+        var rb = target.Transform.GetChild(0).GameObject.AddComponent<Rigidbody>();
+        rb.Mass = mass;
+        rb.UseGravity = false;
+        f.Seconds(1.1f);
+        var shot = Shot(2.5f, p => p.attackForce = 1000f);
+        f.Frames(5);
+        Assert.True(shot.used);
+        // Without the push only the stuck shot (0.1 kg, at rest) rides on the body.
+        Assert.Equal(pushed, rb.Velocity.X > 1f);
+    }
+
+    [Theory]
     [InlineData(0, 1)]
     [InlineData(1, 1)]
     [InlineData(2, 2)]

@@ -58,6 +58,22 @@ public class ShooterTests
     }
 
     [Fact]
+    public void Mixed_launch_nodes_alternate_starting_with_the_second_one()
+    {
+        using var f = new BattleFixture();
+        RegisterProbe(f);
+        var attack = Shooter(new Vector3(0, 0, 10f), out _);
+        var second = new GameObject("launch2", attack.Transform);
+        second.Transform.LocalPosition = new Vector3(-1f, 1.5f, 0.5f);
+        attack.shooter2 = second.Transform;
+        attack.mixShooters = true;
+        f.Frames(1);
+        var xs = new List<float>();
+        for (int i = 0; i < 3; i++) xs.Add(attack.DoAttack()!.Transform.Position.X);
+        Assert.Equal(new[] { -1f, 0f, -1f }, xs);
+    }
+
+    [Fact]
     public void A_fleeing_targets_torso_velocity_moves_the_aim_point_one_second_ahead()
     {
         using var f = new BattleFixture();
