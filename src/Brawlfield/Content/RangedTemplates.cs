@@ -91,7 +91,6 @@ public static class RangedTemplates
         var rend = root.GetComponent<SkinnedRenderer>()!;
         var torso = anim.torso!.Transform;
         agent.unitType = UnitType.ranged;
-        anim.armFlail = true;
 
         string weapon = Str(shooter, "weapon") ?? "bow";
         string projectile = Str(shooter, "projectile") ?? "arrow";
@@ -111,7 +110,7 @@ public static class RangedTemplates
                 Quiver(rend, torso, s, arrows: true);
                 break;
             case "spears":
-                attack.shooter = AimNode(torso, "Aim", new Vector3(0.3f, 0.55f, 0.1f) * s, new Vector3(0, 0, 0.4f) * s, aimCone);
+                attack.shooter = AimNode(torso, "Aim", new Vector3(0.18f, 0.3f, 0f) * s, new Vector3(0, 0, MUZZLE) * s, aimCone);
                 attack.thrown = true;
                 attack.attackForce = Num(shooter, "throwForce", 900f) * s * s;
                 attack.backForce = Num(shooter, "backForce", 700f) * s * s;
