@@ -15,6 +15,7 @@ public sealed partial class PhysicsWorld
     private readonly List<ContactPair> _entered = new();
     private readonly List<ContactPair> _exited = new();
     private readonly Stack<ContactPair> _pairPool = new();
+    private readonly List<ContactPair> _lost = new();
 
     private readonly object _triggerGate = new();
     private readonly List<(Collider, Collider)> _triggerHits = new();
@@ -42,7 +43,32 @@ public sealed partial class PhysicsWorld
                 world.RecordTrigger(a.Owner, b.Owner);
                 return false;
             }
-            return inner?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
+            if (inner != null)
+            {
+                JVector inA = pointA, inB = pointB;
+                float inDepth = penetration;
+                if (!inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
+                if (inDepth > 0 && penetration == 0 && pointA == pointB)
+                {
+                    // The edge filter turned a contact on an edge between two triangles toward a face
+                    // and dropped its depth: without a depth the solver never pushes the body back out,
+                    // and a body that landed deep on an edge stays sunk while it slides along it.
+                    float depth = MathF.Max(0, JVector.Dot(inA - inB, normal));
+                    var half = normal * (depth * 0.5f);
+                    pointA += half; pointB -= half;
+                    penetration = depth;
+                }
+            }
+            // A triangle has no margin of its own: its pairs get it here, by moving the contact points
+            // apart along the normal, so the solver sees the same extra depth as between two margins.
+            float off = world._contactOffset;
+            if (off > 0 && (shapeA is TriangleShape || shapeB is TriangleShape))
+            {
+                var shift = normal * (off * 0.5f);
+                pointA += shift; pointB -= shift;
+                penetration += off;
+            }
+            return true;
         }
     }
 
@@ -114,6 +140,7 @@ public sealed partial class PhysicsWorld
         }
         if (pair.Arbiters.Contains(arb)) return;   // the other body's event for the same shape pair
         pair.Arbiters.Add(arb);
+        pair.LostStep = -1;   // back in touch within the grace: the same contact goes on
         if (pair.EnteredStep == _step && (Wants(pair.A, Callbacks.Enter) || Wants(pair.B, Callbacks.Enter))) AddPoints(pair, arb);
     }
 
@@ -126,7 +153,35 @@ public sealed partial class PhysicsWorld
         if (c1 == null || c2 == null) return;
         if (!_pairs.TryGetValue(PairKey(c1, c2), out var pair)) return;
         if (!pair.Arbiters.Remove(arb)) return;
-        if (pair.Arbiters.Count == 0) KillPair(pair);
+        if (pair.Arbiters.Count > 0) return;
+        if (Continuous(pair.A) || Continuous(pair.B))
+        {
+            // Continuous detection holds a moving body a few millimetres off the surface with predicted
+            // contacts that the library drops and finds again every step or two: the pair stays open
+            // for a few steps, so a body rolling or resting on a surface keeps one contact.
+            if (pair.LostStep < 0) { pair.LostStep = _step; _lost.Add(pair); }
+            return;
+        }
+        KillPair(pair);
+    }
+
+    /// <summary>Steps a pair with a continuous body stays open after its last library contact ended.</summary>
+    internal const int ContinuousContactGrace = 4;
+
+    private static bool Continuous(Collider c) => c.Body is { Continuous: true };
+
+    /// <summary>Closes the pairs whose contact did not come back within the grace.</summary>
+    private void CloseLostPairs()
+    {
+        int w = 0;
+        for (int i = 0; i < _lost.Count; i++)
+        {
+            var p = _lost[i];
+            if (p.Dead || p.LostStep < 0) continue;
+            if (_step - p.LostStep >= ContinuousContactGrace) { KillPair(p); continue; }
+            _lost[w++] = p;
+        }
+        if (w < _lost.Count) _lost.RemoveRange(w, _lost.Count - w);
     }
 
     private static Vector3 VelocityOf(Collider c)
@@ -274,6 +329,7 @@ public sealed partial class PhysicsWorld
 
     private void DispatchContacts()
     {
+        if (_lost.Count > 0) CloseLostPairs();
         // Enter: pairs that began this step (points were captured before the solver), in a fixed
         // order: the narrow phase finds them in whatever order its threads run, and game code that
         // reacts to contacts (damage, deaths, random draws) must see the same order in every run.

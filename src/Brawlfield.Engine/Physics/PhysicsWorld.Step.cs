@@ -73,7 +73,7 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        for (int i = 0; i < _breakable.Count; i++) { var j = _breakable[i]; j.SumLinear = j.SumAngular = Vector3.Zero; }
+        for (int i = 0; i < _measured.Count; i++) { var j = _measured[i]; j.SumLinear = j.SumAngular = Vector3.Zero; }
     }
 
     private float _stepDt = 0.02f;
@@ -240,7 +240,7 @@ public sealed partial class PhysicsWorld
 
     private void OnPostSubStep(TimeStep ts)
     {
-        var list = _breakable;
+        var list = _measured;
         for (int i = 0; i < list.Count; i++)
         {
             var j = list[i];
@@ -383,20 +383,21 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Sets every joint's force readings from its impulses over the step's substeps, then breaks the overloaded ones.</summary>
     private void BreakJoints(float dt)
     {
-        if (_breakable.Count == 0) return;
+        if (_measured.Count == 0) return;
         float inv = 1f / dt;
         _toBreak.Clear();
-        for (int i = 0; i < _breakable.Count; i++)
+        for (int i = 0; i < _measured.Count; i++)
         {
-            var j = _breakable[i];
+            var j = _measured[i];
             if (!j.Built) continue;
             // A sleeping joint is not solved: it keeps carrying what it carried when it fell asleep.
             if (j.Owner?.Body is { IsActive: false } && (j.Other?.Body is null or { IsActive: false })) continue;
             j.LastForce = j.SumLinear * inv;
             j.LastTorque = j.SumAngular * inv;
-            if (j.LastForce.Length() > j.BreakForce || j.LastTorque.Length() > j.BreakTorque) _toBreak.Add(j);
+            if (j.Breakable && (j.LastForce.Length() > j.BreakForce || j.LastTorque.Length() > j.BreakTorque)) _toBreak.Add(j);
         }
         foreach (var j in _toBreak)
         {
