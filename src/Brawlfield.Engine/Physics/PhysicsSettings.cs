@@ -25,9 +25,10 @@ public sealed class PhysicsSettings
     /// <summary>A body farther than this from the origin is treated like one with non-finite values: stopped and reported.</summary>
     public float WorldLimit { get; set; } = 100_000f;
     /// <summary>
-    /// How far outside its shape each collider starts to touch (m). The solver lets touching bodies sink
-    /// about 9 mm into each other before it pushes back; two offsets of 4.5 mm take that up, so resting
-    /// bodies show at most a few millimetres of overlap. Ray casts see the shapes themselves.
+    /// How far outside their shapes static colliders (the ground, walls, terrain) start to touch (m).
+    /// The solver lets touching bodies sink about 9 mm into each other before it pushes back; the
+    /// offset takes that up, so bodies resting on the ground show at most a few millimetres of
+    /// overlap. Contacts between moving bodies are left as they are. Ray casts see the shapes themselves.
     /// </summary>
-    public float ContactOffset { get; set; } = 0.0045f;
+    public float ContactOffset { get; set; } = 0.009f;
 }

@@ -197,7 +197,6 @@ public sealed partial class PhysicsWorld
                 Log.Error($"Collider '{c.Name}' cannot enter the physics world: {e.Message}", c);
                 shape = new ColliderSphereShape(c, Collider.MinimumSize); shapeRot = Quaternion.Identity;
             }
-            if (shape is IColliderShape margin) margin.Margin = _contactOffset;
             var extra = c is ConvexHullCollider hull ? hull.HullOffset : Vector3.Zero;
             var world = ct.Position + Vector3.Transform(c.Center * ct.LossyScale + extra, ct.Rotation);
             var local = Vector3.Transform(world - rbPos, inv);

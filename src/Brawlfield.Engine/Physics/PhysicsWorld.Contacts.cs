@@ -45,31 +45,40 @@ public sealed partial class PhysicsWorld
             }
             if (inner != null)
             {
-                JVector inA = pointA, inB = pointB;
-                float inDepth = penetration;
+                float before = penetration;
                 if (!inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
-                if (inDepth > 0 && penetration == 0 && pointA == pointB)
-                {
-                    // The edge filter turned a contact on an edge between two triangles toward a face
-                    // and dropped its depth: without a depth the solver never pushes the body back out,
-                    // and a body that landed deep on an edge stays sunk while it slides along it.
-                    float depth = MathF.Max(0, JVector.Dot(inA - inB, normal));
-                    var half = normal * (depth * 0.5f);
-                    pointA += half; pointB -= half;
-                    penetration = depth;
-                }
-            }
-            // A triangle has no margin of its own: its pairs get it here, by moving the contact points
-            // apart along the normal, so the solver sees the same extra depth as between two margins.
-            float off = world._contactOffset;
-            if (off > 0 && (shapeA is TriangleShape || shapeB is TriangleShape))
-            {
-                var shift = normal * (off * 0.5f);
-                pointA += shift; pointB -= shift;
-                penetration += off;
+                if (before > 0 && penetration == 0 && pointA == pointB) RestoreEdgeDepth(shapeA, shapeB, ref pointA, ref pointB, normal, ref penetration);
             }
             return true;
         }
+    }
+
+    /// <summary>
+    /// The terrain's edge filter turns a contact near an edge between two triangles toward a face and
+    /// drops its depth: without a depth the solver never pushes the body back out, and a body that
+    /// landed deep on an edge stays sunk while it slides along it. The depth is measured again along
+    /// the new normal, from the body's deepest point to the triangle's plane (grown by its margin).
+    /// </summary>
+    private static void RestoreEdgeDepth(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, in JVector normal, ref float penetration)
+    {
+        bool triangleFirst = shapeA is TriangleShape;
+        if (!triangleFirst && shapeB is not TriangleShape) return;
+        var tri = (TriangleShape)(triangleFirst ? shapeA : shapeB);
+        var other = triangleFirst ? shapeB : shapeA;
+        // The normal pushes body 2 away from body 1: out of the triangle when the triangle is body 1.
+        var outward = triangleFirst ? normal : -normal;
+        ref var body = ref other.RigidBody.Data;
+        var local = JVector.ConjugatedTransform(-outward, body.Orientation);
+        other.SupportMap(local, out var deepest);
+        deepest = JVector.Transform(deepest, body.Orientation) + body.Position;
+        tri.GetWorldVertices(out var a, out _, out _);
+        float margin = tri is IColliderShape c ? c.Margin : 0;
+        float depth = JVector.Dot(a - deepest, outward) + margin;
+        if (depth <= 0) return;
+        var onTriangle = deepest + outward * depth;
+        if (triangleFirst) { pointA = onTriangle; pointB = deepest; }
+        else { pointA = deepest; pointB = onTriangle; }
+        penetration = depth;
     }
 
     private void RecordTrigger(Collider a, Collider b)

@@ -175,8 +175,19 @@ internal sealed class ColliderTriangleShape(Collider owner, TriangleMesh mesh, i
     private FilterData _filter;
     public ref FilterData Filter => ref _filter;
 
-    /// <summary>Triangles take no margin: their pairs get it in the narrow-phase filter.</summary>
-    public float Margin { get => 0; set { } }
+    public float Margin { get; set; }
+
+    public override void SupportMap(in JVector direction, out JVector result)
+    {
+        base.SupportMap(direction, out result);
+        ContactMargin.Grow(Margin, direction, ref result);
+    }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        ContactMargin.Grow(Margin, ref box);
+    }
 
     public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
     {
