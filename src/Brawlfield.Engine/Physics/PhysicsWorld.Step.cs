@@ -79,7 +79,7 @@ public sealed partial class PhysicsWorld
     private float _stepDt = 0.02f;
     private int _deferred;
     private int _faulted;
-    private readonly Action<int> _beforeChunk, _afterChunk;
+    private readonly Action<int> _beforeChunk, _afterChunk, _sumImpulses;
     private const int ChunkSize = 256;
 
     /// <summary>Multithreaded steps share the library's process-wide worker pool; this keeps our own use of it apart.</summary>
@@ -238,10 +238,28 @@ public sealed partial class PhysicsWorld
         rb.PrevOrientation = d.Orientation;
     }
 
+    /// <summary>
+    /// After each substep every joint adds the substep's impulses to its sums (the library keeps only
+    /// the last substep's). Thousands of joints: split over the library's workers, which are awake
+    /// inside the step (the library's own phases queue work on them the same way).
+    /// </summary>
     private void OnPostSubStep(TimeStep ts)
     {
+        int count = _measured.Count;
+        var pool = Jitter2.Parallelization.ThreadPool.Instance;
+        int tasks = _settings.Multithreaded ? Math.Min(pool.ThreadCount, count / ChunkSize) : 1;
+        _rangeCount = count;
+        if (tasks <= 1) { _rangeTasks = 1; SumImpulses(0); return; }
+        _rangeTasks = tasks;
+        for (int t = 0; t < tasks; t++) pool.AddTask(_sumImpulses, t);
+        pool.Execute();
+    }
+
+    private void SumImpulses(int task)
+    {
         var list = _measured;
-        for (int i = 0; i < list.Count; i++)
+        RangeOf(task, out int start, out int end);
+        for (int i = start; i < end; i++)
         {
             var j = list[i];
             if (!j.Built) continue;

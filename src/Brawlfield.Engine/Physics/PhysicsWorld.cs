@@ -75,6 +75,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
         _onBegin = OnBeginCollide;
         _beforeChunk = BeforeChunk;
         _afterChunk = AfterChunk;
+        _sumImpulses = SumImpulses;
         _onEnd = OnEndCollide;
         InitQueries();
     }

@@ -69,6 +69,26 @@ public class JointTests
         Assert.Equal(3 * m * g, peak, 3 * m * g * 0.03f);
     }
 
+    /// <summary>With hundreds of joints the substep sums are split over the library's workers.</summary>
+    [Fact]
+    public void Force_readings_of_many_joints_add_up_on_the_worker_threads_too()
+    {
+        using var host = new HeadlessHost(0);
+        host.Runtime.AddModule(new PhysicsWorld(new PhysicsSettings { Multithreaded = true }));
+        host.Runtime.MakeCurrent();
+        var joints = new List<FixedJoint>();
+        for (int i = 0; i < 800; i++)
+        {
+            var go = new GameObject("hanging");
+            go.Transform.Position = new Vector3(i % 40 * 2, 5, i / 40 * 2);
+            go.AddComponent<BoxCollider>().Size = new Vector3(0.4f);
+            go.AddComponent<Rigidbody>().Mass = 2;
+            joints.Add(go.AddComponent<FixedJoint>());
+        }
+        host.RunFrames(20);
+        Assert.All(joints, j => Assert.Equal(2 * 9.81f, j.CurrentForce.Length(), 0.1f));
+    }
+
     [Fact]
     public void A_sudden_jerk_within_one_step_counts_in_full()
     {
