@@ -193,6 +193,11 @@ public class ContactTests
         Assert.Equal((1, 0), (log.Enter, log.Exit));
         Assert.Equal((1, 0), (groundLog.Enter, groundLog.Exit));
         Assert.InRange(log.Stay, 120, 150);
+
+        ball.Velocity = new Vector3(0, 6, 0);   // thrown up: it leaves the ground within the grace
+        s.Step(10);
+        Assert.Equal(1, log.Exit);
+        Assert.Equal(1, groundLog.Exit);
     }
 
     public static IEnumerable<object[]> RestingBodies()
