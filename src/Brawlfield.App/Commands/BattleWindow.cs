@@ -27,4 +27,30 @@ public static class BattleWindow
             throw;
         }
     }
+
+    /// <summary>The game scene on <paramref name="world"/> (its grading and music), with the layout's battle when one is given.</summary>
+    public static WindowHost OpenWorld(string world, FileInfo? layoutFile)
+    {
+        var runtime = new Runtime(Environment.TickCount) { IsHeadless = false };
+        GameBootstrap.Setup(runtime, deterministic: false, multithreaded: true);
+        // A picture must not change the player's profile: this runtime keeps its preferences in memory.
+        runtime.Preferences = PreferenceStore.InMemory();
+        runtime.Preferences.SetString(Brawlfield.Profile.PreferenceKeys.NAME_WORLD, world);
+        var layout = layoutFile != null ? LayoutFile.Load(layoutFile.FullName, runtime.Templates) : null;
+        PresentationModules.AddTo(runtime, openAudioDevice: true);
+        var window = new WindowHost(runtime, new WindowHostOptions { Title = "Brawlfield" });
+        try
+        {
+            runtime.Scenes.Load(GameBootstrap.GAME_SCENE);
+            Brawlfield.Campaign.MainMenuHandler.Instance!.CurrentMenuState = Brawlfield.Campaign.MenuState.Sandbox;
+            Brawlfield.Core.Game.sfx = true;
+            if (layout != null) Brawlfield.Core.StartManager.Instance!.StartLevelWithLayout(layout);
+            return window;
+        }
+        catch
+        {
+            window.Dispose();
+            throw;
+        }
+    }
 }

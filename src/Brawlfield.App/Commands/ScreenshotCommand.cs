@@ -1,8 +1,13 @@
 using System.CommandLine;
+using Brawlfield.Content.Worlds;
 
 namespace Brawlfield.App.Commands;
 
-/// <summary><c>screenshot --out FILE.png [--layout FILE] [--seconds S]</c>: plays the battle in the window for a while and saves a picture.</summary>
+/// <summary>
+/// <c>screenshot --out FILE.png [--layout FILE] [--world NAME] [--seconds S]</c>: plays the battle in
+/// the window for a while and saves a picture; with a world, that world in the game scene (and the
+/// layout's battle on it, when given).
+/// </summary>
 public static class ScreenshotCommand
 {
     /// <summary>Longest stretch of battle before the picture, in game seconds.</summary>
@@ -13,15 +18,21 @@ public static class ScreenshotCommand
         var outOption = new Option<FileInfo>("--out") { Description = "PNG file to write", Required = true }.WithExtension(".png", "PNG");
         var layoutOption = new Option<FileInfo?>("--layout") { Description = "Army layout file (JSON); the default sandbox battle without it" };
         var secondsOption = new Option<double>("--seconds") { Description = "Seconds of battle before the picture", DefaultValueFactory = _ => 5 }.InRange(0, MaxSeconds);
-        var command = new Command("screenshot", "Open the window, play the battle for a while and save a PNG") { outOption, layoutOption, secondsOption };
-        command.SetAction(r => Run(io, r.GetValue(outOption)!, r.GetValue(layoutOption), r.GetValue(secondsOption)));
+        var worldOption = new Option<string?>("--world") { Description = "A world to show: " + string.Join(", ", WorldTemplates.Names) };
+        worldOption.Validators.Add(v =>
+        {
+            if (v.GetValueOrDefault<string?>() is { } name && !WorldTemplates.Exists(name))
+                v.AddError($"Unknown world '{name}': the worlds are {string.Join(", ", WorldTemplates.Names)}.");
+        });
+        var command = new Command("screenshot", "Open the window, play the battle for a while and save a PNG") { outOption, layoutOption, secondsOption, worldOption };
+        command.SetAction(r => Run(io, r.GetValue(outOption)!, r.GetValue(layoutOption), r.GetValue(secondsOption), r.GetValue(worldOption)));
         return command;
     }
 
-    public static int Run(CommandIO io, FileInfo output, FileInfo? layoutFile, double seconds)
+    public static int Run(CommandIO io, FileInfo output, FileInfo? layoutFile, double seconds, string? world = null)
     {
         OptionChecks.EnsureWritable(output, "--out");
-        using var window = BattleWindow.Open(layoutFile);
+        using var window = world == null ? BattleWindow.Open(layoutFile) : BattleWindow.OpenWorld(world, layoutFile);
         if (!window.Open()) throw new CommandFailure("No display: the window cannot open (try xvfb-run).", ExitCodes.NoDisplay);
         var rt = window.Runtime;
         while (rt.Time.GameSeconds < seconds && !rt.QuitRequested) window.RunFrames(1);
