@@ -15,7 +15,8 @@ namespace Brawlfield.Scenes;
 /// </summary>
 public sealed class CampaignRun : IDisposable
 {
-    private bool _wentOn;
+    // True from the start of a battle until the level is gone on from.
+    private bool _fighting;
 
     /// <param name="preferences">The run's profile; a fresh one in memory unless told, so a headless run never touches the player's file.</param>
     public CampaignRun(int seed = 0, PreferenceStore? preferences = null, bool deterministic = true)
@@ -40,7 +41,7 @@ public sealed class CampaignRun : IDisposable
         PlayerStatsAndProgress.SetCurrentLevel(index);
         Levels.LoadCampaignLevel(index);
         Level = index;
-        _wentOn = false;
+        _fighting = false;
         Battle.Host.RunFrames(1);   // the previous world and formation leave at the end of the frame
     }
 
@@ -71,6 +72,7 @@ public sealed class CampaignRun : IDisposable
         if (problem != null) throw new InvalidOperationException("This army cannot fight level " + (Level + 1) + ": " + problem);
         EnemyFormationHandoff.HideDisplaySoldiers();
         Battle.Start(player.Merge(new UnitLayout(new List<Unit>(Formation.Enemies))));
+        _fighting = true;
     }
 
     public BattleOutcome RunToEnd(double maxSeconds) => Battle.RunToEnd(maxSeconds);
@@ -83,18 +85,17 @@ public sealed class CampaignRun : IDisposable
     public bool GoOnAfterWin()
     {
         Runtime.MakeCurrent();
-        if (_wentOn || !Battle.Ended || Battle.Outcome().Winner != 1) return false;
-        _wentOn = true;
+        if (!_fighting || !Battle.Ended || Battle.Outcome().Winner != 1) return false;
+        _fighting = false;
         PlayerStatsAndProgress.NextLevel();
+        Battle.Host.RunUntil(() => !Battle.Ended, 2000);   // the result announcement runs out
         StartManager.Instance!.EndLevel();
-        Battle.Host.RunSeconds(5.5f);   // the result announcement runs out
         if (Level + 1 < ZUNT_Constants.P_NumberOfLevels)
         {
             Levels.NextLevel();
             Level = Levels.CurrentlyLoadedLevel;
-            _wentOn = false;
-            Battle.Host.RunFrames(1);
         }
+        Battle.Host.RunFrames(1);
         return true;
     }
 

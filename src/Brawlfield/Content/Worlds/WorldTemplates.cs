@@ -31,10 +31,11 @@ public static class WorldTemplates
     public static void RegisterAll(TemplateLibrary library)
     {
         foreach (var (name, build) in Builders) library.Register(LevelLoaderHandler.WORLDS_PATH_STRING + name, build);
+        // The older names share the template of their world (built once).
         foreach (var (name, world) in OlderNames)
         {
-            var build = Builders.First(b => b.Name == world).Build;
-            library.Register(LevelLoaderHandler.WORLDS_PATH_STRING + name, () => { var root = build(); root.Name = name; return root; });
+            var target = LevelLoaderHandler.WORLDS_PATH_STRING + world;
+            library.Register(LevelLoaderHandler.WORLDS_PATH_STRING + name, () => library.Load(target)!);
         }
     }
 }
