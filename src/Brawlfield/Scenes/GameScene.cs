@@ -27,7 +27,7 @@ public static class GameScene
         foreach (var level in CampaignTable.Levels) levels.CampaignLevels.Add(new LevelLoaderHandler.LevelClass(level.World, level.Budget));
 
         var audio = BattleServices.AddAudio(scene);
-        var camera = BattleServices.AddCamera(scene, new Vector3(0, 7f, -40), 9f);
+        var camera = BattleServices.AddCamera(scene, new Vector3(0, 6.5f, -30), 10f);
         var grading = camera.GameObject.AddComponent<PostProcessing>();
         LoadingScreens.BuildInGame(scene);
 

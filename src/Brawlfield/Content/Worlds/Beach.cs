@@ -56,7 +56,7 @@ public static class Beach
         var trunkMat = new Material("palm trunk", new Color(0.55f, 0.42f, 0.28f));
         var frond = Mesh.Box(new Vector3(0.9f, 0.12f, 4.2f));
         var frondMat = new Material("palm frond", new Color(0.24f, 0.55f, 0.20f));
-        foreach (var (at, yaw, pick) in WorldKit.Ring(60, 2, 35, 25, Height))
+        foreach (var (at, yaw, pick) in WorldKit.Ring(140, 2, 45, 25, Height))
         {
             if (at.Z > WorldKit.HALF) continue;   // no palms in the sea
             float h = 6 + 5 * pick;
@@ -80,6 +80,37 @@ public static class Beach
             WorldKit.Prop(props, "Umbrella pole", pole, poleMat, at + new Vector3(0, 1.3f, 0));
             WorldKit.Prop(props, "Umbrella", shade, shades[(int)(pick * 2.99f)], at + new Vector3(0, 2.75f, 0));
         }
+        // A wooden pier out into the sea, a few sailing boats and rocks in the surf.
+        var wood = new Material("pier wood", new Color(0.46f, 0.34f, 0.22f));
+        var plank = Mesh.Box(Vector3.One);
+        var pier = new Vector3(28, 0, SHORE - 3);
+        WorldKit.Prop(props, "Pier deck", plank, wood, pier + new Vector3(0, 0.9f, 40), null, new Vector3(4, 0.3f, 80));
+        for (float z = 4; z < 80; z += 8)
+        {
+            WorldKit.Prop(props, "Pier post", plank, wood, pier + new Vector3(-1.8f, -0.2f, z), null, new Vector3(0.35f, 2.4f, 0.35f));
+            WorldKit.Prop(props, "Pier post", plank, wood, pier + new Vector3(1.8f, -0.2f, z), null, new Vector3(0.35f, 2.4f, 0.35f));
+        }
+        var hull = new Material("hull", new Color(0.85f, 0.84f, 0.80f));
+        var sail = new Material("sail", new Color(0.96f, 0.95f, 0.92f));
+        var sailRed = new Material("sail red", new Color(0.88f, 0.30f, 0.22f));
+        var sailMesh = Mesh.Cone(1f, 1f, 3);
+        var boats = new[] { new Vector3(-60, 0, 230), new Vector3(10, 0, 300), new Vector3(90, 0, 200), new Vector3(-140, 0, 330) };
+        for (int i = 0; i < boats.Length; i++)
+        {
+            WorldKit.Prop(props, "Boat", plank, hull, boats[i] + new Vector3(0, 0.2f, 0), Maths.Euler(0, 20 + 40 * i, 0), new Vector3(2.6f, 1.2f, 7));
+            WorldKit.Prop(props, "Sail", sailMesh, (i & 1) == 0 ? sail : sailRed, boats[i] + new Vector3(0, 5, 0), Maths.Euler(0, 20 + 40 * i, 0), new Vector3(0.4f, 8, 3.2f));
+        }
+        var rock = Mesh.Sphere(1f, 5, 7);
+        var rockMat = new Material("wet rock", new Color(0.30f, 0.30f, 0.30f));
+        for (int i = 0; i < 12; i++)
+            WorldKit.Prop(props, "Rock", rock, rockMat, new Vector3(-110 + i * 19 + 8 * Noise.Pick(i, 27), -0.6f, SHORE + 6 + 30 * Noise.Pick(i, 28)), Maths.Euler(0, 40 * i, 0),
+                new Vector3(2 + 3 * Noise.Pick(i, 29), 1.6f, 2 + 2 * Noise.Pick(i, 30)));
+        // Shallow tide pools left on the sand near the waterline (flat: nothing to trip on).
+        var pool = new Material { Name = "tide pool", Color = new Color(0.30f, 0.62f, 0.70f, 0.55f), Transparent = true };
+        var disc = Mesh.Cylinder(1f, 0.02f, 18);
+        for (int i = 0; i < 10; i++)
+            WorldKit.Prop(props, "Tide pool", disc, pool, new Vector3(-100 + i * 22 + 10 * Noise.Pick(i, 31), 0.012f, 96 + 20 * Noise.Pick(i, 32)), null,
+                new Vector3(2 + 4 * Noise.Pick(i, 33), 1, 1.5f + 2 * Noise.Pick(i, 34)), shadows: false);
         return root;
     }
 }
