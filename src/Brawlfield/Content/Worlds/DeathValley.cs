@@ -12,8 +12,8 @@ public static class DeathValley
     {
         var root = WorldKit.Root(NAME, a =>
         {
-            a.SkyTop = new Color(0.34f, 0.50f, 0.76f); a.SkyHorizon = new Color(0.94f, 0.74f, 0.52f); a.SkyBottom = new Color(0.55f, 0.36f, 0.25f);
-            a.FogColor = new Color(0.90f, 0.70f, 0.52f); a.FogStart = 70; a.FogEnd = 420;
+            a.SkyTop = new Color(0.16f, 0.30f, 0.60f); a.SkyHorizon = new Color(0.84f, 0.60f, 0.42f); a.SkyBottom = new Color(0.55f, 0.36f, 0.25f);
+            a.FogColor = new Color(0.80f, 0.58f, 0.42f); a.FogStart = 70; a.FogEnd = 460;
             a.AmbientSky = new Color(0.70f, 0.66f, 0.66f); a.AmbientEquator = new Color(0.66f, 0.50f, 0.38f); a.AmbientGround = new Color(0.45f, 0.28f, 0.18f);
             a.AmbientIntensity = 0.38f;
         });
