@@ -71,6 +71,10 @@ public class CampaignCommandTests
         Assert.Equal(2, r.Code);
         Assert.Contains("Unknown world 'Atlantis': the worlds are DeathValley, Beach", Assert.Single(r.ErrLines));
         Assert.True(started.Elapsed.TotalSeconds < 20);
+        var both = AppRun.Run("screenshot", "--level", "3", "--world", "Beach", "--out", Path.Combine(AppRun.Home, "shots", "x.png"));
+        Assert.Equal(2, both.Code);
+        Assert.Contains("--level shows a campaign level on its own world", Assert.Single(both.ErrLines));
+        Assert.Equal(2, AppRun.Run("screenshot", "--level", "0", "--out", Path.Combine(AppRun.Home, "shots", "x.png")).Code);
     }
 
     [WindowFact]

@@ -76,6 +76,7 @@ public class CampaignLevelTests
             var colliders = root.GetComponentsInChildren<Collider>();
             Assert.NotEmpty(colliders);
             Assert.All(colliders, c => Assert.Equal(LevelLoaderHandler.IGNORE_RAYCAST_LAYER, c.GameObject.Layer));
+            Assert.Equal(2, s.team);
             Assert.All(root.GetComponentsInChildren<Component>().Where(c => c.GetType().Assembly == typeof(UnitHandler).Assembly), c => Assert.False(c.Enabled, c.GetType().Name));
         }
         // Ray casts pass through them: a ray down onto a display soldier hits the ground.

@@ -28,6 +28,24 @@ public static class BattleWindow
         }
     }
 
+    /// <summary>Campaign level <paramref name="index"/> (0-based) in the game scene: its world, graded, with the enemy formation waiting.</summary>
+    public static WindowHost OpenLevel(int index)
+    {
+        var world = Brawlfield.Content.CampaignTable.Levels[index].World;
+        var window = OpenWorld(world, null);
+        try
+        {
+            Brawlfield.Campaign.MainMenuHandler.Instance!.CurrentMenuState = Brawlfield.Campaign.MenuState.Campaign;
+            Brawlfield.Campaign.LevelLoaderHandler.Instance!.LoadCampaignLevel(index);
+            return window;
+        }
+        catch
+        {
+            window.Dispose();
+            throw;
+        }
+    }
+
     /// <summary>The game scene on <paramref name="world"/> (its grading and music), with the layout's battle when one is given.</summary>
     public static WindowHost OpenWorld(string world, FileInfo? layoutFile)
     {

@@ -1,15 +1,16 @@
 using Brawlfield.Building;
 using Brawlfield.Core;
 using Brawlfield.Engine;
+using Brawlfield.Units;
 
 namespace Brawlfield.Campaign;
 
 /// <summary>
 /// Where the level loader hands a campaign level's enemy records and its budget: the placement
 /// controller's <c>SetEnemyFormation</c>. This is the one call site for that hand-over. It keeps the
-/// last hand-over for the headless campaign (the battle is started from it), and it owns the enemy
-/// display soldiers until the next hand-over, which removes them, so switching levels leaves one
-/// formation in the scene.
+/// last hand-over for the headless campaign (the battle is started from it), paints the enemy
+/// display soldiers in team 2's colours and owns them until the next hand-over, which removes
+/// them, so switching levels leaves one formation in the scene.
 /// </summary>
 public sealed class EnemyFormationHandoff
 {
@@ -30,6 +31,9 @@ public sealed class EnemyFormationHandoff
         var state = Current;
         foreach (var old in state.Enemies)
             if (old.TempTransformObject.IsAlive() && !ReferenceEquals(enemies, state.Enemies)) GameObject.Destroy(old.TempTransformObject!.GameObject);
+        // The enemy wears team 2's colours from the start.
+        foreach (var u in enemies)
+            if (u.TempTransformObject.IsAlive()) u.TempTransformObject!.GameObject.GetComponent<UnitHandler>()?.SetColors(2, true);
         state.Enemies = enemies;
         state.Money = money;
         state.Count++;
