@@ -42,6 +42,7 @@ public static class GameBootstrap
     public static void RegisterContent(TemplateLibrary library, RigTuning? tuning = null)
     {
         SoldierTemplates.RegisterAll(library, tuning);
+        RangedTemplates.RegisterAll(library, tuning);
         Effects.RegisterAll(library);
         Battlefield.Register(library);
         WorldTemplates.RegisterAll(library);

@@ -241,7 +241,7 @@ public class CampaignLevelTests
         using var run = new CampaignRun();
         var pp = new GameObject("grading").AddComponent<PostProcessing>();
         var audio = AudioManager.instance!;
-        audio.bgmClip = [SoundSynth.Click(0), SoundSynth.Click(1), SoundSynth.Click(2), SoundSynth.Click(3)];
+        audio.bgmClip = Enumerable.Range(0, 4).Select(i => (AudioClip?)AudioClip.FromSamples("music " + i, new float[64])).ToArray();
         Assert.True(WorldGrading.SetColor("Volcano", pp, audio));
         Assert.Same(audio.bgmClip[3], audio.bgm!.Clip);
         Assert.Equal(0.165f, pp.Contrast);
