@@ -15,6 +15,8 @@ public static class Program
         ScreenshotCommand.Create,
         UnitsCommand.Create,
         LevelsCommand.Create,
+        DuelCommand.Create,
+        BalanceCommand.Create,
     ];
 
     public static int Main(string[] args)

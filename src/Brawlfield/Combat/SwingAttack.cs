@@ -32,11 +32,23 @@ public sealed class SwingAttack : AttackTypeBase
     public bool punch;
     private bool dissarmed;
     private bool martialArts;
+    /// <summary>Push (N) that backs the soldier off when its swings keep landing nothing.</summary>
+    public float disengageForce;
+    private int idleSwings;
+    private float healthAtSwing = float.NaN, targetHealthAtSwing = float.NaN;
+    private float disengageTime;
+
+    /// <summary>Swings in a row that changed neither side's health before the soldier backs off.</summary>
+    public const int CLINCH_SWINGS = 3;
+    /// <summary>How long a soldier backs off (seconds) before it comes in again.</summary>
+    public const float DISENGAGE_SECONDS = 0.6f;
 
     public bool Dissarmed => dissarmed;
     public bool MartialArts => martialArts;
     /// <summary>Which weapon swings next (true: the second one, when there is one).</summary>
     public bool Right => right;
+    /// <summary>True while the soldier backs off from a clinch.</summary>
+    public bool Disengaging => disengageTime > 0f;
 
     protected override void Start()
     {
@@ -60,7 +72,14 @@ public sealed class SwingAttack : AttackTypeBase
 
     protected override void FixedUpdate()
     {
+        if (disengageTime > 0f) disengageTime -= Time.DeltaTime;
         if (anim == null || !anim.grounded) return;
+        if (disengageTime > 0f && torso.IsAlive() && anim.forward != null)
+        {
+            var f = anim.forward.Forward;
+            f.Y = 0f;
+            if (f.LengthSquared() > 1e-6f) torso.AddForce(-Vector3.Normalize(f) * disengageForce);
+        }
         bool j1 = weapon1Joint.IsAlive(), j2 = weapon2Joint.IsAlive();
         if (weapon1.IsAlive() && weapon1Up > 0f && j1) weapon1.AddForce(Vector3.UnitY * weapon1Up, ForceMode.Acceleration);
         if (weapon2.IsAlive() && weapon2Up > 0f && j2) weapon2.AddForce(Vector3.UnitY * weapon2Up, ForceMode.Acceleration);
@@ -69,6 +88,7 @@ public sealed class SwingAttack : AttackTypeBase
 
     public override void Attack()
     {
+        if (Clinched()) return;
         if (weapon2.IsAlive() && right) Swing(weapon2, swingForce2, backForce2, upForce2);
         else Swing(weapon1, swingForce1, backForce1, upForce1);
         right = !right;
@@ -79,6 +99,28 @@ public sealed class SwingAttack : AttackTypeBase
             if (clips != null && clips.Length > AudioManager.SWING_SOUND && voice.IsAlive() && clips[AudioManager.SWING_SOUND] != null)
                 voice.PlayOneShot(clips[AudioManager.SWING_SOUND]!);
         }
+    }
+
+    /// <summary>
+    /// Two soldiers pressed chest to chest rest their blades on each other and no swing makes a new
+    /// contact (and so no damage). When <see cref="CLINCH_SWINGS"/> swings in a row changed neither
+    /// this soldier's health nor its target's, it backs off for <see cref="DISENGAGE_SECONDS"/>
+    /// instead of swinging, then walks in again and strikes with room to swing.
+    /// </summary>
+    private bool Clinched()
+    {
+        if (disengageTime > 0f) return true;
+        if (handler == null || disengageForce <= 0f) return false;
+        var foe = handler.target.IsAlive() ? handler.target!.Root.GameObject.GetComponent<UnitHandler>() : null;
+        float own = handler.m_health, theirs = foe != null ? foe.m_health : float.NaN;
+        bool nothing = own == healthAtSwing && theirs == targetHealthAtSwing;
+        healthAtSwing = own;
+        targetHealthAtSwing = theirs;
+        idleSwings = nothing ? idleSwings + 1 : 0;
+        if (idleSwings < CLINCH_SWINGS) return false;
+        idleSwings = 0;
+        disengageTime = DISENGAGE_SECONDS;
+        return true;
     }
 
     public void Swing(Rigidbody? weapon, float swingForce, float backForce, float upForce)

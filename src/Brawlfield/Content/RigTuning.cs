@@ -18,7 +18,9 @@ public sealed record RigTuning
     /// <summary>Leg swing torque of the walk.</summary>
     public float LegSwing { get; init; } = 45f;
     /// <summary>Push back on the torso when a swing starts.</summary>
-    public float SwingStepBack { get; init; }
+    public float SwingStepBack { get; init; } = 1000f;
+    /// <summary>Push back on the torso while a soldier backs off from a clinch (its swings landed nothing).</summary>
+    public float DisengageForce { get; init; } = 250f;
     /// <summary>How far blades (and spears) are held raised forward.</summary>
     public float BladeRaise { get; init; } = 25f;
     public float SpearRaise { get; init; } = 20f;

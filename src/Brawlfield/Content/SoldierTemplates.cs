@@ -165,6 +165,7 @@ public static class SoldierTemplates
         swing.weapon2 = w2;
         swing.swingForce1 = swing.swingForce2 = stats.SwingForce;
         swing.backForce1 = swing.backForce2 = tune.SwingStepBack * k;
+        swing.disengageForce = tune.DisengageForce * k;
         swing.punch = stats.Gear.Fists;
 
         root.AddComponent<RagdollSelfCollision>();

@@ -60,6 +60,35 @@ public static class SeedBatch
         foreach (var t in workers) t.Join();
     }
 
+    /// <summary>
+    /// Runs <paramref name="play"/> for every job index 0..count−1 on as many threads as there are
+    /// cores (each job builds and steps its own runtimes on its thread) and returns the results in
+    /// job order. The first failure is rethrown once every thread has finished.
+    /// </summary>
+    public static T[] Map<T>(int count, Func<int, T> play, int threads = 0)
+    {
+        var results = new T[count];
+        Exception? failure = null;
+        int next = 0;
+        var workers = new Thread[Math.Max(1, Math.Min(count, threads > 0 ? threads : Environment.ProcessorCount))];
+        for (int w = 0; w < workers.Length; w++)
+        {
+            workers[w] = new Thread(() =>
+            {
+                int i;
+                while ((i = Interlocked.Increment(ref next) - 1) < count && Volatile.Read(ref failure) == null)
+                {
+                    try { results[i] = play(i); }
+                    catch (Exception e) { Interlocked.CompareExchange(ref failure, e, null); }
+                }
+            }) { IsBackground = true, Name = "battle " + w };
+            workers[w].Start();
+        }
+        foreach (var t in workers) t.Join();
+        if (failure != null) throw new AggregateException("A battle of the batch failed.", failure);
+        return results;
+    }
+
     private static BattleOutcome Play(int seed, Func<BattleRun, UnitLayout> layoutFor, double maxSeconds, bool multithreaded)
     {
         using var run = new BattleRun(seed, deterministic: true, multithreaded: multithreaded);

@@ -29,7 +29,15 @@ public sealed class PhysicsDamageChecker : Component
     public void Hit(Collider other, Vector3 relativeVelocity, Vector3 point)
     {
         var otherObject = other.GameObject;
-        if (otherObject.Layer == UnitHandler.CORPSE_LAYER) return;
+        // A part of a soldier killed earlier in this same physics step still strikes as it did when
+        // the step began: blows landed in one step all count, whichever contact is handled first.
+        bool dyingNow = false;
+        if (otherObject.Layer == UnitHandler.CORPSE_LAYER)
+        {
+            var owner = other.Transform.Root.GameObject.GetComponent<UnitHandler>();
+            if (owner == null || !owner.DiedThisStep) return;
+            dyingNow = true;
+        }
         if (otherObject.Tag == "Kill")
         {
             if (handler.IsAlive()) handler.TakeDamage(10000f, Vector3.Zero, "physical", Transform.Position);
@@ -47,7 +55,7 @@ public sealed class PhysicsDamageChecker : Component
             var w = otherObject.GetComponent<WeaponMultiplier>();
             if (w != null)
             {
-                m = m * w.multiplier * multiplier;
+                m = m * (dyingNow ? w.MultiplierInLife : w.multiplier) * multiplier;
                 name = w.WeaponName;
             }
         }
@@ -66,8 +74,19 @@ public sealed class WeaponMultiplier : Component
 {
     public float multiplier = 2f;
     private string mWeaponName = "";
+    private float mMultiplierInLife = float.NaN;
 
     public string WeaponName { get => mWeaponName; set => mWeaponName = value; }
+
+    /// <summary>The multiplier the weapon had while its owner lived (its blows of the dying step count with it).</summary>
+    public float MultiplierInLife => float.IsNaN(mMultiplierInLife) ? multiplier : mMultiplierInLife;
+
+    /// <summary>The owner died: the weapon strikes like any body from now on.</summary>
+    public void OwnerDied()
+    {
+        if (float.IsNaN(mMultiplierInLife)) mMultiplierInLife = multiplier;
+        multiplier = 1f;
+    }
 
     /// <summary>
     /// Weapon bodies carry the tag "weapon" (their impacts are multiplied) or "Weapon" (their multiplier

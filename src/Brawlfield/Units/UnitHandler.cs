@@ -50,6 +50,7 @@ public sealed class UnitHandler : Component
     private bool mIdle;
     public AudioSource? charSound;
     public AudioSource? deathSound;
+    [NonCopied] private long deathStep = -1;
     // The body that carries ownBox (read directly: cheaper than composing the node chain).
     [NonCopied] private Rigidbody? boxBody;
 
@@ -67,6 +68,8 @@ public sealed class UnitHandler : Component
     }
     public bool Alive => !dead;
     public bool Isidling => mIdle;
+    /// <summary>True while the physics step in which the soldier died is still being handled.</summary>
+    public bool DiedThisStep => dead && Runtime is { } r && r.Time.InFixedStep && r.Time.FixedStepCount == deathStep;
     /// <summary>Seconds the soldier has been active (damage is ignored during the first one).</summary>
     public float LifeTime => lifeCounter;
     internal UnitHandler[]? EnemySnapshot => m_enemyUnitHandlers;
@@ -251,6 +254,7 @@ public sealed class UnitHandler : Component
         if (GameRandom.Value > 0.7f) SpawnEffect(DEATH_EFFECT_PATH);
         if (ownBox.IsAlive()) Destroy(ownBox.GameObject);
         dead = true;
+        deathStep = Runtime?.Time.FixedStepCount ?? -1;
 
         bool hasDriver = anim != null;
         foreach (var col in GameObject.GetComponentsInChildren<Collider>())
@@ -265,7 +269,7 @@ public sealed class UnitHandler : Component
                 if (WeaponMultiplier.IsWeaponTag(rb.GameObject.Tag))
                 {
                     var wm = rb.GameObject.GetComponent<WeaponMultiplier>();
-                    if (wm != null) wm.multiplier = 1f;
+                    wm?.OwnerDied();
                 }
             }
         }
