@@ -1,0 +1,58 @@
+using System.Numerics;
+using Brawlfield.Engine;
+using Brawlfield.Units;
+
+namespace Brawlfield.Combat;
+
+/// <summary>
+/// A blast: pushes every body within <see cref="range"/> and damages each soldier whose head is in
+/// range (armoured soldiers take 0.3 of it), stunning it. Goes off once before its first frame and
+/// again whenever another component calls <see cref="Explode"/>.
+/// </summary>
+public sealed class Explosion : Component
+{
+    public const string HEAD_NAME = "Bip001 Head";
+    public const float ARMORED_FACTOR = 0.3f;
+    public const string DAMAGE_NAME = "explosive";
+
+    public float dmg;
+    public float range;
+    public float force;
+    public float stun;
+    public bool onlyFoward;
+
+    [ThreadStatic] private static List<Collider>? t_found;
+
+    protected override void Start() => Explode();
+
+    public void Explode()
+    {
+        var found = t_found ??= new List<Collider>(64);
+        found.Clear();
+        var centre = Transform.Position;
+        Physics.OverlapSphere(centre, range, found);
+        var fwd = Transform.Forward;
+        for (int i = 0; i < found.Count; i++)
+        {
+            var col = found[i];
+            if (!col.IsAlive()) continue;
+            var go = col.GameObject;
+            var rb = go.GetComponent<Rigidbody>();
+            if (rb == null) continue;
+            if (onlyFoward) rb.AddForce(fwd * (force * GameRandom.Range(0.5f, 1f)), ForceMode.VelocityChange);
+            else rb.AddExplosionForce(force, centre, range, 1f, ForceMode.VelocityChange);
+            if (go.Name != HEAD_NAME) continue;
+            var root = go.Transform.Root.GameObject;
+            var agent = root.GetComponent<UnitHandler>();
+            if (agent == null) continue;
+            float damage = agent.unitType == UnitType.armored ? dmg * ARMORED_FACTOR : dmg;
+            agent.TakeDamage(damage, go.Transform.Position - centre, DAMAGE_NAME, centre);
+            if (agent.anim != null)
+            {
+                var driver = rb.Transform.Root.GameObject.GetComponent<PhysicsAnimation>();
+                if (driver != null) driver.stunTime = stun;
+            }
+        }
+        found.Clear();
+    }
+}
