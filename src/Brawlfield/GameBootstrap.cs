@@ -37,6 +37,7 @@ public static class GameBootstrap
     {
         SoldierTemplates.RegisterAll(library, tuning);
         Effects.RegisterAll(library);
+        SpawnEffects.RegisterAll(library);
         Battlefield.Register(library);
         library.Register(WhilePlaying.GAME_OVER_SCREEN_PATH, GameOverScreen.BuildTemplate);
     }

@@ -17,6 +17,7 @@ internal static class Figure
     private static readonly Material DarkSteel = new() { Name = "dark steel", Color = new Color(0.25f, 0.22f, 0.3f) };
     private static readonly Material Bronze = new() { Name = "bronze", Color = new Color(0.8f, 0.55f, 0.2f) };
     private static readonly Material Horn = new() { Name = "horn", Color = new Color(0.93f, 0.9f, 0.8f) };
+    private static readonly Material Glow = new() { Name = "glow", Color = new Color(0.95f, 0.2f, 0.15f), Emission = new Color(0.9f, 0.15f, 0.1f) };
     private static readonly Material Binding = new() { Name = "binding", Color = new Color(0.12f, 0.1f, 0.1f) };
 
     private static Mesh Cached(string kind, Vector4 key, Func<Mesh> make)
@@ -126,6 +127,10 @@ internal static class Figure
                 B(tine, new Vector3(0.03f, 0.03f, 0.22f), new Vector3(-0.12f, 0, half - 0.07f));
                 B(tine, new Vector3(0.03f, 0.03f, 0.22f), new Vector3(0, 0, half - 0.07f));
                 B(tine, new Vector3(0.03f, 0.03f, 0.22f), new Vector3(0.12f, 0, half - 0.07f));
+                break;
+            case "staff":
+                Shaft(0.03f, length, 0);
+                rend.AddPart(bone, SphereMesh(0.1f), Glow, Matrix4x4.CreateTranslation(0, 0, half + 0.06f));
                 break;
             case "scythe":
                 Shaft(0.025f, length, 0);

@@ -1,0 +1,199 @@
+using System.Numerics;
+using Brawlfield.Combat;
+using Brawlfield.Engine;
+
+namespace Brawlfield.Content;
+
+/// <summary>
+/// The effects of spawned things: "FX/Spawn" (the sparkle that greets a placed soldier),
+/// "FX/Explosion" (a blast that hurts: fireball, flash, smoke, debris and a boom), "FX/Dust" (a puff
+/// of earth) and "FX/DeathSpike" (the spike of the spike attack).
+/// </summary>
+public static class SpawnEffects
+{
+    public const string SPAWN_PATH = "FX/Spawn";
+    public const string EXPLOSION_PATH = "FX/Explosion";
+    public const string DUST_PATH = "FX/Dust";
+    public const string SPIKE_PATH = "FX/DeathSpike";
+
+    /// <summary>The blast of "FX/Explosion": head damage, radius, push (velocity change at the centre) and stun.</summary>
+    public const float EXPLOSION_DAMAGE = 120f, EXPLOSION_RANGE = 4f, EXPLOSION_FORCE = 14f, EXPLOSION_STUN = 1.5f;
+
+    private static readonly Material Flash = new() { Name = "blast flash", Color = new Color(1f, 0.8f, 0.35f, 0.85f), Lit = false, Transparent = true, Emission = new Color(1f, 0.6f, 0.2f) };
+    private static readonly Material Bone = new() { Name = "spike", Color = new Color(0.2f, 0.16f, 0.22f) };
+    private static readonly Material BoneTip = new() { Name = "spike tip", Color = new Color(0.75f, 0.12f, 0.1f), Emission = new Color(0.35f, 0.02f, 0.02f) };
+    private static readonly Material Earth = new() { Name = "earth", Color = new Color(0.36f, 0.27f, 0.18f) };
+
+    public static void RegisterAll(TemplateLibrary library)
+    {
+        library.Register(SPAWN_PATH, BuildSpawn);
+        library.Register(EXPLOSION_PATH, BuildExplosion);
+        library.Register(DUST_PATH, BuildDust);
+        library.Register(SPIKE_PATH, BuildSpike);
+    }
+
+    private static ParticleEffect Burst(GameObject parent, string name, int count, Action<ParticleEffect> setup)
+    {
+        var go = new GameObject(name, parent.Transform);
+        var fx = go.AddComponent<ParticleEffect>();
+        fx.PlayOnAwake = true; fx.Loop = false; fx.Duration = 0.2f; fx.WorldSpace = true;
+        fx.Bursts = new[] { (0f, count) };
+        setup(fx);
+        return fx;
+    }
+
+    /// <summary>Golden sparkles raining down from above the soldier's head, and a ring of white puffs at the feet.</summary>
+    public static GameObject BuildSpawn()
+    {
+        var root = GameObject.CreateDetached("Spawn");
+        Burst(root, "Sparkles", 40, fx =>
+        {
+            fx.Bursts = new[] { (0f, 24), (0.12f, 16) };
+            fx.LifetimeMin = 0.5f; fx.LifetimeMax = 0.9f;
+            fx.SpeedMin = 0.5f; fx.SpeedMax = 2.2f;
+            fx.SizeStart = 0.16f; fx.SizeEnd = 0.02f;
+            fx.ColorStart = new Color(1f, 0.95f, 0.55f); fx.ColorEnd = new Color(1f, 0.7f, 0.2f, 0f);
+            fx.Gravity = 0.35f; fx.ShapeRadius = 0.45f; fx.ConeAngle = 180f; fx.Additive = true;
+        });
+        var ring = Burst(root, "Puff", 18, fx =>
+        {
+            fx.LifetimeMin = 0.35f; fx.LifetimeMax = 0.6f;
+            fx.SpeedMin = 1.5f; fx.SpeedMax = 2.5f;
+            fx.SizeStart = 0.3f; fx.SizeEnd = 0.55f;
+            fx.ColorStart = new Color(1f, 1f, 1f, 0.75f); fx.ColorEnd = new Color(1f, 1f, 1f, 0f);
+            fx.ConeAngle = 90f; fx.ShapeRadius = 0.1f;
+        });
+        ring.Transform.LocalPosition = new Vector3(0, -1.55f, 0);
+        root.AddComponent<RemoveAfterSeconds>().f = 1.5f;
+        return root;
+    }
+
+    /// <summary>
+    /// A blast: the <see cref="Explosion"/> itself, a bright fireball that swells and fades, sparks,
+    /// flying clods, a column of smoke and a boom.
+    /// </summary>
+    public static GameObject BuildExplosion()
+    {
+        var root = GameObject.CreateDetached("Explosion");
+        var blast = root.AddComponent<Explosion>();
+        blast.dmg = EXPLOSION_DAMAGE; blast.range = EXPLOSION_RANGE; blast.force = EXPLOSION_FORCE; blast.stun = EXPLOSION_STUN;
+
+        var flash = new GameObject("Flash", root.Transform);
+        var mr = flash.AddComponent<MeshRenderer>();
+        mr.Mesh = Mesh.Sphere(1f); mr.Material = Flash; mr.CastShadows = false;
+        flash.Transform.LocalScale = Vector3.One * 0.4f;
+        var swell = flash.AddComponent<Animator>();
+        swell.Controller = new AnimatorController().AddState("blast", new AnimationClip("blast", loop: false)
+            .Scale("", (0f, Vector3.One * 0.4f), (0.12f, Vector3.One * EXPLOSION_RANGE * 0.7f), (0.3f, Vector3.One * EXPLOSION_RANGE * 0.8f)));
+        flash.AddComponent<ShrinkAfterSeconds>().t = 0.3f;
+
+        Burst(root, "Fire", 60, fx =>
+        {
+            fx.LifetimeMin = 0.35f; fx.LifetimeMax = 0.8f;
+            fx.SpeedMin = 3f; fx.SpeedMax = 9f;
+            fx.SizeStart = 0.9f; fx.SizeEnd = 0.2f;
+            fx.ColorStart = new Color(1f, 0.85f, 0.3f); fx.ColorEnd = new Color(0.9f, 0.2f, 0.05f, 0f);
+            fx.Gravity = -0.2f; fx.ShapeRadius = 0.6f; fx.ConeAngle = 180f; fx.Additive = true;
+        });
+        Burst(root, "Sparks", 40, fx =>
+        {
+            fx.LifetimeMin = 0.5f; fx.LifetimeMax = 1.1f;
+            fx.SpeedMin = 6f; fx.SpeedMax = 14f;
+            fx.SizeStart = 0.12f; fx.SizeEnd = 0.02f;
+            fx.ColorStart = new Color(1f, 0.95f, 0.6f); fx.ColorEnd = new Color(1f, 0.4f, 0.1f, 0f);
+            fx.Gravity = 1f; fx.ConeAngle = 180f; fx.Additive = true;
+        });
+        Burst(root, "Clods", 24, fx =>
+        {
+            fx.LifetimeMin = 0.8f; fx.LifetimeMax = 1.4f;
+            fx.SpeedMin = 4f; fx.SpeedMax = 9f;
+            fx.SizeStart = 0.22f; fx.SizeEnd = 0.16f;
+            fx.ColorStart = new Color(0.3f, 0.22f, 0.14f); fx.ColorEnd = new Color(0.3f, 0.22f, 0.14f, 0.3f);
+            fx.Gravity = 1.3f; fx.ConeAngle = 180f;
+        });
+        Burst(root, "Smoke", 36, fx =>
+        {
+            fx.Bursts = new[] { (0.05f, 20), (0.3f, 16) };
+            fx.Duration = 0.5f;
+            fx.LifetimeMin = 1.6f; fx.LifetimeMax = 2.8f;
+            fx.SpeedMin = 0.6f; fx.SpeedMax = 2f;
+            fx.SizeStart = 1.1f; fx.SizeEnd = 2.6f;
+            fx.ColorStart = new Color(0.25f, 0.23f, 0.22f, 0.8f); fx.ColorEnd = new Color(0.5f, 0.48f, 0.46f, 0f);
+            fx.Gravity = -0.12f; fx.ShapeRadius = 1f; fx.ConeAngle = 180f;
+        });
+        var boom = root.AddComponent<AudioSource>();
+        boom.Clip = SoundSynth.CannonBoom(1);
+        boom.PlayOnAwake = true; boom.SpatialBlend = 1f; boom.MinDistance = 6f; boom.MaxDistance = 120f;
+        root.AddComponent<RemoveAfterSeconds>().f = 3.5f;
+        root.AddComponent<RemoveOnMapChange>();
+        return root;
+    }
+
+    /// <summary>A low puff of brown dust thrown up from the ground.</summary>
+    public static GameObject BuildDust()
+    {
+        var root = GameObject.CreateDetached("Dust");
+        Burst(root, "Dust", 22, fx =>
+        {
+            fx.LifetimeMin = 0.6f; fx.LifetimeMax = 1.2f;
+            fx.SpeedMin = 0.8f; fx.SpeedMax = 2.6f;
+            fx.SizeStart = 0.35f; fx.SizeEnd = 0.9f;
+            fx.ColorStart = new Color(0.55f, 0.45f, 0.32f, 0.85f); fx.ColorEnd = new Color(0.6f, 0.52f, 0.4f, 0f);
+            fx.Gravity = 0.1f; fx.ShapeRadius = 0.3f; fx.ConeAngle = 180f;
+        });
+        root.AddComponent<RemoveAfterSeconds>().f = 1.6f;
+        return root;
+    }
+
+    /// <summary>
+    /// The spike: a dark shaft with a red tip that shoots up out of the ground along its forward
+    /// direction, its tip a kinematic body that holds the impaled target; it sinks away after a while.
+    /// </summary>
+    public static GameObject BuildSpike()
+    {
+        var root = GameObject.CreateDetached("DeathSpike");
+        root.AddComponent<DeathSpike>();
+        const float tip = 1.15f;
+        var shaft = new GameObject("Shaft", root.Transform);
+        var alongZ = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        void Part(Mesh mesh, Material m, Vector3 at)
+        {
+            var go = new GameObject("part", shaft.Transform);
+            go.Transform.LocalPosition = at;
+            go.Transform.LocalRotation = alongZ;
+            var r = go.AddComponent<MeshRenderer>();
+            r.Mesh = mesh; r.Material = m;
+        }
+        Part(Mesh.Cone(0.16f, 2.6f), Bone, new Vector3(0, 0, -0.2f));
+        Part(Mesh.Cone(0.07f, 0.75f), BoneTip, new Vector3(0, 0, tip + 0.35f));
+        Part(Mesh.Cone(0.06f, 0.5f), Bone, new Vector3(0.1f, 0, -0.2f));
+        Part(Mesh.Cylinder(0.45f, 0.12f), Earth, new Vector3(0, 0, -1.25f));
+        var rise = root.AddComponent<Animator>();
+        rise.Controller = new AnimatorController().AddState("rise", new AnimationClip("rise", loop: false)
+            .Position("Shaft", (0f, new Vector3(0, 0, -2.4f)), (0.12f, new Vector3(0, 0, 0.15f)), (0.2f, Vector3.Zero)));
+
+        var tipNode = new GameObject("Tip", root.Transform) { Layer = Units.UnitHandler.CORPSE_LAYER };
+        tipNode.Transform.LocalPosition = new Vector3(0, 0, tip);
+        var rb = tipNode.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        tipNode.AddComponent<SphereCollider>().Radius = 0.05f;
+
+        var dust = Burst(root, "Dust", 26, fx =>
+        {
+            fx.LifetimeMin = 0.5f; fx.LifetimeMax = 1.1f;
+            fx.SpeedMin = 1.5f; fx.SpeedMax = 4f;
+            fx.SizeStart = 0.35f; fx.SizeEnd = 0.8f;
+            fx.ColorStart = new Color(0.45f, 0.36f, 0.26f, 0.9f); fx.ColorEnd = new Color(0.55f, 0.48f, 0.38f, 0f);
+            fx.Gravity = 0.4f; fx.ShapeRadius = 0.25f; fx.ConeAngle = 70f;
+        });
+        // The spike is made facing up and turned toward its target; the dust stays at its foot.
+        dust.Transform.LocalPosition = new Vector3(0, 0, -1.1f);
+        dust.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        var thud = root.AddComponent<AudioSource>();
+        thud.Clip = SoundSynth.Thud(1);
+        thud.PlayOnAwake = true; thud.SpatialBlend = 1f; thud.MinDistance = 4f; thud.MaxDistance = 80f;
+        root.AddComponent<ShrinkAfterSeconds>().t = 4f;
+        root.AddComponent<RemoveOnMapChange>();
+        return root;
+    }
+}
