@@ -17,10 +17,9 @@ public static class GameBootstrap
     /// <summary>The sandbox battle scene (a battlefield with the battle services; no soldiers yet).</summary>
     public const string BATTLE_SCENE = "Battle";
 
-    /// <summary>Adds physics (when missing), registers content and scenes, and forgets the statics of an earlier runtime.</summary>
+    /// <summary>Adds physics (when missing), registers content and scenes. The game's state lives in the runtime, so a new runtime starts a new game.</summary>
     public static Runtime Setup(Runtime runtime, bool deterministic = true, bool multithreaded = true, RigTuning? tuning = null)
     {
-        ResetStatics();
         runtime.MakeCurrent();
         if (runtime.GetModule<PhysicsWorld>() == null) runtime.AddModule(new PhysicsWorld(BattlePhysics(deterministic, multithreaded)));
         RegisterContent(runtime.Templates, tuning);
@@ -40,21 +39,5 @@ public static class GameBootstrap
         SpawnEffects.RegisterAll(library);
         Battlefield.Register(library);
         library.Register(WhilePlaying.GAME_OVER_SCREEN_PATH, GameOverScreen.BuildTemplate);
-    }
-
-    /// <summary>The game's program-wide state back to program start (a new runtime begins a new game).</summary>
-    public static void ResetStatics()
-    {
-        Game.sfx = false; Game.ticked = false; Game.showGrid = false;
-        SingletonMonobehaviour<EventManager>.ResetStatic();
-        Singleton<UnitDatabase>.ResetStatic();
-        StartManager.ResetStatic();
-        WhilePlaying.ResetStatic();
-        MainMenuHandler.ResetStatic();
-        AudioManager.ResetStatic();
-        GameOverScreen.ResetStatic();
-        UnitLoaderHandler.ResetStatic();
-        UpdateIndexHandler.ResetStatic();
-        screenShake.ResetStatic();
     }
 }

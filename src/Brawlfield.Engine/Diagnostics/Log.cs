@@ -69,13 +69,18 @@ public static class LogSinks
         lock (Gate) { _file?.Dispose(); _file = null; FilePath = null; }
     }
 
-    internal static void Emit(LogEntry e)
+    internal static void Emit(LogEntry e) => Emit(e.Level, e.Message, e.Context, echo: true);
+
+    /// <summary>Writes a line to the log file only (when the caller tells standard error itself).</summary>
+    public static void WriteFileOnly(LogLevel level, string message) => Emit(level, message, null, echo: false);
+
+    private static void Emit(LogLevel level, string message, string? context, bool echo)
     {
-        var tag = e.Level switch { LogLevel.Error => "error", LogLevel.Warning => "warn", _ => "info" };
-        var line = e.Context == null ? $"[{tag}] {e.Message}" : $"[{tag}] {e.Message} (on '{e.Context}')";
+        var tag = level switch { LogLevel.Error => "error", LogLevel.Warning => "warn", _ => "info" };
+        var line = context == null ? $"[{tag}] {message}" : $"[{tag}] {message} (on '{context}')";
         lock (Gate)
         {
-            if (ConsoleEnabled && e.Level >= ConsoleLevel) Console.Error.WriteLine(line);
+            if (echo && ConsoleEnabled && level >= ConsoleLevel) Console.Error.WriteLine(line);
             _file?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {line}");
         }
     }

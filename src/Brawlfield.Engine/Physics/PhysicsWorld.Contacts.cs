@@ -460,60 +460,74 @@ public sealed partial class PhysicsWorld
         return (c.ReceiverMask & bit) != 0;
     }
 
-    private static void Send(Collider self, Collision col, int bit)
+    /// <summary>One callback, delivered to each listening component of a collider's objects.</summary>
+    private interface IReceiverCall
     {
-        SendTo(self.GameObject, col, bit);
-        var bodyGo = self.Body?.GameObject;
-        if (bodyGo != null && bodyGo != self.GameObject) SendTo(bodyGo, col, bit);
+        /// <summary>The callback's bit in <see cref="Callbacks"/>.</summary>
+        int Bit { get; }
+        string What { get; }
+        void Invoke(Component c);
     }
 
-    private static void SendTo(GameObject go, Collision col, int bit)
+    private readonly struct CollisionCall(Collision col, int bit) : IReceiverCall
     {
-        if (go.IsDestroyed) return;
-        var comps = go.Components;
-        for (int i = 0; i < comps.Count; i++)
+        public int Bit => bit;
+        public string What => "collision callback";
+        public void Invoke(Component c)
         {
-            var c = comps[i];
-            if ((Callbacks.Of(c) & bit) == 0 || c.IsDestroyed) continue;
-            try
+            switch (bit)
             {
-                switch (bit)
-                {
-                    case Callbacks.Enter: c.OnCollisionEnter(col); break;
-                    case Callbacks.Stay: c.OnCollisionStay(col); break;
-                    default: c.OnCollisionExit(col); break;
-                }
+                case Callbacks.Enter: c.OnCollisionEnter(col); break;
+                case Callbacks.Stay: c.OnCollisionStay(col); break;
+                default: c.OnCollisionExit(col); break;
             }
-            catch (Exception e) { Lifecycle.Report(e, c, "collision callback"); }
         }
     }
 
-    private static void SendTrigger(Collider self, Collider other, int bit)
+    private readonly struct TriggerCall(Collider other, int bit) : IReceiverCall
     {
-        if (!Wants(self, bit)) return;
-        SendTriggerTo(self.GameObject, other, bit);
-        var bodyGo = self.Body?.GameObject;
-        if (bodyGo != null && bodyGo != self.GameObject) SendTriggerTo(bodyGo, other, bit);
+        public int Bit => bit;
+        public string What => "trigger callback";
+        public void Invoke(Component c)
+        {
+            switch (bit)
+            {
+                case Callbacks.TriggerEnter: c.OnTriggerEnter(other); break;
+                case Callbacks.TriggerStay: c.OnTriggerStay(other); break;
+                default: c.OnTriggerExit(other); break;
+            }
+        }
     }
 
-    private static void SendTriggerTo(GameObject go, Collider other, int bit)
+    private static void Send(Collider self, Collision col, int bit) => Deliver(self, new CollisionCall(col, bit));
+
+    private static void SendTrigger(Collider self, Collider other, int bit)
+    {
+        if (Wants(self, bit)) Deliver(self, new TriggerCall(other, bit));
+    }
+
+    /// <summary>
+    /// Calls every listening component on the collider's object and on its body's object. Generic over
+    /// a struct so that each kind of callback compiles to its own loop, with no delegate per call.
+    /// </summary>
+    private static void Deliver<T>(Collider self, in T call) where T : struct, IReceiverCall
+    {
+        DeliverTo(self.GameObject, call);
+        var bodyGo = self.Body?.GameObject;
+        if (bodyGo != null && bodyGo != self.GameObject) DeliverTo(bodyGo, call);
+    }
+
+    private static void DeliverTo<T>(GameObject go, in T call) where T : struct, IReceiverCall
     {
         if (go.IsDestroyed) return;
+        int bit = call.Bit;
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if ((Callbacks.Of(c) & bit) == 0 || c.IsDestroyed) continue;
-            try
-            {
-                switch (bit)
-                {
-                    case Callbacks.TriggerEnter: c.OnTriggerEnter(other); break;
-                    case Callbacks.TriggerStay: c.OnTriggerStay(other); break;
-                    default: c.OnTriggerExit(other); break;
-                }
-            }
-            catch (Exception e) { Lifecycle.Report(e, c, "trigger callback"); }
+            try { call.Invoke(c); }
+            catch (Exception e) { Lifecycle.Report(e, c, call.What); }
         }
     }
 }

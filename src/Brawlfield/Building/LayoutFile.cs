@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Brawlfield.Content;
 using Brawlfield.Engine;
+using Brawlfield.Units;
 
 namespace Brawlfield.Building;
 
@@ -86,11 +88,16 @@ public static class LayoutFile
                     throw new LayoutFileException($"{where}: \"path\" must be a template path string.");
                 var path = p.GetString()!;
                 where += $" ({path})";
-                if (!templates.Contains(path) || templates.Load<object>(path) is not GameObject)
+                if (!templates.Contains(path) || templates.Load<object>(path) is not GameObject template)
                     throw new LayoutFileException($"{where}: no unit template is registered at this path.");
+                if (template.GetComponent<UnitHandler>() == null)
+                    throw new LayoutFileException($"{where}: the template at this path is not a soldier.");
                 if (!rec.TryGetProperty("team", out var t) || t.ValueKind != JsonValueKind.Number || !t.TryGetInt32(out int team) || (team != 1 && team != 2))
                     throw new LayoutFileException($"{where}: \"team\" must be 1 or 2" + (rec.TryGetProperty("team", out var tv) ? $", not {tv.GetRawText()}." : "."));
                 var pos = ReadVector(rec, "position", where, required: true);
+                if (!Battlefield.IsPlayable(pos))
+                    throw new LayoutFileException(string.Create(CultureInfo.InvariantCulture,
+                        $"{where}: position ({pos.X}, {pos.Y}, {pos.Z}) is outside the battlefield (x and z from {-Battlefield.PLAYABLE_HALF_SIZE} to {Battlefield.PLAYABLE_HALF_SIZE}, y from {Battlefield.PLAYABLE_MIN_HEIGHT} to {Battlefield.PLAYABLE_MAX_HEIGHT})."));
                 var rot = ReadVector(rec, "rotation", where, required: false);
                 list.Add(new Unit(path, team, pos, Maths.Euler(rot)));
                 index++;

@@ -6,8 +6,9 @@ namespace Brawlfield.Content;
 /// <summary>The game's synthesised clips and the numbered lists of the audio manager.</summary>
 public static class Sounds
 {
-    private static AudioClip? _war;
-    public static AudioClip WarCry() => _war ??= SoundSynth.WarCry(0);
+    // Clips are read-only once made, so every runtime shares them.
+    private static readonly Lazy<AudioClip> _war = new(() => SoundSynth.WarCry(0));
+    public static AudioClip WarCry() => _war.Value;
 
     /// <summary>Fills the music, effect and unit lists by their numbers.</summary>
     /// <param name="withMusic">Music takes a while to render: a runtime that plays no sound (headless battles) keeps empty music slots.</param>

@@ -12,21 +12,26 @@ public sealed class WhilePlaying : Component
 {
     public const string GAME_OVER_SCREEN_PATH = "gameOverScreen";
 
-    private static bool thanks;
-    private static bool mGameOver;
+    /// <summary>The end watcher's flags, one set per runtime.</summary>
+    public sealed class State
+    {
+        internal bool thanks, mGameOver;
+    }
+
+    private static State Flags => GameState.Current<State>() ?? new State();
 
     /// <summary>The end screen, made on first use and kept for later battles.</summary>
     public GameObject? mGameOverScreen;
 
-    public static bool IsGameOver => mGameOver || thanks;
+    public static bool IsGameOver { get { var f = Flags; return f.mGameOver || f.thanks; } }
 
     /// <summary>The current state of the menu state machine.</summary>
     public MenuState mGameState => MainMenuHandler.Instance?.CurrentMenuState ?? MenuState.Main;
 
-    public static void SetThanks(bool val) => thanks = val;
+    public static void SetThanks(bool val) => Flags.thanks = val;
 
     /// <summary>Clears the game-over flag (called at the end of every battle start).</summary>
-    public static void SetIsGameOver() => mGameOver = false;
+    public static void SetIsGameOver() => Flags.mGameOver = false;
 
     protected override void Update()
     {
@@ -42,7 +47,7 @@ public sealed class WhilePlaying : Component
         // The development key for an instant team-1 victory works only in a development run.
         if (Runtime is not { IsDevelopment: true }) return;
         var sm = StartManager.Instance;
-        if (sm == null || !sm.Playing || mGameOver) return;
+        if (sm == null || !sm.Playing || Flags.mGameOver) return;
         if (Input.GetKeyDown(Key.Digit9)) StartRoutine(GameOver(true));
     }
 
@@ -50,7 +55,8 @@ public sealed class WhilePlaying : Component
     public IEnumerator GameOver(bool team1Won)
     {
         if (IsGameOver) yield return null;
-        mGameOver = true;
+        var flags = Runtime!.Local<State>();
+        flags.mGameOver = true;
         Time.TimeScale = 0.5f;
         if (!mGameOverScreen.IsAlive())
         {
@@ -74,9 +80,7 @@ public sealed class WhilePlaying : Component
         }
         yield return new WaitForSeconds(5f);
         Time.TimeScale = 1f;
-        mGameOver = false;
+        flags.mGameOver = false;
         yield return null;
     }
-
-    internal static void ResetStatic() { thanks = false; mGameOver = false; }
 }

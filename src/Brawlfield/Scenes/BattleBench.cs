@@ -5,50 +5,70 @@ using Brawlfield.Units;
 
 namespace Brawlfield.Scenes;
 
+/// <summary>What the battle benchmark runs: the army, the measured time and the physics knobs (null: the battle's own setting).</summary>
+public sealed record BattleBenchOptions
+{
+    public int Soldiers { get; init; } = 1000;
+    public double Seconds { get; init; } = 10;
+    public double WarmupSeconds { get; init; } = 2;
+    public bool Deterministic { get; init; }
+    public int Seed { get; init; } = 1;
+    /// <summary>Distance between neighbours in a rank (rows are 1.2 times as far apart).</summary>
+    public float Spacing { get; init; } = 1.6f;
+    public int? Substeps { get; init; }
+    public int? SolverIterations { get; init; }
+    public int? RelaxIterations { get; init; }
+    public int? Threads { get; init; }
+}
+
 /// <summary>
 /// The battle benchmark: N soldiers of mixed melee kinds in ranks, stepped headless at the fixed
 /// step with all behaviour and physics. Prints per-step timings, where the time goes, allocation per
-/// step, and as its last line <c>realtime_factor=… soldiers=N</c>.
+/// step, and as its last line <c>realtime_factor=… soldiers=N</c>. All measuring happens here, from
+/// outside the game's components.
 /// </summary>
 public static class BattleBench
 {
-    /// <summary>Distance between neighbours in a rank (rows are 1.2 times as far apart).</summary>
-    public static float Spacing = float.TryParse(Environment.GetEnvironmentVariable("BRAWLFIELD_BENCH_SPACING"), System.Globalization.CultureInfo.InvariantCulture, out var sp) ? sp : 1.6f;
-
-    /// <summary>Marks the start and the end of the physics world's step inside a physics step.</summary>
-    private sealed class Stamp(bool start) : IRuntimeModule
+    /// <summary>Physics step time as seen from two modules placed before and after the physics world.</summary>
+    private sealed class PhysicsClock
     {
-        public static long Began, Physics;
-        public static double SolverMs, WorldMs;
+        public long Began, Ticks;
+        public double SolverMs, WorldMs;
+    }
+
+    private sealed class Stamp(PhysicsClock clock, bool start) : IRuntimeModule
+    {
         public void PhysicsStep(Runtime runtime, float fixedDeltaTime)
         {
             long now = Stopwatch.GetTimestamp();
-            if (start) Began = now;
+            if (start) clock.Began = now;
             else
             {
-                Physics += now - Began;
+                clock.Ticks += now - clock.Began;
                 var w = PhysicsWorld.Of(runtime);
-                if (w != null) { SolverMs += w.LastSolverMilliseconds; WorldMs += w.LastStepMilliseconds; }
+                if (w != null) { clock.SolverMs += w.LastSolverMilliseconds; clock.WorldMs += w.LastStepMilliseconds; }
             }
         }
     }
 
-    public static double Run(int soldiers, double seconds, TextWriter output, bool deterministic = false, int seed = 1, double warmupSeconds = 2)
+    public static double Run(BattleBenchOptions options, TextWriter output)
     {
-        var host = new HeadlessHost(seed);
-        host.Runtime.AddModule(new Stamp(true));
+        int soldiers = options.Soldiers;
+        bool deterministic = options.Deterministic;
+        var host = new HeadlessHost(options.Seed);
+        var clock = new PhysicsClock();
+        host.Runtime.AddModule(new Stamp(clock, true));
         var settings = GameBootstrap.BattlePhysics(deterministic, multithreaded: true);
-        if (int.TryParse(Environment.GetEnvironmentVariable("BRAWLFIELD_SUBSTEPS"), out int sub)) settings.Substeps = sub;
-        if (int.TryParse(Environment.GetEnvironmentVariable("BRAWLFIELD_ITERATIONS"), out int it)) settings.SolverIterations = it;
-        if (int.TryParse(Environment.GetEnvironmentVariable("BRAWLFIELD_RELAX"), out int rx)) settings.RelaxIterations = rx;
-        if (int.TryParse(Environment.GetEnvironmentVariable("BRAWLFIELD_THREADS"), out int th)) settings.ThreadCount = th;
+        if (options.Substeps is { } sub) settings.Substeps = sub;
+        if (options.SolverIterations is { } it) settings.SolverIterations = it;
+        if (options.RelaxIterations is { } rx) settings.RelaxIterations = rx;
+        if (options.Threads is { } th) settings.ThreadCount = th;
         host.Runtime.AddModule(new PhysicsWorld(settings));
         GameBootstrap.Setup(host.Runtime, deterministic, multithreaded: true);
-        host.Runtime.AddModule(new Stamp(false));
+        host.Runtime.AddModule(new Stamp(clock, false));
         host.Runtime.Scenes.Load(GameBootstrap.BATTLE_SCENE);
-        LogSinks.ConsoleLevel = LogLevel.Warning;
         var manager = Core.StartManager.Instance!;
-        var layout = Armies.Ranks(soldiers, spacing: Spacing);
+        var layout = Armies.Ranks(soldiers, spacing: options.Spacing);
 
         long t0 = Stopwatch.GetTimestamp();
         manager.StartLevelWithLayout(layout);
@@ -57,14 +77,13 @@ public static class BattleBench
 
         // Warm-up: the first steps compile code and settle the ranks.
         long w0 = Stopwatch.GetTimestamp();
-        int warmFrames = (int)Math.Round(warmupSeconds / host.FrameTime);
+        int warmFrames = (int)Math.Round(options.WarmupSeconds / host.FrameTime);
         host.RunFrames(warmFrames);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"warm-up: {warmFrames} steps in {Stopwatch.GetElapsedTime(w0).TotalMilliseconds:0} ms"));
 
-        int frames = (int)Math.Round(seconds / host.FrameTime);
+        int frames = (int)Math.Round(options.Seconds / host.FrameTime);
         var stepMs = new double[frames];
-        Stamp.Physics = 0; Stamp.SolverMs = 0; Stamp.WorldMs = 0;
-        UnitHandler.CheckTicks = 0; UnitHandler.CheckCount = 0;
+        clock.Ticks = 0; clock.SolverMs = 0; clock.WorldMs = 0;
         int hits = 0, alive0 = manager.GetUnitsAliveForTeam(1) + manager.GetUnitsAliveForTeam(2);
         void CountHit(UnitHandler u, float d, string n) => hits++;
         UnitHandler.DamageTaken += CountHit;
@@ -88,12 +107,11 @@ public static class BattleBench
         long allocated = GC.GetAllocatedBytesForCurrentThread() - alloc0;
         Array.Sort(stepMs);
         double mean = wall * 1000 / frames;
-        double physicsMs = Stopwatch.GetElapsedTime(0, Stamp.Physics).TotalMilliseconds / frames;
-        double checkMs = Stopwatch.GetElapsedTime(0, UnitHandler.CheckTicks).TotalMilliseconds / frames;
+        double physicsMs = Stopwatch.GetElapsedTime(0, clock.Ticks).TotalMilliseconds / frames;
         var inv = CultureInfo.InvariantCulture;
         output.WriteLine(string.Create(inv, $"steps={frames} mean={mean:0.00}ms median={stepMs[frames / 2]:0.00}ms p95={stepMs[(int)(frames * 0.95)]:0.00}ms max={stepMs[^1]:0.00}ms"));
-        output.WriteLine(string.Create(inv, $"time per step: physics world (step + contacts) {physicsMs:0.00}ms, target choice {checkMs:0.00}ms ({UnitHandler.CheckCount / (double)frames:0.0} choices/step), other behaviour {mean - physicsMs - checkMs:0.00}ms"));
-        output.WriteLine(string.Create(inv, $"  physics world: library step (collision detection, solver, integration) {Stamp.SolverMs / frames:0.00}ms, engine work around it (pushes, node sync, joint breaking, contact reports) {(Stamp.WorldMs - Stamp.SolverMs) / frames:0.00}ms"));
+        output.WriteLine(string.Create(inv, $"time per step: physics world (step + contacts) {physicsMs:0.00}ms, behaviours and the rest of the frame {mean - physicsMs:0.00}ms"));
+        output.WriteLine(string.Create(inv, $"  physics world: library step (collision detection, solver, integration) {clock.SolverMs / frames:0.00}ms, engine work around it (pushes, node sync, joint breaking, contact reports) {(clock.WorldMs - clock.SolverMs) / frames:0.00}ms"));
         output.WriteLine(string.Create(inv, $"fighting: {hits / (double)frames:0.0} accepted hits per step, {alive0 - alive1} deaths, {alive1} of {soldiers} alive at the end"));
         output.WriteLine(string.Create(inv, $"allocated {allocated / (double)frames / 1024:0.0} KiB/step ({allocated / (double)frames / Math.Max(1, soldiers):0.0} B per soldier per step), gen0 GCs {GC.CollectionCount(0) - gc0}, gen2 GCs {GC.CollectionCount(2) - gc2}"));
         var ps = PhysicsWorld.Of(host.Runtime)!.Settings;

@@ -10,8 +10,9 @@ namespace Brawlfield.Units;
 /// </summary>
 public sealed class PhysicsAnimation : Component
 {
-    public static int MAX_UPDATE_INDEX = 5;
-    public static int FRAME_UPDATE_INDEX;
+    // Declared beside the slot counter's names and never read.
+    public const int MAX_UPDATE_INDEX = 5;
+    public const int FRAME_UPDATE_INDEX = 0;
 
     public float attackSpeed = 0.5f;
     public bool fallAfterAttack;

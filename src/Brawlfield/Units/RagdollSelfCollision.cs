@@ -8,12 +8,14 @@ namespace Brawlfield.Units;
 /// </summary>
 public sealed class RagdollSelfCollision : Component
 {
-    [NonCopied] private static readonly List<Collider> Scratch = new();
+    // One scratch list per thread: runtimes on different threads create soldiers at the same time.
+    [ThreadStatic] private static List<Collider>? _scratch;
 
     protected override void Awake()
     {
         var world = Runtime is { } rt ? PhysicsWorld.For(rt) : null;
         if (world == null) return;
+        var Scratch = _scratch ??= new List<Collider>();
         Scratch.Clear();
         GameObject.GetComponentsInChildren(Scratch, includeInactive: true);
         for (int i = 0; i < Scratch.Count; i++)

@@ -1,18 +1,10 @@
-using System.Numerics;
-using Brawlfield.Building;
-using Brawlfield.Core;
-using Brawlfield.Engine;
-using Brawlfield.Scenes;
-using Brawlfield.Units;
-
 namespace Brawlfield.Tests;
 
 /// <summary>A battle scene on a headless host, with helpers to place soldiers and step time.</summary>
-internal sealed class Battlefield : IDisposable
+internal sealed class BattleFixture : IDisposable
 {
-    public Battlefield(int seed = 0)
+    public BattleFixture(int seed = 0)
     {
-        LogSinks.ConsoleLevel = LogLevel.Error;
         Run = new BattleRun(seed);
     }
 

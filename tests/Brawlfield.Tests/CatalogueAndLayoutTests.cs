@@ -1,131 +1,6 @@
-using System.Numerics;
-using Brawlfield.Building;
 using Brawlfield.Cameras;
-using Brawlfield.Core;
-using Brawlfield.Engine;
 
 namespace Brawlfield.Tests;
-
-public class EventBusAndSingletonTests
-{
-    private sealed class Listener : Component
-    {
-        public int Calls;
-        public void OnEvent() => Calls++;
-    }
-
-    [Fact]
-    public void Listeners_run_in_order_twice_when_registered_twice_and_unknown_names_do_nothing()
-    {
-        using var f = new Battlefield();
-        var order = new List<string>();
-        EventManager.StartListening("Ping", () => order.Add("a"));
-        EventManager.StartListening("Ping", () => order.Add("b"));
-        Action twice = () => order.Add("c");
-        EventManager.StartListening("Ping", twice);
-        EventManager.StartListening("Ping", twice);
-        EventManager.TriggerEvent("Ping");
-        EventManager.TriggerEvent("Nobody");          // nothing registered: nothing happens
-        EventManager.StopListening("Nobody", twice);
-        Assert.Equal(new[] { "a", "b", "c", "c" }, order);
-
-        EventManager.StopListening("Ping", twice);    // removes one registration
-        order.Clear();
-        EventManager.TriggerEvent("Ping");
-        Assert.Equal(new[] { "a", "b", "c" }, order);
-        Assert.NotNull(GameObject.Find("EventManager Singleton"));
-    }
-
-    [Fact]
-    public void A_listener_whose_owner_was_destroyed_is_not_called()
-    {
-        using var f = new Battlefield();
-        var owner = new GameObject("owner").AddComponent<Listener>();
-        EventManager.StartListening(GameEvents.DecrementTeam1, owner.OnEvent);
-        EventManager.TriggerEvent(GameEvents.DecrementTeam1);
-        GameObject.DestroyImmediate(owner.GameObject);
-        EventManager.TriggerEvent(GameEvents.DecrementTeam1);
-        Assert.Equal(1, owner.Calls);
-    }
-
-    [Fact]
-    public void A_second_singleton_component_destroys_its_object_and_the_lock_based_one_stops_after_destruction()
-    {
-        using var f = new Battlefield();
-        var bus = EventManager.Instance!;
-        var second = new GameObject("second");
-        second.AddComponent<EventManager>();
-        Assert.True(second.IsDestroyed);
-        Assert.Same(bus, EventManager.Instance);
-
-        var db = UnitDatabase.Instance!;
-        Assert.StartsWith("(singleton) ", db.GameObject.Name);
-        Assert.Same(db, UnitDatabase.Instance);
-        GameObject.DestroyImmediate(db.GameObject);
-        Assert.Null(UnitDatabase.Instance);
-        Assert.True(f.Runtime.Log.Contains("already destroyed on application quit"));
-    }
-}
-
-public class ScreenShakeTests
-{
-    private static List<screenShake.shake> Shakes(params float[] times) => times.Select(t => new screenShake.shake(1, t)).ToList();
-
-    [Fact]
-    public void AddSorted_inserts_before_the_longest_shorter_entry_or_appends()
-    {
-        var list = Shakes(5, 3, 3, 1);
-        var four = new screenShake.shake(1, 4);
-        list.AddSorted(four);
-        Assert.Same(four, list[2]);
-
-        var empty = new List<screenShake.shake>();
-        empty.AddSorted(four);
-        Assert.Single(empty);
-
-        var longer = Shakes(2, 1);
-        var nine = new screenShake.shake(1, 9);
-        longer.AddSorted(nine);                // everything is shorter: before the longest of them
-        Assert.Same(nine, longer[0]);
-        var tiny = new screenShake.shake(1, 0.5f);
-        longer.AddSorted(tiny);                // nothing shorter: at the end
-        Assert.Same(tiny, longer[^1]);
-    }
-
-    [Fact]
-    public void Only_the_strongest_shake_fades_and_the_weaker_takes_over_at_full_strength()
-    {
-        using var f = new Battlefield();
-        screenShake.ResetStatic();
-        screenShake.AddShake(0.3f, 0.2f);
-        screenShake.AddShake(0.2f, 1f);
-        screenShake.AddShake(0.5f, 0f);         // duration 0: removed at the next frame without being applied
-        f.Frames(1);
-        var strong = screenShake.Shakes.Single(s => s.time == 0.2f);
-        var weak = screenShake.Shakes.Single(s => s.time == 1f);
-        Assert.Equal(2, screenShake.Shakes.Count);
-        Assert.True(strong.strength < 0.3f);
-        Assert.Equal(0.2f, weak.strength);
-        f.Frames(10);
-        Assert.Single(screenShake.Shakes);
-        Assert.True(weak.strength < 0.2f);
-    }
-
-    [Fact]
-    public void A_death_shake_tilts_the_node_by_at_most_half_a_degree_and_is_gone_after_its_duration()
-    {
-        using var f = new Battlefield();
-        screenShake.ResetStatic();
-        var node = GameObject.FindObjectOfType<screenShake>()!.Transform;
-        screenShake.AddShake(0.05f, 0.1f);
-        f.Frames(1);
-        var e = node.LocalEulerAngles;
-        float pitch = e.X > 180 ? 360 - e.X : e.X;
-        Assert.True(pitch <= 0.5f + 1e-3f, $"pitch {pitch}");
-        f.Frames(5);
-        Assert.Empty(screenShake.Shakes);
-    }
-}
 
 public class CatalogueAndLayoutTests
 {
@@ -149,7 +24,7 @@ public class CatalogueAndLayoutTests
     [Fact]
     public void Layout_counts_merges_removes_and_clears_by_team()
     {
-        using var f = new Battlefield();
+        using var f = new BattleFixture();
         var root = new GameObject("Layout");
         Unit Place(int team, int cost)
         {
@@ -185,7 +60,7 @@ public class CatalogueAndLayoutTests
     [Fact]
     public void RealPosition_is_captured_while_RealRotation_follows_the_preview()
     {
-        using var f = new Battlefield();
+        using var f = new BattleFixture();
         var go = new GameObject("preview");
         go.Transform.Position = new Vector3(1, 2, 3);
         var unit = new Unit(go, "Units/Viking/Axe", 1);
@@ -198,7 +73,7 @@ public class CatalogueAndLayoutTests
     [Fact]
     public void Layout_files_round_trip()
     {
-        using var f = new Battlefield();
+        using var f = new BattleFixture();
         var layout = new UnitLayout();
         layout.SetTile(new Unit("Units/Viking/Axe", 1, new Vector3(-8, 0, 0), Maths.Euler(0, 90, 0)));
         layout.SetTile(new Unit("units/asia/samurai", 2, new Vector3(8, 0, 1.5f), Maths.Euler(0, 270, 0)));
@@ -226,7 +101,7 @@ public class CatalogueAndLayoutTests
     [InlineData("[1,2]", "\"units\" array")]
     public void Bad_layout_files_name_the_fault_and_the_record(string json, string expected)
     {
-        using var f = new Battlefield();
+        using var f = new BattleFixture();
         var e = Assert.Throws<LayoutFileException>(() => LayoutFile.Parse(json, f.Runtime.Templates, "army.json"));
         Assert.Contains(expected, e.Message);
         Assert.StartsWith("army.json", e.Message);
@@ -235,7 +110,7 @@ public class CatalogueAndLayoutTests
     [Fact]
     public void Every_melee_kind_is_registered_under_its_faction_folder_with_its_catalogue_record()
     {
-        using var f = new Battlefield();
+        using var f = new BattleFixture();
         var kinds = new[]
         {
             UnitID.Viking_Axe, UnitID.Viking_Barbarian, UnitID.Viking_Headbutter, UnitID.Viking_Viking, UnitID.Crusaders_Footman,

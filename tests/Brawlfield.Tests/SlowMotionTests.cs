@@ -1,8 +1,3 @@
-using System.Numerics;
-using Brawlfield.Building;
-using Brawlfield.Engine;
-using Brawlfield.Units;
-
 namespace Brawlfield.Tests;
 
 public class SlowMotionTests
@@ -10,7 +5,7 @@ public class SlowMotionTests
     [Fact]
     public void Holding_P_eases_time_toward_0_3_where_grips_hold_3_3_times_as_hard_and_bodies_interpolate()
     {
-        using var f = new Battlefield();
+        using var f = new BattleFixture();
         var input = f.Runtime.AddModule(new InputModule());
         var units = f.Start((UnitID.Viking_Axe, 1, new Vector3(-40, 0, 0)), (UnitID.Viking_Axe, 2, new Vector3(40, 0, 0)));
         f.Frames(2);

@@ -1,7 +1,3 @@
-using Brawlfield.Core;
-using Brawlfield.Scenes;
-using Brawlfield.Units;
-
 namespace Brawlfield.Tests;
 
 public class WholeBattleTests
@@ -12,7 +8,7 @@ public class WholeBattleTests
     [InlineData(3)]
     public void A_ten_versus_ten_melee_battle_ends_with_a_winner_inside_120_seconds_and_counts_every_death_once(int seed)
     {
-        using var f = new Battlefield(seed);
+        using var f = new BattleFixture(seed);
         int events = 0;
         EventManager.StartListening(GameEvents.DecrementTeam1, () => events++);
         EventManager.StartListening(GameEvents.DecrementTeam2, () => events++);
@@ -31,7 +27,7 @@ public class WholeBattleTests
     {
         BattleOutcome Once()
         {
-            using var f = new Battlefield(seed: 11);
+            using var f = new BattleFixture(seed: 11);
             f.Run.Start(Armies.Ranks(12, spacing: 1.6f, gap: 8f));
             return f.Run.RunToEnd(40);
         }

@@ -1,0 +1,90 @@
+using System.CommandLine;
+using Brawlfield.Building;
+using Brawlfield.Engine;
+using Brawlfield.Scenes;
+
+namespace Brawlfield.App.Commands;
+
+/// <summary>
+/// <c>simulate --layout FILE [--seed N | --seeds A-B [--parallel]] [--max-seconds S]</c>: one battle
+/// headless, its result as one JSON line; with a seed range, one battle and one line (with its
+/// <c>"seed"</c>) per seed, in seed order.
+/// </summary>
+public static class SimulateCommand
+{
+    /// <summary>Longest battle the command plays: a day of game time.</summary>
+    public const double MaxGameSeconds = 86_400;
+    /// <summary>Most battles one seed range may ask for.</summary>
+    public const int MaxSeeds = 100_000;
+
+    public static Command Create(CommandIO io)
+    {
+        var layoutOption = new Option<FileInfo>("--layout") { Description = "Army layout file (JSON)", Required = true };
+        var seedOption = new Option<int>("--seed") { Description = "Seed of the battle's randomness", DefaultValueFactory = _ => 0 };
+        var maxSecondsOption = new Option<double>("--max-seconds") { Description = "Game seconds before the battle counts as undecided", DefaultValueFactory = _ => 300 }.Positive(MaxGameSeconds);
+        var seedsOption = new Option<string?>("--seeds") { Description = "A range of seeds A-B (both included): one battle and one line per seed" };
+        seedsOption.Validators.Add(v =>
+        {
+            var text = v.GetValueOrDefault<string?>();
+            if (text != null && ParseSeeds(text) == null)
+                v.AddError($"--seeds must be a range A-B of whole numbers with A <= B and at most {MaxSeeds} seeds (got {text}).");
+        });
+        var parallelOption = new Option<bool>("--parallel") { Description = "With --seeds: play several battles at once on the cores" };
+        var command = new Command("simulate", "Run a battle headless and print its result as one JSON line")
+            { layoutOption, seedOption, seedsOption, parallelOption, maxSecondsOption };
+        command.Validators.Add(c =>
+        {
+            if (c.GetResult(seedsOption) != null && c.GetResult(seedOption) != null) c.AddError("Give either --seed or --seeds, not both.");
+            if (c.GetResult(parallelOption) != null && c.GetResult(seedsOption) == null) c.AddError("--parallel needs --seeds.");
+        });
+        command.SetAction(r =>
+        {
+            var seeds = r.GetValue(seedsOption) is { } range ? ParseSeeds(range)! : null;
+            return seeds == null
+                ? Run(io, r.GetValue(layoutOption)!, r.GetValue(seedOption), r.GetValue(maxSecondsOption))
+                : RunMany(io, r.GetValue(layoutOption)!, seeds, r.GetValue(parallelOption), r.GetValue(maxSecondsOption));
+        });
+        return command;
+    }
+
+    /// <summary>"A-B" (either may be negative: "-3-2", "-5--1") or a single "N"; null when malformed or too long.</summary>
+    public static int[]? ParseSeeds(string text)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(text.Trim(), @"^(-?\d+)(?:-(-?\d+))?$");
+        if (!m.Success || !int.TryParse(m.Groups[1].Value, out int a)) return null;
+        int b = a;
+        if (m.Groups[2].Success && !int.TryParse(m.Groups[2].Value, out b)) return null;
+        if (b < a || (long)b - a + 1 > MaxSeeds) return null;
+        var seeds = new int[b - a + 1];
+        for (int i = 0; i < seeds.Length; i++) seeds[i] = a + i;
+        return seeds;
+    }
+
+    public static int RunMany(CommandIO io, FileInfo layoutFile, int[] seeds, bool parallel, double maxSeconds)
+    {
+        LogSinks.ConsoleLevel = LogLevel.Error;
+        // Read and check the layout once before any battle starts.
+        using (var check = new BattleRun(seeds[0]))
+        {
+            var layout = LayoutFile.Load(layoutFile.FullName, check.Runtime.Templates);
+            if (layout.NumberOfUnitsInTeam(1) == 0 || layout.NumberOfUnitsInTeam(2) == 0)
+                throw new CommandFailure($"{layoutFile.Name}: a battle needs soldiers of both teams.");
+        }
+        SeedBatch.Run(seeds, run => LayoutFile.Load(layoutFile.FullName, run.Runtime.Templates), maxSeconds, parallel,
+            result => { io.Out.WriteLine(result.ToJson()); io.Out.Flush(); });
+        return ExitCodes.Success;
+    }
+
+    public static int Run(CommandIO io, FileInfo layoutFile, int seed, double maxSeconds)
+    {
+        LogSinks.ConsoleLevel = LogLevel.Error;
+        using var run = new BattleRun(seed, deterministic: true, multithreaded: true);
+        var layout = LayoutFile.Load(layoutFile.FullName, run.Runtime.Templates);
+        if (layout.NumberOfUnitsInTeam(1) == 0 || layout.NumberOfUnitsInTeam(2) == 0)
+            throw new CommandFailure($"{layoutFile.Name}: a battle needs soldiers of both teams.");
+        run.Start(layout);
+        var outcome = run.RunToEnd(maxSeconds);
+        io.Out.WriteLine(outcome.ToJson());
+        return ExitCodes.Success;
+    }
+}

@@ -1,0 +1,2 @@
+// The commands start battles, and the game's singletons are process-wide: these tests run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
