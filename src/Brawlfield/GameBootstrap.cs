@@ -36,8 +36,10 @@ public static class GameBootstrap
     {
         SoldierTemplates.RegisterAll(library, tuning);
         Effects.RegisterAll(library);
-        SpawnEffects.RegisterAll(library);
         Battlefield.Register(library);
         library.Register(WhilePlaying.GAME_OVER_SCREEN_PATH, GameOverScreen.BuildTemplate);
+        SpawnEffects.RegisterAll(library);
+        SpawnerTemplates.RegisterAll(library, tuning);
+        MountedTemplates.RegisterAll(library, tuning);
     }
 }

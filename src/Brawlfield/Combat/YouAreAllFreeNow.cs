@@ -11,37 +11,23 @@ namespace Brawlfield.Combat;
 /// </summary>
 public sealed class YouAreAllFreeNow : Component
 {
-    /// <summary>The runtime's registered battlefield root.</summary>
-    private sealed class Slot { public YouAreAllFreeNow? Registered; }
-
     public GameObject? wall;
     public GameObject? groundDraw;
     public GameObject? groundFight;
 
     /// <summary>The registered battlefield root of the current runtime (null when none lives).</summary>
-    public static YouAreAllFreeNow? instance
-    {
-        get
-        {
-            var r = Runtime.Current?.Local<Slot>().Registered;
-            return r.IsAlive() ? r : null;
-        }
-    }
+    public static YouAreAllFreeNow? instance => GameState.Instance<YouAreAllFreeNow>();
 
     protected override void Awake()
     {
         // The newest battlefield root is the registered one: a world loaded while the previous one
         // still stands takes over the wall and ground switching.
-        Runtime!.Local<Slot>().Registered = this;
+        Runtime!.Local<InstanceSlot<YouAreAllFreeNow>>().Value = this;
         EventManager.StartListening(GameEvents.Start, TurnOnWall);
         EventManager.StartListening(GameEvents.Stop, TurnOffWall);
     }
 
-    protected override void OnDestroy()
-    {
-        var slot = Runtime?.Local<Slot>();
-        if (slot != null && ReferenceEquals(slot.Registered, this)) slot.Registered = null;
-    }
+    protected override void OnDestroy() => GameState.Release(this);
 
     protected override void Start()
     {

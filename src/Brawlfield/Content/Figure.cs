@@ -64,6 +64,16 @@ internal static class Figure
                 Cylinder(rend, head, colour, 0.34f * s, 0.03f * s, new Vector3(0, 0.12f, 0) * s);
                 Cone(rend, head, colour, 0.18f * s, 0.16f * s, new Vector3(0, 0.2f, 0) * s);
                 break;
+            case "bicorne":
+                Box(rend, head, colour, new Vector3(0.5f, 0.14f, 0.12f) * s, new Vector3(0, 0.17f, 0) * s);
+                Sphere(rend, head, colour, 0.185f * s, new Vector3(0, 0.06f, 0) * s);
+                Sphere(rend, head, Mat(new Color(0.85f, 0.1f, 0.1f)), 0.04f * s, new Vector3(0.14f, 0.2f, 0.06f) * s);
+                break;
+            case "comb":
+                Box(rend, head, Mat(new Color(0.85f, 0.08f, 0.08f)), new Vector3(0.05f, 0.16f, 0.26f) * s, new Vector3(0, 0.2f, 0) * s);
+                Cone(rend, head, Mat(new Color(0.95f, 0.7f, 0.1f)), 0.06f * s, 0.14f * s, new Vector3(0, -0.02f, 0.2f) * s, Maths.Euler(90, 0, 0));
+                Box(rend, head, Mat(new Color(0.85f, 0.08f, 0.08f)), new Vector3(0.04f, 0.08f, 0.03f) * s, new Vector3(0, -0.1f, 0.16f) * s);
+                break;
             case "hood":
                 Sphere(rend, head, colour, 0.205f * s, new Vector3(0, 0.03f, -0.03f) * s);
                 break;
