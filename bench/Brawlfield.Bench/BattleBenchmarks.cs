@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
-using Brawlfield.Scenes;
+using Brawlfield.App.Bench;
 
 namespace Brawlfield.Bench;
 

@@ -214,8 +214,8 @@ internal static class PhysicsBench
         {
             int layer = i / 100, k = i % 100;
             var p = new Vector3((k % 10 - 4.5f) * 0.9f, 0.05f + layer * 2.3f, (k / 10 - 4.5f) * 0.9f);
-            float tilt() => ((float)rnd.NextDouble() - 0.5f) * 20f;
-            poses.Add((p, Maths.Euler(tilt(), (float)rnd.NextDouble() * 360, tilt())));
+            float Tilt() => ((float)rnd.NextDouble() - 0.5f) * 20f;
+            poses.Add((p, Maths.Euler(Tilt(), (float)rnd.NextDouble() * 360, Tilt())));
         }
         using var scene = new LayerScene(n, new PhysicsSettings { Multithreaded = true }, walk: false, driver: false, poses: poses);
         Console.WriteLine($"soak: {n} limp ragdolls dropped in a pile, {seconds} s of simulated time ({steps} steps), cores {Environment.ProcessorCount}");

@@ -22,7 +22,7 @@ public class CollisionDamageTests
     public void Striking_the_ground_hurts_ten_times_the_impact_speed_above_5(float speed, float damage)
     {
         var (f, victim, _) = Pair();
-        using var _f = f;
+        using var owned = f;
         var ground = GameObject.Find("Ground")!.GetComponent<Collider>()!;
         float before = victim.Health;
         TorsoChecker(victim).Hit(ground, new Vector3(0, speed, 0), victim.Position);
@@ -33,7 +33,7 @@ public class CollisionDamageTests
     public void Weapons_multiply_their_impacts_until_their_owner_dies_and_never_hurt_their_owner()
     {
         var (f, victim, other) = Pair();
-        using var _f = f;
+        using var owned = f;
         var weapon = WeaponOf(other);
         weapon.GameObject.GetComponent<WeaponMultiplier>()!.multiplier = 2f;
         var checker = TorsoChecker(victim);
@@ -58,7 +58,7 @@ public class CollisionDamageTests
     public void A_weapon_body_without_the_weapon_tag_hurts_like_any_body()
     {
         var (f, victim, other) = Pair();
-        using var _f = f;
+        using var owned = f;
         var weapon = WeaponOf(other);
         weapon.GameObject.GetComponent<WeaponMultiplier>()!.multiplier = 2f;
         weapon.GameObject.Tag = "Untagged";
@@ -78,7 +78,7 @@ public class CollisionDamageTests
     public void Kill_surfaces_kill_and_armour_only_checkers_ignore_everything_else()
     {
         var (f, victim, other) = Pair();
-        using var _f = f;
+        using var owned = f;
         var lava = new GameObject("Lava") { Tag = "Kill" };
         var lavaCollider = lava.AddComponent<BoxCollider>();
         var ground = GameObject.Find("Ground")!.GetComponent<Collider>()!;

@@ -1,7 +1,7 @@
 using System.CommandLine;
 using Brawlfield.Content;
 using Brawlfield.Engine;
-using Brawlfield.Scenes;
+using Brawlfield.App.Bench;
 
 namespace Brawlfield.App.Commands;
 

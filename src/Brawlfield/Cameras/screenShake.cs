@@ -46,13 +46,13 @@ public sealed class screenShake : Component
 
     protected override void Update()
     {
-        var _shakes = Runtime!.Local<ShakeList>().shakes;
+        var shakes = Runtime!.Local<ShakeList>().shakes;
         shake? strongest = null;
-        for (int i = 0; i < _shakes.Count; i++)
+        for (int i = 0; i < shakes.Count; i++)
         {
-            var s = _shakes[i];
+            var s = shakes[i];
             tickSHake(s);
-            if (s.timeLeft <= 0) { _shakes.RemoveAt(i--); continue; }
+            if (s.timeLeft <= 0) { shakes.RemoveAt(i--); continue; }
             if (strongest == null || s.strength > strongest.strength) strongest = s;
         }
         if (strongest != null) shakeThis(strongest);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Brawlfield.Building;
 using Brawlfield.Core;
@@ -30,13 +29,11 @@ public sealed class BattleRun : IDisposable
     public Runtime Runtime => Host.Runtime;
     public StartManager Manager => StartManager.Instance ?? throw new InvalidOperationException("The battle scene has no battle manager.");
 
-    /// <summary>Creates the soldiers of the layout (timed: the copying cost at battle start).</summary>
-    public TimeSpan Start(UnitLayout layout)
+    /// <summary>Creates the soldiers of the layout.</summary>
+    public void Start(UnitLayout layout)
     {
         Runtime.MakeCurrent();
-        var sw = Stopwatch.StartNew();
         Manager.StartLevelWithLayout(layout);
-        return sw.Elapsed;
     }
 
     /// <summary>True once the end watcher has announced a result.</summary>

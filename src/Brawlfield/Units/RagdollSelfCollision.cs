@@ -15,12 +15,12 @@ public sealed class RagdollSelfCollision : Component
     {
         var world = Runtime is { } rt ? PhysicsWorld.For(rt) : null;
         if (world == null) return;
-        var Scratch = _scratch ??= new List<Collider>();
-        Scratch.Clear();
-        GameObject.GetComponentsInChildren(Scratch, includeInactive: true);
-        for (int i = 0; i < Scratch.Count; i++)
-            for (int j = i + 1; j < Scratch.Count; j++)
-                world.IgnoreCollision(Scratch[i], Scratch[j]);
-        Scratch.Clear();
+        var scratch = _scratch ??= new List<Collider>();
+        scratch.Clear();
+        GameObject.GetComponentsInChildren(scratch, includeInactive: true);
+        for (int i = 0; i < scratch.Count; i++)
+            for (int j = i + 1; j < scratch.Count; j++)
+                world.IgnoreCollision(scratch[i], scratch[j]);
+        scratch.Clear();
     }
 }

@@ -1,9 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using Brawlfield.Engine;
+using Brawlfield.Scenes;
 using Brawlfield.Units;
 
-namespace Brawlfield.Scenes;
+namespace Brawlfield.App.Bench;
 
 /// <summary>What the battle benchmark runs: the army, the measured time and the physics knobs (null: the battle's own setting).</summary>
 public sealed record BattleBenchOptions
