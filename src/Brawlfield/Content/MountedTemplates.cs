@@ -39,6 +39,8 @@ public static class MountedTemplates
                     "barrel" => BuildBarrelRoller(s),
                     var other => throw new InvalidOperationException("Unit " + s.Id + ": no vehicle of the sort '" + other + "'."),
                 });
+            else if (s.Kind == "mount")
+                library.Register(s.Path, () => BuildCavalry(s, t));
         }
     }
 
@@ -237,6 +239,98 @@ public static class MountedTemplates
         vehicle.speed = Num(stats, "drive", 700f);
         vehicle.angle = 1;
         root.AddComponent<RagdollSelfCollision>();
+        return root;
+    }
+
+    /// <summary>Height of the horse's back above the ground: the rider is lifted by this much.</summary>
+    public const float SADDLE = 1.05f;
+
+    /// <summary>
+    /// A rider on a war horse. The rider is the humanoid soldier of the kind (its agent, balance driver
+    /// and weapon swing) lifted into the saddle, legs welded to the horse's back; the horse is a ragdoll
+    /// of body, head, tail and four legs driven by <see cref="HorseAnim"/>. The rider stands on the
+    /// horse (its ground probe sees the horse), so it strikes while the horse trots.
+    /// </summary>
+    public static GameObject BuildCavalry(UnitStats stats, RigTuning tuning)
+    {
+        var root = SoldierTemplates.Build(stats, tuning);
+        var rig = root.Transform.Find("Rig")!;
+        var agent = root.GetComponent<UnitHandler>()!;
+        var anim = root.GetComponent<PhysicsAnimation>()!;
+        var rend = root.GetComponent<SkinnedRenderer>()!;
+        foreach (var part in rig.Children) part.LocalPosition += new Vector3(0, SADDLE, 0);
+        anim.state = 0;                                        // the horse does the walking
+        anim.justGround = (1 << SoldierTemplates.GROUND_LAYER) | (1 << SoldierTemplates.UNIT_LAYER);
+        anim.torsoToGroundLength = 1.1f;
+        agent.holdStr = 1e5f;
+
+        float hm = Num(stats, "horseMass", 1f);
+        var horse = root.AddComponent<HorseAnim>();
+        var body = Body(rig, "HorseBody", new Vector3(0, 1.35f, 0.1f), 700f * hm, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2));
+        // The body's frame: local x backward, y up, z to the right (the turning law reads the target's local z).
+        Box(body, new Vector3(1.7f, 0.7f, 0.6f), Vector3.Zero);
+        Damage(body);
+        Weapon(body, "Horse", 1.2f);
+        body.Drag = 0.5f; body.AngularDrag = 6f;
+        var look = new GameObject("HorseLook", body.Transform);
+        look.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2);
+        look.Transform.LocalPosition = new Vector3(0, 0.0f, 0);
+        DrawHorse(rend, look.Transform, stats, galloping: false);
+        var fwd = new GameObject("HorseForward", body.Transform);
+        fwd.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2);
+
+        var head = Body(rig, "HorseHead", new Vector3(0, 2.0f, 1.25f), 60f * hm);
+        Box(head, new Vector3(0.3f, 0.4f, 0.7f), Vector3.Zero);
+        var neck = Hinge(head, body, new Vector3(0, -0.3f, -0.3f), Vector3.UnitX);
+        neck.UseLimits = true; neck.MinAngle = -25f; neck.MaxAngle = 25f;
+        neck.UseSpring = true; neck.Spring = 8000f * hm; neck.Damper = 400f * hm;
+        Damage(head);
+        var tail = Body(rig, "HorseTail", new Vector3(0, 1.45f, -0.95f), 8f * hm);
+        Box(tail, new Vector3(0.1f, 0.5f, 0.1f), new Vector3(0, -0.15f, 0));
+        var dock = Hinge(tail, body, new Vector3(0, 0.1f, 0), Vector3.UnitX);
+        dock.UseLimits = true; dock.MinAngle = -40f; dock.MaxAngle = 40f;
+
+        var coat = Mat(Color.FromHex(Str(stats, "horse") ?? "#7a4a24"));
+        var hoof = Mat(new Color(0.12f, 0.08f, 0.05f));
+        var legs = new Rigidbody[4];
+        int n = 0;
+        foreach (var (name, x, z) in new[] { ("HorseLegFL", -0.2f, 0.7f), ("HorseLegFR", 0.2f, 0.7f), ("HorseLegBL", -0.2f, -0.6f), ("HorseLegBR", 0.2f, -0.6f) })
+        {
+            // Hind legs face backward: their local right axis points to the horse's left, so their kick
+            // mirrors the forelegs' and the legs' pitching torques on the body cancel out.
+            var leg = Body(rig, name, new Vector3(x, 0.52f, z + 0.1f), 50f * hm, z > 0 ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) : null);
+            Capsule(leg, 0.1f, 0.9f, 1, new Vector3(0, 0.07f, 0));
+            var hip = Hinge(leg, body, new Vector3(0, 0.5f, 0), Vector3.UnitX);
+            hip.UseLimits = true; hip.MinAngle = -40f; hip.MaxAngle = 40f;
+            hip.UseSpring = true; hip.Spring = Num(stats, "legSpring", 20000f) * hm; hip.Damper = 300f * hm;
+            Damage(leg, 0.5f);
+            DrawCapsule(rend, leg.Transform, coat, 0.09f, 1.0f, new Vector3(0, 0.02f, 0));
+            DrawBox(rend, leg.Transform, hoof, new Vector3(0.15f, 0.09f, 0.18f), new Vector3(0, -0.46f, 0.02f));
+            legs[n++] = leg;
+        }
+
+        // The horse's weight rests on four hidden balls on ball joints under its hooves, which roll any
+        // way; the legs kick just above the ground.
+        foreach (var (x, z) in new[] { (-0.3f, 0.75f), (0.3f, 0.75f), (-0.3f, -0.55f), (0.3f, -0.55f) })
+        {
+            var ball = Body(rig, "HorseHoof", new Vector3(x, 0.14f, z), 10f * hm);
+            Ball(ball, 0.14f, Vector3.Zero, 0.8f);
+            var socket = ball.GameObject.AddComponent<ConfigurableJoint>();
+            socket.ConnectedBody = body;
+            socket.AngularXMotion = socket.AngularYMotion = socket.AngularZMotion = JointMotion.Free;
+        }
+
+        // The rider sits: legs welded to the horse's back.
+        foreach (var legName in new[] { "LeftLeg", "RightLeg" })
+            Weld(rig.Find(legName)!.GameObject.GetComponent<Rigidbody>()!, body);
+
+        horse.handler = agent;
+        horse.body = body; horse.head = head; horse.tail = tail; horse.legs = legs;
+        horse.forward = fwd.Transform;
+        horse.justGround = 1 << SoldierTemplates.GROUND_LAYER;
+        horse.torsoToGroundLength = 1.6f;
+        horse.standForce = Num(stats, "standForce", 20000f) * hm;
+        horse.speed = Num(stats, "gallop", 200000f) * hm;
         return root;
     }
 

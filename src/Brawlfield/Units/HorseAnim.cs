@@ -27,6 +27,9 @@ public sealed class HorseAnim : Component
 
     protected override void Update()
     {
+        // A dead mount's bodies are made light at once while this component goes only at the frame's
+        // end: driving them on for that frame would fling the pieces across the field.
+        if (handler != null && handler.dead) { grounded = false; return; }
         grounded = forward != null && Physics.Raycast(forward.Position, -Vector3.UnitY, out _, torsoToGroundLength, justGround);
         if (!grounded) return;
         float dt = Time.DeltaTime;
