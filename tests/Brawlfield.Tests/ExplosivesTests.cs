@@ -57,10 +57,13 @@ public class ExplosivesTests
             return rb;
         }
         var near = Crate(new Vector3(1, 5, 0));
+        var twin = Crate(new Vector3(-1, 5, 0));
+        twin.GameObject.AddComponent<SphereCollider>().Radius = 0.25f;    // one body, two colliders
         var far = Crate(new Vector3(6, 5, 0));
         Blast(new Vector3(0, 5, 0), dmg: 0f, range: 4f, force: 10f, stun: 0f);
         f.Frames(2);
         Assert.True(near.Velocity.X > 4f, $"pushed outward ({near.Velocity})");
+        Assert.Equal(near.Velocity.X, -twin.Velocity.X, 2);             // pushed once, not once per collider
         Assert.Equal(Vector3.Zero, far.Velocity);
 
         var crate = Crate(new Vector3(0, 5, 10));

@@ -5,7 +5,7 @@ using Brawlfield.Units;
 namespace Brawlfield.Combat;
 
 /// <summary>
-/// A blast: pushes every body within <see cref="range"/> and damages each soldier whose head is in
+/// A blast: pushes every body within <see cref="range"/> once and damages each soldier whose head is in
 /// range (armoured soldiers take 0.3 of it), stunning it. Goes off once before its first frame and
 /// again whenever another component calls <see cref="Explode"/>.
 /// </summary>
@@ -22,13 +22,16 @@ public sealed class Explosion : Component
     public bool onlyFoward;
 
     [ThreadStatic] private static List<Collider>? t_found;
+    [ThreadStatic] private static HashSet<Rigidbody>? t_pushed;
 
     protected override void Start() => Explode();
 
     public void Explode()
     {
         var found = t_found ??= new List<Collider>(64);
+        var pushed = t_pushed ??= new HashSet<Rigidbody>();
         found.Clear();
+        pushed.Clear();
         var centre = Transform.Position;
         Physics.OverlapSphere(centre, range, found);
         var fwd = Transform.Forward;
@@ -38,7 +41,8 @@ public sealed class Explosion : Component
             if (!col.IsAlive()) continue;
             var go = col.GameObject;
             var rb = go.GetComponent<Rigidbody>();
-            if (rb == null) continue;
+            // A body made of several colliders is pushed (and a head hurt) once, like any other body.
+            if (rb == null || !pushed.Add(rb)) continue;
             if (onlyFoward) rb.AddForce(fwd * (force * GameRandom.Range(0.5f, 1f)), ForceMode.VelocityChange);
             else rb.AddExplosionForce(force, centre, range, 1f, ForceMode.VelocityChange);
             if (go.Name != HEAD_NAME) continue;
@@ -54,5 +58,6 @@ public sealed class Explosion : Component
             }
         }
         found.Clear();
+        pushed.Clear();
     }
 }

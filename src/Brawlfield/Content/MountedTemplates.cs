@@ -263,6 +263,10 @@ public static class MountedTemplates
         anim.justGround = (1 << SoldierTemplates.GROUND_LAYER) | (1 << SoldierTemplates.UNIT_LAYER);
         anim.torsoToGroundLength = 1.1f;
         agent.holdStr = 1e5f;
+        // The horse, not the rider's driver, is what keeps this soldier up: the agent names no balance
+        // driver, so at death the horse keeps its weight and falls apart as a heavy carcass (made light
+        // at once, its pieces were flung off by the pushes the solver still held for the heavy ones).
+        agent.anim = null;
 
         float hm = Num(stats, "horseMass", 1f);
         var horse = root.AddComponent<HorseAnim>();
@@ -299,7 +303,7 @@ public static class MountedTemplates
             // Hind legs face backward: their local right axis points to the horse's left, so their kick
             // mirrors the forelegs' and the legs' pitching torques on the body cancel out.
             var leg = Body(rig, name, new Vector3(x, 0.52f, z + 0.1f), 50f * hm, z > 0 ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) : null);
-            Capsule(leg, 0.1f, 0.9f, 1, new Vector3(0, 0.07f, 0));
+            Capsule(leg, 0.1f, 0.8f, 1, new Vector3(0, 0.14f, 0));
             var hip = Hinge(leg, body, new Vector3(0, 0.5f, 0), Vector3.UnitX);
             hip.UseLimits = true; hip.MinAngle = -40f; hip.MaxAngle = 40f;
             hip.UseSpring = true; hip.Spring = Num(stats, "legSpring", 20000f) * hm; hip.Damper = 300f * hm;
@@ -313,8 +317,8 @@ public static class MountedTemplates
         // way; the legs kick just above the ground.
         foreach (var (x, z) in new[] { (-0.3f, 0.75f), (0.3f, 0.75f), (-0.3f, -0.55f), (0.3f, -0.55f) })
         {
-            var ball = Body(rig, "HorseHoof", new Vector3(x, 0.14f, z), 10f * hm);
-            Ball(ball, 0.14f, Vector3.Zero, 0.8f);
+            var ball = Body(rig, "HorseHoof", new Vector3(x, 0.12f, z), 10f * hm);
+            Ball(ball, 0.12f, Vector3.Zero, 0.8f);
             var socket = ball.GameObject.AddComponent<ConfigurableJoint>();
             socket.ConnectedBody = body;
             socket.AngularXMotion = socket.AngularYMotion = socket.AngularZMotion = JointMotion.Free;

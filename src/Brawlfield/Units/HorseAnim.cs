@@ -25,10 +25,12 @@ public sealed class HorseAnim : Component
     public UnitHandler? handler;
     public Rigidbody[] legs = Array.Empty<Rigidbody>();
 
-    protected override void Update()
+    // Driven after every frame step: a soldier dies during the frame steps (or the physics steps before
+    // them) and its bodies become light at once, while this component goes only at the frame's end.
+    // Pushes given before the death in the same frame would land on the light pieces and fling them
+    // across the field; after the frame steps the death is known and nothing is pushed.
+    protected override void LateUpdate()
     {
-        // A dead mount's bodies are made light at once while this component goes only at the frame's
-        // end: driving them on for that frame would fling the pieces across the field.
         if (handler != null && handler.dead) { grounded = false; return; }
         grounded = forward != null && Physics.Raycast(forward.Position, -Vector3.UnitY, out _, torsoToGroundLength, justGround);
         if (!grounded) return;
