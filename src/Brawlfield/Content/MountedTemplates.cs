@@ -111,7 +111,7 @@ public static class MountedTemplates
             var wheel = Body(rig, side < 0 ? "LeftWheel" : "RightWheel", new Vector3(0.82f * side, 0.6f, 0), 15f);
             Ball(wheel, 0.6f, Vector3.Zero, 1f);
             Hinge(wheel, cart, Vector3.Zero, Vector3.UnitX);
-            Weapon(wheel, "Scythe wheel", 1.4f);
+            Weapon(wheel, "Scythe wheel", 1.2f);
             DrawCylinder(rend, wheel.Transform, DarkWood, 0.6f, 0.08f, Vector3.Zero, AlongX);
             DrawCylinder(rend, wheel.Transform, Bronze, 0.16f, 0.16f, Vector3.Zero, AlongX);
             for (int k = 0; k < 3; k++)
@@ -134,7 +134,7 @@ public static class MountedTemplates
             ball.ConnectedBody = cart;
             ball.AngularXMotion = ball.AngularYMotion = ball.AngularZMotion = JointMotion.Free;
         }
-        Weapon(cart, "Chariot", 1.6f);
+        Weapon(cart, "Chariot", 1.3f);
         var horse = new GameObject("Horse", cart.Transform);
         horse.Transform.LocalPosition = new Vector3(0, 0.3f, 2.05f);
         DrawHorse(rend, horse.Transform, stats, galloping: true);
@@ -185,6 +185,7 @@ public static class MountedTemplates
         Box(frame, new Vector3(0.08f, 0.08f, 1.5f), new Vector3(-0.82f, 0.2f, -0.7f));
         Box(frame, new Vector3(0.08f, 0.08f, 1.5f), new Vector3(0.82f, 0.2f, -0.7f));
         Ball(frame, 0.16f, new Vector3(0, -r + 0.16f, -1.45f), 0.02f);
+        Damage(frame);
         frame.Drag = 1.5f; frame.AngularDrag = 4f;
         DrawCylinder(rend, frame.Transform, Iron, 0.05f, 1.8f, Vector3.Zero, AlongX);
         var armTilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.25f);
@@ -200,7 +201,7 @@ public static class MountedTemplates
         var drum = Body(rig, "Barrel", new Vector3(0, r, 0), 70f);
         Capsule(drum, r, 1.5f, 0, Vector3.Zero, 0.9f);
         Hinge(drum, frame, Vector3.Zero, Vector3.UnitX);
-        Weapon(drum, "Barrel", 2f);
+        Weapon(drum, "Barrel", 1.5f);
         DrawCylinder(rend, drum.Transform, Wood, r, 1.3f, Vector3.Zero, AlongX);
         DrawCylinder(rend, drum.Transform, Wood, r * 0.85f, 1.5f, Vector3.Zero, AlongX);
         foreach (float x in new[] { -0.55f, -0.2f, 0.2f, 0.55f })
@@ -273,8 +274,8 @@ public static class MountedTemplates
         var body = Body(rig, "HorseBody", new Vector3(0, 1.35f, 0.1f), 700f * hm, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2));
         // The body's frame: local x backward, y up, z to the right (the turning law reads the target's local z).
         Box(body, new Vector3(1.7f, 0.7f, 0.6f), Vector3.Zero);
-        Damage(body);
-        Weapon(body, "Horse", 1.2f);
+        Damage(body, 0.5f);                                    // a thick hide: blades bite half as deep
+        Weapon(body, "Horse", 1.5f);
         body.Drag = 0.5f; body.AngularDrag = 6f;
         var look = new GameObject("HorseLook", body.Transform);
         look.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2);
@@ -285,10 +286,11 @@ public static class MountedTemplates
 
         var head = Body(rig, "HorseHead", new Vector3(0, 2.0f, 1.25f), 60f * hm);
         Box(head, new Vector3(0.3f, 0.4f, 0.7f), Vector3.Zero);
+        Weapon(head, "Horse", 1.5f);
         var neck = Hinge(head, body, new Vector3(0, -0.3f, -0.3f), Vector3.UnitX);
         neck.UseLimits = true; neck.MinAngle = -25f; neck.MaxAngle = 25f;
         neck.UseSpring = true; neck.Spring = 8000f * hm; neck.Damper = 400f * hm;
-        Damage(head);
+        Damage(head, 0.5f);
         var tail = Body(rig, "HorseTail", new Vector3(0, 1.45f, -0.95f), 8f * hm);
         Box(tail, new Vector3(0.1f, 0.5f, 0.1f), new Vector3(0, -0.15f, 0));
         var dock = Hinge(tail, body, new Vector3(0, 0.1f, 0), Vector3.UnitX);
@@ -334,7 +336,7 @@ public static class MountedTemplates
         horse.justGround = 1 << SoldierTemplates.GROUND_LAYER;
         horse.torsoToGroundLength = 1.6f;
         horse.standForce = Num(stats, "standForce", 20000f) * hm;
-        horse.speed = Num(stats, "gallop", 200000f) * hm;
+        horse.speed = Num(stats, "gallop", 300000f) * hm;
         return root;
     }
 
