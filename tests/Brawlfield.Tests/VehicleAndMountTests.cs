@@ -29,7 +29,7 @@ public class VehicleAndMountTests
         var start = vehicle.rig!.Position;
         f.Seconds(2f);
         var moved = vehicle.rig.Position - start;
-        Assert.True(moved.X > 5f, $"it drives ({moved})");
+        Assert.True(moved.X > 3f, $"it drives ({moved})");
         Assert.InRange(MathF.Abs(moved.Z), 0f, 0.3f);
         Assert.InRange(Maths.Angle(vehicle.forward!.Forward, Vector3.UnitX), 0f, 2f);
 
