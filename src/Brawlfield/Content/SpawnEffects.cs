@@ -19,7 +19,6 @@ public static class SpawnEffects
     /// <summary>The blast of "FX/Explosion": head damage, radius, push (velocity change at the centre) and stun.</summary>
     public const float EXPLOSION_DAMAGE = 120f, EXPLOSION_RANGE = 4f, EXPLOSION_FORCE = 14f, EXPLOSION_STUN = 1.5f;
 
-    private static readonly Material Flash = new() { Name = "blast flash", Color = new Color(1f, 0.8f, 0.35f, 0.85f), Lit = false, Transparent = true, Emission = new Color(1f, 0.6f, 0.2f) };
     private static readonly Material Bone = new() { Name = "spike", Color = new Color(0.2f, 0.16f, 0.22f) };
     private static readonly Material BoneTip = new() { Name = "spike tip", Color = new Color(0.75f, 0.12f, 0.1f), Emission = new Color(0.35f, 0.02f, 0.02f) };
     private static readonly Material Earth = new() { Name = "earth", Color = new Color(0.36f, 0.27f, 0.18f) };
@@ -46,14 +45,14 @@ public static class SpawnEffects
     public static GameObject BuildSpawn()
     {
         var root = GameObject.CreateDetached("Spawn");
-        Burst(root, "Sparkles", 40, fx =>
+        Burst(root, "Sparkles", 60, fx =>
         {
-            fx.Bursts = new[] { (0f, 24), (0.12f, 16) };
-            fx.LifetimeMin = 0.5f; fx.LifetimeMax = 0.9f;
-            fx.SpeedMin = 0.5f; fx.SpeedMax = 2.2f;
-            fx.SizeStart = 0.16f; fx.SizeEnd = 0.02f;
-            fx.ColorStart = new Color(1f, 0.95f, 0.55f); fx.ColorEnd = new Color(1f, 0.7f, 0.2f, 0f);
-            fx.Gravity = 0.35f; fx.ShapeRadius = 0.45f; fx.ConeAngle = 180f; fx.Additive = true;
+            fx.Bursts = new[] { (0f, 36), (0.12f, 24) };
+            fx.LifetimeMin = 0.5f; fx.LifetimeMax = 1f;
+            fx.SpeedMin = 0.5f; fx.SpeedMax = 2.4f;
+            fx.SizeStart = 0.26f; fx.SizeEnd = 0.04f;
+            fx.ColorStart = new Color(1f, 0.93f, 0.45f); fx.ColorEnd = new Color(1f, 1f, 1f, 0f);
+            fx.Gravity = 0.35f; fx.ShapeRadius = 0.45f; fx.ConeAngle = 180f;
         });
         var ring = Burst(root, "Puff", 18, fx =>
         {
@@ -69,7 +68,7 @@ public static class SpawnEffects
     }
 
     /// <summary>
-    /// A blast: the <see cref="Explosion"/> itself, a bright fireball that swells and fades, sparks,
+    /// A blast: the <see cref="Explosion"/> itself, a white flash, an orange fireball, sparks,
     /// flying clods, a column of smoke and a boom.
     /// </summary>
     public static GameObject BuildExplosion()
@@ -78,30 +77,29 @@ public static class SpawnEffects
         var blast = root.AddComponent<Explosion>();
         blast.dmg = EXPLOSION_DAMAGE; blast.range = EXPLOSION_RANGE; blast.force = EXPLOSION_FORCE; blast.stun = EXPLOSION_STUN;
 
-        var flash = new GameObject("Flash", root.Transform);
-        var mr = flash.AddComponent<MeshRenderer>();
-        mr.Mesh = Mesh.Sphere(1f); mr.Material = Flash; mr.CastShadows = false;
-        flash.Transform.LocalScale = Vector3.One * 0.4f;
-        var swell = flash.AddComponent<Animator>();
-        swell.Controller = new AnimatorController().AddState("blast", new AnimationClip("blast", loop: false)
-            .Scale("", (0f, Vector3.One * 0.4f), (0.12f, Vector3.One * EXPLOSION_RANGE * 0.7f), (0.3f, Vector3.One * EXPLOSION_RANGE * 0.8f)));
-        flash.AddComponent<ShrinkAfterSeconds>().t = 0.3f;
-
-        Burst(root, "Fire", 60, fx =>
+        Burst(root, "Flash", 14, fx =>
         {
-            fx.LifetimeMin = 0.35f; fx.LifetimeMax = 0.8f;
-            fx.SpeedMin = 3f; fx.SpeedMax = 9f;
-            fx.SizeStart = 0.9f; fx.SizeEnd = 0.2f;
-            fx.ColorStart = new Color(1f, 0.85f, 0.3f); fx.ColorEnd = new Color(0.9f, 0.2f, 0.05f, 0f);
-            fx.Gravity = -0.2f; fx.ShapeRadius = 0.6f; fx.ConeAngle = 180f; fx.Additive = true;
+            fx.LifetimeMin = 0.12f; fx.LifetimeMax = 0.22f;
+            fx.SpeedMin = 0.5f; fx.SpeedMax = 2f;
+            fx.SizeStart = EXPLOSION_RANGE * 0.9f; fx.SizeEnd = EXPLOSION_RANGE * 1.2f;
+            fx.ColorStart = new Color(1f, 0.97f, 0.8f, 0.95f); fx.ColorEnd = new Color(1f, 0.75f, 0.3f, 0f);
+            fx.ShapeRadius = 0.3f; fx.ConeAngle = 180f;
+        });
+        Burst(root, "Fireball", 50, fx =>
+        {
+            fx.LifetimeMin = 0.3f; fx.LifetimeMax = 0.7f;
+            fx.SpeedMin = 2f; fx.SpeedMax = 7f;
+            fx.SizeStart = 1.2f; fx.SizeEnd = 0.4f;
+            fx.ColorStart = new Color(1f, 0.72f, 0.15f, 1f); fx.ColorEnd = new Color(0.75f, 0.12f, 0.02f, 0f);
+            fx.Gravity = -0.25f; fx.ShapeRadius = 0.7f; fx.ConeAngle = 180f;
         });
         Burst(root, "Sparks", 40, fx =>
         {
             fx.LifetimeMin = 0.5f; fx.LifetimeMax = 1.1f;
             fx.SpeedMin = 6f; fx.SpeedMax = 14f;
             fx.SizeStart = 0.12f; fx.SizeEnd = 0.02f;
-            fx.ColorStart = new Color(1f, 0.95f, 0.6f); fx.ColorEnd = new Color(1f, 0.4f, 0.1f, 0f);
-            fx.Gravity = 1f; fx.ConeAngle = 180f; fx.Additive = true;
+            fx.ColorStart = new Color(1f, 0.9f, 0.5f); fx.ColorEnd = new Color(1f, 0.35f, 0.05f, 0f);
+            fx.Gravity = 1f; fx.ConeAngle = 180f;
         });
         Burst(root, "Clods", 24, fx =>
         {
@@ -164,9 +162,10 @@ public static class SpawnEffects
             var r = go.AddComponent<MeshRenderer>();
             r.Mesh = mesh; r.Material = m;
         }
-        Part(Mesh.Cone(0.16f, 2.6f), Bone, new Vector3(0, 0, -0.2f));
-        Part(Mesh.Cone(0.07f, 0.75f), BoneTip, new Vector3(0, 0, tip + 0.35f));
-        Part(Mesh.Cone(0.06f, 0.5f), Bone, new Vector3(0.1f, 0, -0.2f));
+        Part(Mesh.Cone(0.26f, 2.7f), Bone, new Vector3(0, 0, -0.15f));
+        Part(Mesh.Cone(0.1f, 0.8f), BoneTip, new Vector3(0, 0, tip + 0.4f));
+        Part(Mesh.Cone(0.1f, 0.9f), Bone, new Vector3(0.2f, 0, -0.8f));
+        Part(Mesh.Cone(0.08f, 0.7f), Bone, new Vector3(-0.18f, 0.05f, -0.85f));
         Part(Mesh.Cylinder(0.45f, 0.12f), Earth, new Vector3(0, 0, -1.25f));
         var rise = root.AddComponent<Animator>();
         rise.Controller = new AnimatorController().AddState("rise", new AnimationClip("rise", loop: false)

@@ -90,11 +90,11 @@ public static class SpawnerTemplates
         var aura = new GameObject("Aura", torso);
         aura.Transform.LocalRotation = Quaternion.Inverse(SoldierTemplates.BodyFrame);
         var fx = aura.AddComponent<ParticleEffect>();
-        fx.PlayOnAwake = true; fx.Loop = true; fx.Duration = 1f; fx.EmissionRate = 22f; fx.WorldSpace = true;
-        fx.LifetimeMin = 0.8f; fx.LifetimeMax = 1.5f;
-        fx.SpeedMin = 0.3f; fx.SpeedMax = 0.9f;
-        fx.SizeStart = 0.35f; fx.SizeEnd = 0.05f;
-        fx.ColorStart = new Color(0.45f, 0.05f, 0.08f, 0.8f); fx.ColorEnd = new Color(0.1f, 0.02f, 0.1f, 0f);
+        fx.PlayOnAwake = true; fx.Loop = true; fx.Duration = 1f; fx.EmissionRate = 40f; fx.WorldSpace = true;
+        fx.LifetimeMin = 0.8f; fx.LifetimeMax = 1.6f;
+        fx.SpeedMin = 0.4f; fx.SpeedMax = 1.1f;
+        fx.SizeStart = 0.45f; fx.SizeEnd = 0.1f;
+        fx.ColorStart = new Color(0.2f, 0.02f, 0.08f, 0.85f); fx.ColorEnd = new Color(0.6f, 0.05f, 0.05f, 0f);
         fx.Gravity = -0.15f; fx.ShapeRadius = 0.45f * stats.Look.Scale; fx.ConeAngle = 30f;
         return root;
     }
