@@ -47,4 +47,23 @@ public class ChickenTests
         Assert.Equal(0, counted);
         Assert.Equal(1, f.Manager.GetUnitsAliveForTeam(1));
     }
+
+    [Fact]
+    public void A_chicken_farmer_stays_back_while_his_flock_charges_and_the_flock_falls_with_him()
+    {
+        using var f = new BattleFixture();
+        var units = f.Start((UnitID.Asia_ChickenMan, 1, new Vector3(-15, 0, 0)), (UnitID.Misc_SuperPeasant, 2, new Vector3(15, 0, 0)));
+        var farmer = units[0];
+        var hens = farmer.GameObject.GetComponentsInChildren<chicken>();
+        Assert.Equal(3, hens.Count);
+        Assert.All(hens, h => Assert.Same(farmer, h.handler));
+        f.Seconds(5f);
+        float farmerX = farmer.Position.X;
+        float henX = hens.Average(h => h.GetComponent<Rigidbody>()!.Position.X);
+        Assert.True(henX > farmerX + 3f, $"the hens run ahead ({henX:0.0} vs {farmerX:0.0})");
+        Assert.True(units[1].Position.X - farmerX > farmer.attackRange - 1.5f, "the farmer keeps his distance");
+        farmer.TakeDamage(1e5f, Vector3.Zero, "test", farmer.Position);
+        f.Frames(1);
+        Assert.Empty(farmer.GameObject.GetComponentsInChildren<chicken>());
+    }
 }

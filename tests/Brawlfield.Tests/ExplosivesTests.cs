@@ -2,9 +2,6 @@ using Brawlfield.Combat;
 
 namespace Brawlfield.Tests;
 
-/// <summary>Marks the object a charge leaves behind (tests count them).</summary>
-public sealed class LeftBehind : Component;
-
 public class ExplosivesTests
 {
     private static Explosion Blast(Vector3 at, float dmg, float range, float force, float stun)

@@ -9,6 +9,10 @@ public class SpawnKindDuelTests
     [InlineData(UnitID.Napoleon_BarrelRoller, UnitID.Crusaders_Footman)]
     [InlineData(UnitID.Greece_Cavalry, UnitID.Viking_Axe)]
     [InlineData(UnitID.Greece_Cavalry, UnitID.Asia_Samurai)]
+    [InlineData(UnitID.Asia_ChickenMan, UnitID.Viking_Axe)]
+    [InlineData(UnitID.Asia_ChickenMan, UnitID.Crusaders_Footman)]
+    [InlineData(UnitID.Misc_ChickenManMan, UnitID.Viking_Axe)]
+    [InlineData(UnitID.Misc_ChickenManMan, UnitID.Viking_Barbarian)]
     [InlineData(UnitID.Misc_Bastok, UnitID.Viking_Viking)]
     [InlineData(UnitID.Misc_Bastok, UnitID.Napoleon_SuperBoxer)]
     public void Each_kind_kills_its_enemy_in_a_duel_inside_a_minute(UnitID kind, UnitID enemy)
