@@ -6,14 +6,13 @@ namespace Brawlfield.Content;
 
 /// <summary>
 /// The effects of spawned things: "FX/Spawn" (the sparkle that greets a placed soldier),
-/// "FX/Explosion" (a blast that hurts: fireball, flash, smoke, debris and a boom), "FX/Dust" (a puff
-/// of earth) and "FX/DeathSpike" (the spike of the spike attack).
+/// "FX/Explosion" (a blast that hurts: flash, fireball, sparks, clods, smoke and a boom) and
+/// "FX/DeathSpike" (the spike of the spike attack, with the dust it throws up).
 /// </summary>
 public static class SpawnEffects
 {
     public const string SPAWN_PATH = "FX/Spawn";
     public const string EXPLOSION_PATH = "FX/Explosion";
-    public const string DUST_PATH = "FX/Dust";
     public const string SPIKE_PATH = "FX/DeathSpike";
 
     /// <summary>The blast of "FX/Explosion": head damage, radius, push (velocity change at the centre) and stun.</summary>
@@ -27,7 +26,6 @@ public static class SpawnEffects
     {
         library.Register(SPAWN_PATH, BuildSpawn);
         library.Register(EXPLOSION_PATH, BuildExplosion);
-        library.Register(DUST_PATH, BuildDust);
         library.Register(SPIKE_PATH, BuildSpike);
     }
 
@@ -120,26 +118,10 @@ public static class SpawnEffects
             fx.Gravity = -0.12f; fx.ShapeRadius = 1f; fx.ConeAngle = 180f;
         });
         var boom = root.AddComponent<AudioSource>();
-        boom.Clip = SoundSynth.CannonBoom(1);
+        boom.Clip = SoundRecipes.CannonBoom(1);
         boom.PlayOnAwake = true; boom.SpatialBlend = 1f; boom.MinDistance = 6f; boom.MaxDistance = 120f;
         root.AddComponent<RemoveAfterSeconds>().f = 3.5f;
         root.AddComponent<RemoveOnMapChange>();
-        return root;
-    }
-
-    /// <summary>A low puff of brown dust thrown up from the ground.</summary>
-    public static GameObject BuildDust()
-    {
-        var root = GameObject.CreateDetached("Dust");
-        Burst(root, "Dust", 22, fx =>
-        {
-            fx.LifetimeMin = 0.6f; fx.LifetimeMax = 1.2f;
-            fx.SpeedMin = 0.8f; fx.SpeedMax = 2.6f;
-            fx.SizeStart = 0.35f; fx.SizeEnd = 0.9f;
-            fx.ColorStart = new Color(0.55f, 0.45f, 0.32f, 0.85f); fx.ColorEnd = new Color(0.6f, 0.52f, 0.4f, 0f);
-            fx.Gravity = 0.1f; fx.ShapeRadius = 0.3f; fx.ConeAngle = 180f;
-        });
-        root.AddComponent<RemoveAfterSeconds>().f = 1.6f;
         return root;
     }
 
@@ -189,7 +171,7 @@ public static class SpawnEffects
         dust.Transform.LocalPosition = new Vector3(0, 0, -1.1f);
         dust.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
         var thud = root.AddComponent<AudioSource>();
-        thud.Clip = SoundSynth.Thud(1);
+        thud.Clip = SoundRecipes.Thud(1);
         thud.PlayOnAwake = true; thud.SpatialBlend = 1f; thud.MinDistance = 4f; thud.MaxDistance = 80f;
         root.AddComponent<ShrinkAfterSeconds>().t = 4f;
         root.AddComponent<RemoveOnMapChange>();

@@ -109,6 +109,21 @@ public static class SpawnerTemplates
             float a = MathF.Tau * (i + 0.5f) / count;
             ChickenBody(rig, rend, agent, new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * (0.9f + 0.3f * size), size, wounded: false);
         }
+        // Some farmers lay fresh hens behind them as they go (each a "dovik_chicken" of its own, of
+        // their team): a secondary attack that only launches.
+        if (flock.ValueKind == System.Text.Json.JsonValueKind.Object && flock.TryGetProperty("lays", out var lays))
+        {
+            var toBody = Quaternion.Inverse(SoldierTemplates.BodyFrame);
+            var nest = new GameObject("Nest", rig.Find("Torso")!);
+            nest.Transform.LocalPosition = Vector3.Transform(new Vector3(0, -0.9f, -0.6f) * stats.Look.Scale, toBody);
+            nest.Transform.LocalRotation = toBody;
+            var laying = root.AddComponent<ProjectileAttack>();
+            laying.projectile = CHICKEN_PATH;
+            laying.shooter = nest.Transform;
+            laying.upShoot = 0f;
+            laying.onlySecondAttack = true;
+            root.GetComponent<AttackHandler>()!.rate2 = lays.GetSingle();
+        }
         return root;
     }
 
