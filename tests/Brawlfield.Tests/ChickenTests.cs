@@ -66,4 +66,18 @@ public class ChickenTests
         f.Frames(1);
         Assert.Empty(farmer.GameObject.GetComponentsInChildren<chicken>());
     }
+
+    [Fact]
+    public void The_big_chicken_farmer_lays_hens_of_his_team_while_he_fights()
+    {
+        using var f = new BattleFixture();
+        var units = f.Start((UnitID.Viking_Axe, 1, new Vector3(-8, 0, 0)), (UnitID.Misc_ChickenManMan, 2, new Vector3(4, 0, 0)));
+        f.Frames(2);
+        units[0].m_health = 1e9f;                                  // the fight goes on
+        f.Seconds(10f);
+        var laid = GameObject.FindObjectsOfType<UnitHandler>().Where(u => u.GameObject.Name == SpawnerTemplates.CHICKEN_PATH + "(Clone)").ToList();
+        Assert.NotEmpty(laid);
+        Assert.All(laid, h => Assert.Equal(2, h.team));
+        Assert.Single(f.Manager.P_SpawnedUnitsTeam2);               // no team's list takes them in
+    }
 }
