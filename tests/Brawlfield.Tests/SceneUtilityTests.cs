@@ -45,6 +45,20 @@ public class SceneUtilityTests
     }
 
     [Fact]
+    public void The_sandbox_battlefield_is_the_registered_root_and_fights_on_the_bare_ground_without_the_grid_option()
+    {
+        using var f = new BattleFixture();
+        f.Frames(1);
+        var root = YouAreAllFreeNow.instance;
+        Assert.NotNull(root);
+        Assert.False(root!.wall!.ActiveSelf);
+        Assert.False(root.groundDraw!.ActiveSelf);
+        Assert.True(root.groundFight!.ActiveSelf);
+        root.SwitchGround(true);
+        Assert.True(root.wall.ActiveSelf && root.groundDraw.ActiveSelf && !root.groundFight.ActiveSelf);
+    }
+
+    [Fact]
     public void The_newest_battlefield_root_is_the_registered_one_and_a_destroyed_root_leaves_none()
     {
         using var f = new BattleFixture();
