@@ -213,4 +213,19 @@ public class VehicleAndMountTests
         f.Frames(1);
         Assert.Equal(Vector3.Zero, shown.Transform.LocalScale);
     }
+
+    [Fact]
+    public void A_spinner_turns_a_hundred_degrees_a_second_about_its_own_axis_times_its_speed()
+    {
+        using var f = new BattleFixture();
+        var go = new GameObject("spinner");
+        go.Transform.Rotation = Maths.Euler(0, 90, 0);
+        var spin = go.AddComponent<Rotator>();
+        f.Frames(25);                                            // 0.5 s: 50 degrees about its own z
+        Assert.True(Maths.Angle(go.Transform.Rotation, Maths.Euler(0, 90, 50)) < 1f, $"{go.Transform.EulerAngles}");
+        spin.direction = new Vector3(1, 0, 0); spin.speed = 2f;
+        var before = go.Transform.Rotation;
+        f.Frames(10);                                            // 0.2 s at 200 degrees a second
+        Assert.True(MathF.Abs(Maths.Angle(before, go.Transform.Rotation) - 40f) < 1f, $"{Maths.Angle(before, go.Transform.Rotation)}");
+    }
 }
