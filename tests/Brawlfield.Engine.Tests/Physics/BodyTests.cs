@@ -71,6 +71,60 @@ public class PushTests
         Assert.Equal(expected, rb.AngularVelocity.Y, 2);
     }
 
+    public enum Push { Force, Torque, ForceAtPoint }
+
+    public static IEnumerable<object[]> PushTable()
+    {
+        foreach (ForceMode mode in Enum.GetValues<ForceMode>())
+            foreach (Push push in Enum.GetValues<Push>())
+                foreach (bool beforeFirstStep in new[] { true, false })
+                    yield return [mode, push, beforeFirstStep];
+    }
+
+    /// <summary>
+    /// A tilted 1 × 2 × 3 box of 2 kg pushed once, either before the body has stepped (as in Awake,
+    /// Start or its first physics step) or later: the change of velocity and spin over the step of the
+    /// push follows the push law with the box's mass and its inertia tensor turned into the world.
+    /// </summary>
+    [Theory, MemberData(nameof(PushTable))]
+    public void Every_push_kind_acts_by_mass_and_inertia_before_and_after_the_first_step(ForceMode mode, Push push, bool beforeFirstStep)
+    {
+        using var s = new PhysicsScene();
+        const float m = 2f, dt = 0.02f;
+        var tilt = Quaternion.CreateFromYawPitchRoll(0.4f, 0.7f, 0.2f);
+        var rb = s.Box(new Vector3(0, 10, 0), size: new Vector3(1, 2, 3), mass: m);
+        rb.Transform.Rotation = tilt;
+        rb.UseGravity = false;
+        rb.AngularDrag = 0;
+        if (!beforeFirstStep) s.Step();
+
+        bool perStep = mode is ForceMode.Force or ForceMode.Acceleration;
+        bool byMass = mode is ForceMode.Force or ForceMode.Impulse;
+        float amount = perStep ? 25f : 0.5f;   // the same change per step either way
+        var dir = Vector3.Normalize(new Vector3(0.3f, -0.5f, 0.8f));
+        var arm = new Vector3(0.2f, 0.3f, -0.25f);
+        var center = new Vector3(0, 10, 0);
+        switch (push)
+        {
+            case Push.Force: rb.AddForce(dir * amount, mode); break;
+            case Push.Torque: rb.AddTorque(dir * amount, mode); break;
+            case Push.ForceAtPoint: rb.AddForceAtPosition(dir * amount, center + arm, mode); break;
+        }
+        s.Step();
+
+        // The law: Δv = (F or J)/m or a·dt or Δv; Δω = I⁻¹·(τ or L) or α·dt or Δω, with I⁻¹ = R·diag·Rᵀ.
+        float per = perStep ? dt : 1f;
+        var inertia = new Vector3(2 * 2 + 3 * 3, 1 * 1 + 3 * 3, 1 * 1 + 2 * 2) * (m / 12f);
+        Vector3 ThroughInertia(Vector3 t) =>
+            Vector3.Transform(Vector3.Transform(t, Quaternion.Conjugate(tilt)) / inertia, tilt);
+        var force = push == Push.Torque ? Vector3.Zero : dir * amount * per;
+        var torque = push switch { Push.Torque => dir * amount * per, Push.ForceAtPoint => Vector3.Cross(arm, dir * amount) * per, _ => Vector3.Zero };
+        var dv = byMass ? force / m : force;
+        var dw = byMass ? ThroughInertia(torque) : torque;
+        Assert.True(Vector3.Distance(rb.Velocity, dv) < 1e-3f, $"velocity {rb.Velocity}, expected {dv}");
+        Assert.True(Vector3.Distance(rb.AngularVelocity, dw) < 2e-3f + 0.01f * dw.Length(), $"spin {rb.AngularVelocity}, expected {dw}");
+    }
+
     [Fact]
     public void Force_at_a_point_off_centre_also_spins_the_body()
     {
