@@ -74,9 +74,14 @@ public class ChickenTests
         var units = f.Start((UnitID.Viking_Axe, 1, new Vector3(-8, 0, 0)), (UnitID.Misc_ChickenManMan, 2, new Vector3(4, 0, 0)));
         f.Frames(2);
         units[0].m_health = 1e9f;                                  // the fight goes on
-        f.Seconds(10f);
-        var laid = GameObject.FindObjectsOfType<UnitHandler>().Where(u => u.GameObject.Name == SpawnerTemplates.CHICKEN_PATH + "(Clone)").ToList();
-        Assert.NotEmpty(laid);
+        var laid = new HashSet<UnitHandler>();
+        for (int i = 0; i < 600; i++)
+        {
+            f.Frames(1);
+            foreach (var u in GameObject.FindObjectsOfType<UnitHandler>())
+                if (u.GameObject.Name == SpawnerTemplates.CHICKEN_PATH + "(Clone)") laid.Add(u);
+        }
+        Assert.True(laid.Count >= 2, $"{laid.Count} hens laid in 12 s");
         Assert.All(laid, h => Assert.Equal(2, h.team));
         Assert.Single(f.Manager.P_SpawnedUnitsTeam2);               // no team's list takes them in
     }
