@@ -20,7 +20,8 @@ public class SpawnKindDuelTests
         using var f = new BattleFixture(seed: 3);
         var units = f.Start((kind, 1, new Vector3(-8, 0, 0)), (enemy, 2, new Vector3(8, 0, 2)));
         var outcome = f.Run.RunToEnd(60);
-        Assert.True(outcome.Winner == 1, $"{kind} against {enemy}: {outcome.ToJson()}");
-        Assert.True(units[1].dead);
+        Assert.True(units[1].dead, $"{kind} against {enemy}: {outcome.ToJson()}");
+        // The barrel roller goes up with its barrel; every other kind lives to see its enemy fall.
+        if (kind != UnitID.Napoleon_BarrelRoller) Assert.Equal(1, outcome.Winner);
     }
 }

@@ -132,6 +132,43 @@ public class VehicleAndMountTests
     }
 
     [Fact]
+    public void An_overturned_machine_is_wrecked_after_three_seconds_and_an_upright_one_is_not()
+    {
+        using var f = new BattleFixture();
+        var units = f.Start((UnitID.Greece_Chariot, 1, new Vector3(-30, 0, 10)), (UnitID.Greece_Chariot, 1, new Vector3(-30, 0, -10)),
+            (UnitID.Viking_Axe, 2, new Vector3(40, 0, 0)));
+        f.Seconds(1.2f);
+        var flipped = units[0];
+        var pivot = flipped.GetComponent<Vehicle>()!.rig!.Position + new Vector3(0, 1.5f, 0);
+        var turn = Maths.Euler(0, 0, 180);
+        foreach (var rb in flipped.GameObject.GetComponentsInChildren<Rigidbody>())
+        {
+            rb.Transform.Position = pivot + Vector3.Transform(rb.Transform.Position - pivot, turn);
+            rb.Transform.Rotation = turn * rb.Transform.Rotation;
+            rb.Velocity = Vector3.Zero; rb.AngularVelocity = Vector3.Zero;
+        }
+        f.Seconds(2f);
+        Assert.False(flipped.dead);
+        Assert.True(flipped.GetComponent<Vehicle>()!.Overturned > 1f, $"overturned {flipped.GetComponent<Vehicle>()!.Overturned}, up {flipped.GetComponent<Vehicle>()!.forward!.Up}");
+        f.Seconds(1.6f);
+        Assert.True(flipped.dead, "wrecked");
+        Assert.False(units[1].dead);
+    }
+
+    [Fact]
+    public void A_barrel_roller_among_its_enemies_sets_its_powder_off()
+    {
+        using var f = new BattleFixture();
+        var units = f.Start((UnitID.Napoleon_BarrelRoller, 1, new Vector3(-6, 0, 0)), (UnitID.Misc_SuperPeasant, 2, new Vector3(4, 0, 0)));
+        f.Frames(2);
+        units[1].m_health = 1e9f;
+        Assert.True(f.Host.RunUntil(() => GameObject.FindObjectsOfType<Explosion>().Count > 0, 400), "the powder goes up");
+        Assert.True(units[0].attacking || units[0].dead);
+        f.Frames(2);
+        Assert.True(units[0].dead, "and takes the grenadier with it");
+    }
+
+    [Fact]
     public void A_dying_barrel_roller_blows_its_powder_up()
     {
         using var f = new BattleFixture();

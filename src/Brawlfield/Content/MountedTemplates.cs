@@ -171,7 +171,8 @@ public static class MountedTemplates
 
     /// <summary>
     /// A heavy powder barrel rolling on an axle in a wooden frame, shoved along by a grenadier. It
-    /// crushes whatever it rolls into; when it is destroyed its powder goes up.
+    /// crushes whatever it rolls into, and once in among its enemies (or when it is destroyed) its
+    /// powder goes up, grenadier and all.
     /// </summary>
     public static GameObject BuildBarrelRoller(UnitStats stats)
     {
@@ -210,7 +211,15 @@ public static class MountedTemplates
         DrawBox(rend, drum.Transform, SoldierTemplates.Blue, new Vector3(0.3f, 0.06f, 0.3f), new Vector3(0, -r, 0));
         var blast = drum.GameObject.AddComponent<SpawnObject>();
         blast.doItOnDestroy = true;
-        blast.spawnThis = SpawnEffects.BuildExplosion();
+        blast.spawnThis = SpawnEffects.BuildExplosion(Num(stats, "blast", 200f), Num(stats, "blastRange", 4.5f));
+        // The fuse: a grenade on the barrel that the machine switches on once it is among its
+        // enemies; rolling on the ground, it goes off at once and takes the barrel with it (the
+        // barrel's going sets the powder off).
+        var fuse = drum.GameObject.AddComponent<Grenade>();
+        fuse.force = 0f; fuse.upForce = 0f;
+        fuse.spawnedObject = UnitHandler.DEATH_EFFECT_PATH;
+        fuse.Enabled = false;
+        vehicle.controller = fuse;
 
         // Grenadier: a body behind the handle, leaning into it, legs striding; his head a body of its own.
         var pusher = Body(rig, "Grenadier", new Vector3(0, 1.05f, -1.85f), 10f);

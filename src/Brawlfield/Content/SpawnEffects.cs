@@ -69,17 +69,20 @@ public static class SpawnEffects
     /// A blast: the <see cref="Explosion"/> itself, a white flash, an orange fireball, sparks,
     /// flying clods, a column of smoke and a boom.
     /// </summary>
-    public static GameObject BuildExplosion()
+    public static GameObject BuildExplosion() => BuildExplosion(EXPLOSION_DAMAGE, EXPLOSION_RANGE);
+
+    /// <summary>A blast of the given head damage and radius (its look scaled to the radius).</summary>
+    public static GameObject BuildExplosion(float damage, float range)
     {
         var root = GameObject.CreateDetached("Explosion");
         var blast = root.AddComponent<Explosion>();
-        blast.dmg = EXPLOSION_DAMAGE; blast.range = EXPLOSION_RANGE; blast.force = EXPLOSION_FORCE; blast.stun = EXPLOSION_STUN;
+        blast.dmg = damage; blast.range = range; blast.force = EXPLOSION_FORCE; blast.stun = EXPLOSION_STUN;
 
         Burst(root, "Flash", 14, fx =>
         {
             fx.LifetimeMin = 0.12f; fx.LifetimeMax = 0.22f;
             fx.SpeedMin = 0.5f; fx.SpeedMax = 2f;
-            fx.SizeStart = EXPLOSION_RANGE * 0.9f; fx.SizeEnd = EXPLOSION_RANGE * 1.2f;
+            fx.SizeStart = range * 0.9f; fx.SizeEnd = range * 1.2f;
             fx.ColorStart = new Color(1f, 0.97f, 0.8f, 0.95f); fx.ColorEnd = new Color(1f, 0.75f, 0.3f, 0f);
             fx.ShapeRadius = 0.3f; fx.ConeAngle = 180f;
         });

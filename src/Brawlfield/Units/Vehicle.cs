@@ -13,6 +13,10 @@ public sealed class Vehicle : Component
 {
     /// <summary>Steering gain: torque per metre of sideways offset (before the clamp), per second.</summary>
     public const float STEER_GAIN = 3000f;
+    /// <summary>A machine lying on its side or roof (its up more than this many degrees from world up) ...</summary>
+    public const float WRECK_TILT = 70f;
+    /// <summary>... for this many seconds is wrecked: it could only slide about on its side for ever.</summary>
+    public const float WRECK_SECONDS = 3f;
 
     public UnitHandler? handler;
     public Rigidbody? rig;
@@ -24,10 +28,15 @@ public sealed class Vehicle : Component
     /// <summary>Local axis of <see cref="rig"/> that measures the target's sideways offset: 0 = y, 1 = x, −1 = x reversed, 2 = z; others never steer.</summary>
     public int angle;
     public Component? controller;
+    private float overturned;
+
+    /// <summary>Seconds the machine has lain overturned.</summary>
+    public float Overturned => overturned;
 
     protected override void Update()
     {
         AttackState();
+        Wreck();
         var h = handler;
         if (h == null || !h.target.IsAlive()) return;
         var targetPos = h.target.Position;
@@ -69,6 +78,15 @@ public sealed class Vehicle : Component
         AttackState();
         foreach (var j in GameObject.GetComponentsInChildren<HingeJoint>(includeInactive: true)) Destroy(j);
         foreach (var j in GameObject.GetComponentsInChildren<FixedJoint>(includeInactive: true)) Destroy(j);
+    }
+
+    /// <summary>An overturned machine that stays overturned dies: it cannot right itself.</summary>
+    private void Wreck()
+    {
+        var h = handler;
+        if (h == null || h.dead || forward == null) return;
+        overturned = Maths.Angle(forward.Up, Vector3.UnitY) > WRECK_TILT ? overturned + Time.DeltaTime : 0f;
+        if (overturned > WRECK_SECONDS) h.TakeDamage(10000f, Vector3.Zero, "physical", Transform.Position);
     }
 
     /// <summary>On while the agent attacks and lives: the attack animation's "attacking" and the controller follow it.</summary>
