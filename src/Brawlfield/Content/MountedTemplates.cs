@@ -220,6 +220,9 @@ public static class MountedTemplates
         fuse.spawnedObject = UnitHandler.DEATH_EFFECT_PATH;
         fuse.Enabled = false;
         vehicle.controller = fuse;
+        // ... and the barrel goes off at once when it rolls into an enemy (big machines are in reach
+        // only once they are already touching it).
+        drum.GameObject.AddComponent<CollideEvent>().myCollisionEvent = fuse.Explode;
 
         // Grenadier: a body behind the handle, leaning into it, legs striding; his head a body of its own.
         var pusher = Body(rig, "Grenadier", new Vector3(0, 1.05f, -1.85f), 10f);

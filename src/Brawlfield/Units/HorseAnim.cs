@@ -5,7 +5,8 @@ namespace Brawlfield.Units;
 
 /// <summary>
 /// A mount: an animal ragdoll (head, body, tail, legs) that trots and turns toward the agent's target
-/// whenever it stands on the ground, whatever the attack state. The legs are kicked about their own
+/// whenever it stands on the ground, whatever the attack state (a mount that lies on its side for 3 s
+/// does not get up again: it dies). The legs are kicked about their own
 /// right axis, the body pushed along the facing and turned by a torque about world up (the target's
 /// offset along the body's local z), the head held up. When destroyed (at the soldier's death) it
 /// removes every sound source and joint of the animal, so it falls apart.
@@ -24,6 +25,10 @@ public sealed class HorseAnim : Component
     public bool grounded;
     public UnitHandler? handler;
     public Rigidbody[] legs = Array.Empty<Rigidbody>();
+    private float overturned;
+
+    /// <summary>Seconds the mount has lain on its side or back (past <see cref="Vehicle.WRECK_SECONDS"/> it dies: it cannot get up).</summary>
+    public float Overturned => overturned;
 
     // Driven after every frame step: a soldier dies during the frame steps (or the physics steps before
     // them) and its bodies become light at once, while this component goes only at the frame's end.
@@ -32,6 +37,11 @@ public sealed class HorseAnim : Component
     protected override void LateUpdate()
     {
         if (handler != null && handler.dead) { grounded = false; return; }
+        if (forward != null && handler != null)
+        {
+            overturned = Maths.Angle(forward.Up, Vector3.UnitY) > Vehicle.WRECK_TILT ? overturned + Time.DeltaTime : 0f;
+            if (overturned > Vehicle.WRECK_SECONDS) handler.TakeDamage(10000f, Vector3.Zero, "physical", Transform.Position);
+        }
         grounded = forward != null && Physics.Raycast(forward.Position, -Vector3.UnitY, out _, torsoToGroundLength, justGround);
         if (!grounded) return;
         float dt = Time.DeltaTime;
