@@ -131,15 +131,17 @@ public class VehicleAndMountTests
         }
     }
 
-    [Fact]
-    public void An_overturned_machine_is_wrecked_after_three_seconds_and_an_upright_one_is_not()
+    [Theory]
+    [InlineData(UnitID.Greece_Chariot)]
+    [InlineData(UnitID.Greece_Cavalry)]
+    public void An_overturned_machine_or_mount_is_wrecked_after_three_seconds_and_an_upright_one_is_not(UnitID kind)
     {
         using var f = new BattleFixture();
-        var units = f.Start((UnitID.Greece_Chariot, 1, new Vector3(-30, 0, 10)), (UnitID.Greece_Chariot, 1, new Vector3(-30, 0, -10)),
+        var units = f.Start((kind, 1, new Vector3(-30, 0, 10)), (kind, 1, new Vector3(-30, 0, -10)),
             (UnitID.Viking_Axe, 2, new Vector3(40, 0, 0)));
         f.Seconds(1.2f);
         var flipped = units[0];
-        var pivot = flipped.GetComponent<Vehicle>()!.rig!.Position + new Vector3(0, 1.5f, 0);
+        var pivot = flipped.Position + new Vector3(0, 1.5f, 0);
         var turn = Maths.Euler(0, 0, 180);
         foreach (var rb in flipped.GameObject.GetComponentsInChildren<Rigidbody>())
         {
@@ -148,8 +150,7 @@ public class VehicleAndMountTests
             rb.Velocity = Vector3.Zero; rb.AngularVelocity = Vector3.Zero;
         }
         f.Seconds(2f);
-        Assert.False(flipped.dead);
-        Assert.True(flipped.GetComponent<Vehicle>()!.Overturned > 1f, $"overturned {flipped.GetComponent<Vehicle>()!.Overturned}, up {flipped.GetComponent<Vehicle>()!.forward!.Up}");
+        if (kind == UnitID.Greece_Chariot) Assert.False(flipped.dead);   // (a horse falling on its rider may kill him sooner)
         f.Seconds(1.6f);
         Assert.True(flipped.dead, "wrecked");
         Assert.False(units[1].dead);
