@@ -1,6 +1,3 @@
-using System.Numerics;
-using Brawlfield.Engine;
-
 namespace Brawlfield.Engine.Tests.Physics;
 
 public class JointTests
@@ -225,9 +222,4 @@ public class JointTests
             Assert.True(TestRagdoll.WorstJointGap(copy) < 0.05f, $"joint gap {TestRagdoll.WorstJointGap(copy)}");
         Assert.True(a.Transform.Find("torso")!.position().X < 0 && b.Transform.Find("torso")!.position().X > 0);
     }
-}
-
-internal static class TransformTestExtensions
-{
-    public static Vector3 position(this Transform t) => t.Position;
 }
