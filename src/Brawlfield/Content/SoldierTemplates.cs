@@ -165,7 +165,8 @@ public static class SoldierTemplates
         swing.weapon1 = w1;
         swing.weapon2 = w2;
         swing.swingForce1 = swing.swingForce2 = stats.SwingForce;
-        swing.backForce1 = swing.backForce2 = tune.SwingStepBack * k;
+        // Fists reach too short a way to strike while stepping back.
+        swing.backForce1 = swing.backForce2 = stats.Gear.Fists ? 0f : tune.SwingStepBack * k;
         swing.disengageForce = tune.DisengageForce * k;
         swing.punch = stats.Gear.Fists;
 
