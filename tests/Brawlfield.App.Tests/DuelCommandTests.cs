@@ -29,11 +29,12 @@ public class DuelCommandTests
 
     [Theory]
     [InlineData("Units/Viking/Nobody", "1000", "1", "--a Units/Viking/Nobody")]
-    [InlineData("Units/Viking/Axe", "59", "1", "buys no Units/Viking/Axe")]
+    [InlineData("Units/Misc/Orlenna", "100", "1", "buys no Units/Misc/Orlenna")]
     [InlineData("Units/Viking/Axe", "0", "1", "--budget")]
     [InlineData("Units/Viking/Axe", "1000", "0", "--rounds")]
     public void Duel_refuses_bad_input_with_one_line_and_exit_code_2(string a, string budget, string rounds, string says)
     {
+        Assert.True(UnitCatalog.Get(UnitID.Misc_Orlenna).Cost > 100);
         var r = AppRun.Run("duel", "--a", a, "--b", "Units/Crusaders/Peasant", "--budget", budget, "--rounds", rounds);
         Assert.Equal(2, r.Code);
         Assert.Contains(says, Assert.Single(r.ErrLines));

@@ -34,6 +34,8 @@ public sealed class SwingAttack : AttackTypeBase
     private bool martialArts;
     /// <summary>Push (N) that backs the soldier off when its swings keep landing nothing.</summary>
     public float disengageForce;
+    /// <summary>Target distance (m, aim point to aim point) of close quarters: swings step back, and swings that land nothing count as a clinch.</summary>
+    public float clinchDistance = 2.2f;
     private int idleSwings;
     private float healthAtSwing = float.NaN, targetHealthAtSwing = float.NaN;
     private float disengageTime;
@@ -89,8 +91,10 @@ public sealed class SwingAttack : AttackTypeBase
     public override void Attack()
     {
         if (Clinched()) return;
-        if (weapon2.IsAlive() && right) Swing(weapon2, swingForce2, backForce2, upForce2);
-        else Swing(weapon1, swingForce1, backForce1, upForce1);
+        // The step back is for an enemy at close quarters; a soldier swinging at one further off holds its ground.
+        bool close = CloseToTarget();
+        if (weapon2.IsAlive() && right) Swing(weapon2, swingForce2, close ? backForce2 : 0f, upForce2);
+        else Swing(weapon1, swingForce1, close ? backForce1 : 0f, upForce1);
         right = !right;
         if (Game.sfx && GameObject.Name != "SuperPeasant(Clone)")
         {
@@ -103,15 +107,16 @@ public sealed class SwingAttack : AttackTypeBase
 
     /// <summary>
     /// Two soldiers pressed chest to chest rest their blades on each other and no swing makes a new
-    /// contact (and so no damage). When <see cref="CLINCH_SWINGS"/> swings in a row changed neither
-    /// this soldier's health nor its target's, it backs off for <see cref="DISENGAGE_SECONDS"/>
+    /// contact (and so no damage). When <see cref="CLINCH_SWINGS"/> swings in a row at a target
+    /// closer than <see cref="clinchDistance"/> changed neither this soldier's health nor its
+    /// target's, it backs off for <see cref="DISENGAGE_SECONDS"/>
     /// instead of swinging, then walks in again and strikes with room to swing.
     /// </summary>
     private bool Clinched()
     {
         if (disengageTime > 0f) return true;
         if (handler == null || disengageForce <= 0f) return false;
-        var foe = handler.target.IsAlive() ? handler.target!.Root.GameObject.GetComponent<UnitHandler>() : null;
+        var foe = CloseToTarget() ? handler.target!.Root.GameObject.GetComponent<UnitHandler>() : null;
         float own = handler.m_health, theirs = foe != null ? foe.m_health : float.NaN;
         bool nothing = own == healthAtSwing && theirs == targetHealthAtSwing;
         healthAtSwing = own;
@@ -122,6 +127,9 @@ public sealed class SwingAttack : AttackTypeBase
         disengageTime = DISENGAGE_SECONDS;
         return true;
     }
+
+    private bool CloseToTarget() => handler != null && handler.target.IsAlive() && handler.ownBox.IsAlive()
+        && Vector3.DistanceSquared(handler.target!.Position, handler.ownBox!.Position) < clinchDistance * clinchDistance;
 
     public void Swing(Rigidbody? weapon, float swingForce, float backForce, float upForce)
     {

@@ -168,6 +168,7 @@ public static class SoldierTemplates
         // Fists reach too short a way to strike while stepping back.
         swing.backForce1 = swing.backForce2 = stats.Gear.Fists ? 0f : tune.SwingStepBack * k;
         swing.disengageForce = tune.DisengageForce * k;
+        swing.clinchDistance = 2.2f * s;
         swing.punch = stats.Gear.Fists;
 
         root.AddComponent<RagdollSelfCollision>();
