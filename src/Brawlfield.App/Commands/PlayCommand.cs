@@ -17,9 +17,7 @@ public static class PlayCommand
 
     public static int Run(FileInfo? layoutFile, bool development)
     {
-        using var window = BattleWindow.Open(layoutFile);
-        window.Runtime.IsDevelopment = development;
-        if (!window.Open()) throw new CommandFailure("No display: the window cannot open.", ExitCodes.NoDisplay);
-        return window.Run();
+        var window = BattleWindow.Open(layoutFile);
+        return BattleWindow.RunWithReplays(window, development);
     }
 }

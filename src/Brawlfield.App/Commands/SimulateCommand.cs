@@ -20,7 +20,8 @@ public static class SimulateCommand
     public static Command Create(CommandIO io)
     {
         var layoutOption = new Option<FileInfo>("--layout") { Description = "Army layout file (JSON)", Required = true };
-        var seedOption = new Option<int>("--seed") { Description = "Seed of the battle's randomness", DefaultValueFactory = _ => 0 };
+        var seedOption = new Option<int?>("--seed") { Description = "Seed of the battle's randomness (default: the seed a battle record file names, else 0)" };
+        var statsOption = new Option<bool>("--stats") { Description = "Print the battle's statistics as one JSON object after the result line" };
         var maxSecondsOption = new Option<double>("--max-seconds") { Description = "Game seconds before the battle counts as undecided", DefaultValueFactory = _ => 300 }.Positive(MaxGameSeconds);
         var seedsOption = new Option<string?>("--seeds") { Description = "A range of seeds A-B (both included): one battle and one line per seed" };
         seedsOption.Validators.Add(v =>
@@ -31,17 +32,18 @@ public static class SimulateCommand
         });
         var parallelOption = new Option<bool>("--parallel") { Description = "With --seeds: play several battles at once on the cores" };
         var command = new Command("simulate", "Run a battle headless and print its result as one JSON line")
-            { layoutOption, seedOption, seedsOption, parallelOption, maxSecondsOption };
+            { layoutOption, seedOption, seedsOption, parallelOption, maxSecondsOption, statsOption };
         command.Validators.Add(c =>
         {
             if (c.GetResult(seedsOption) != null && c.GetResult(seedOption) != null) c.AddError("Give either --seed or --seeds, not both.");
             if (c.GetResult(parallelOption) != null && c.GetResult(seedsOption) == null) c.AddError("--parallel needs --seeds.");
+            if (c.GetResult(statsOption) != null && c.GetResult(seedsOption) != null) c.AddError("--stats works with one battle (--seed), not with --seeds.");
         });
         command.SetAction(r =>
         {
             var seeds = r.GetValue(seedsOption) is { } range ? ParseSeeds(range)! : null;
             return seeds == null
-                ? Run(io, r.GetValue(layoutOption)!, r.GetValue(seedOption), r.GetValue(maxSecondsOption))
+                ? Run(io, r.GetValue(layoutOption)!, r.GetValue(seedOption), r.GetValue(maxSecondsOption), r.GetValue(statsOption))
                 : RunMany(io, r.GetValue(layoutOption)!, seeds, r.GetValue(parallelOption), r.GetValue(maxSecondsOption));
         });
         return command;
@@ -75,9 +77,10 @@ public static class SimulateCommand
         return ExitCodes.Success;
     }
 
-    public static int Run(CommandIO io, FileInfo layoutFile, int seed, double maxSeconds)
+    public static int Run(CommandIO io, FileInfo layoutFile, int? seedGiven, double maxSeconds, bool stats = false)
     {
         LogSinks.ConsoleLevel = LogLevel.Error;
+        int seed = seedGiven ?? RecordedSeed(layoutFile) ?? 0;
         using var run = new BattleRun(seed, deterministic: true, multithreaded: true);
         var layout = LayoutFile.Load(layoutFile.FullName, run.Runtime.Templates);
         if (layout.NumberOfUnitsInTeam(1) == 0 || layout.NumberOfUnitsInTeam(2) == 0)
@@ -85,6 +88,18 @@ public static class SimulateCommand
         run.Start(layout);
         var outcome = run.RunToEnd(maxSeconds);
         io.Out.WriteLine(outcome.ToJson());
+        if (stats) io.Out.WriteLine((Core.BattleStats.Current(outcome.Seconds) ?? throw new InvalidOperationException("The battle scene keeps no fight events.")).ToJson());
         return ExitCodes.Success;
+    }
+
+    /// <summary>The seed a battle record file names (null for a plain layout or a file that cannot be read as one).</summary>
+    private static int? RecordedSeed(FileInfo file)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file.FullName));
+            return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object && doc.RootElement.TryGetProperty("seed", out var s) && s.TryGetInt32(out int n) ? n : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException) { return null; }
     }
 }

@@ -22,6 +22,12 @@ public sealed class WindowHostOptions
     public string? ScreenshotPath { get; set; }
     /// <summary>Stop after this many frames (benchmarks, tests); null = run until quit.</summary>
     public int? MaxFrames { get; set; }
+    /// <summary>
+    /// Step every frame by this much real time instead of the measured frame time (a fixed rhythm:
+    /// the game then plays exactly as on a headless host with the same frame time, only paced by the
+    /// target frame rate).
+    /// </summary>
+    public float? FixedFrameTime { get; set; }
     /// <summary>raylib's own log lines (warnings and errors by default).</summary>
     public TraceLogLevel LogLevel { get; set; } = TraceLogLevel.Warning;
 }
@@ -149,7 +155,7 @@ public sealed class WindowHost : IDisposable
         HandleKeys();
         SyncScreen();
         ApplyFrameRate();
-        float dt = FrameCount == 0 ? 1f / 60f : RL.GetFrameTime();
+        float dt = _options.FixedFrameTime is { } fixedTime ? fixedTime : FrameCount == 0 ? 1f / 60f : RL.GetFrameTime();
         if (_clock.IsRunning) Render.RecordFrameTime(_clock.Elapsed.TotalMilliseconds);
         _clock.Restart();
         Runtime.Step(dt);

@@ -54,7 +54,7 @@ public sealed class PhysicsDamageChecker : Component
         if (m > THRESHOLD)
         {
             if (!handler.IsAlive()) return;
-            handler.TakeDamage(m * 10f, Vector3.Zero, name, point);
+            handler.TakeDamage(m * 10f, Vector3.Zero, name, point, other.Transform.Root.GameObject.GetComponent<UnitHandler>());
             var fx = Resources.Load(HIT_EFFECT_PATH);
             if (fx != null) Instantiate(fx, point, Transform.Rotation);
         }

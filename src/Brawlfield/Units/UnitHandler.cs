@@ -70,6 +70,8 @@ public sealed class UnitHandler : Component
     /// <summary>Seconds the soldier has been active (damage is ignored during the first one).</summary>
     public float LifeTime => lifeCounter;
     internal UnitHandler[]? EnemySnapshot => m_enemyUnitHandlers;
+    /// <summary>The catalogue record read at start (still readable after the death removed it).</summary>
+    internal UnitUIInfo? Catalogue => info;
 
     protected override void Awake()
     {
@@ -215,11 +217,20 @@ public sealed class UnitHandler : Component
         if (fx != null && ownBox.IsAlive()) Instantiate(fx, ownBox.Position, Transform.Rotation);
     }
 
-    /// <summary>Takes a hit (ignored when dead, idle or in the first second); dies below 0 health.</summary>
-    public void TakeDamage(float damage, Vector3 dir, string damager, Vector3 worldPosition)
+    /// <summary>
+    /// Takes a hit (ignored when dead, idle or in the first second); dies below 0 health. The hit is
+    /// filed with the battle's fight events tracker, naming <paramref name="attacker"/> when known.
+    /// </summary>
+    public void TakeDamage(float damage, Vector3 dir, string damager, Vector3 worldPosition, UnitHandler? attacker = null)
     {
         if (dead || lifeCounter < 1f || mIdle) return;
         m_health -= damage;
+        FightEventsTracker.Instance?.RegisterDamage(new DamageEvent(damager, damage, worldPosition)
+        {
+            Victim = this,
+            Attacker = attacker,
+            Fatal = m_health < 0f,
+        });
         Runtime?.Local<DamageListeners>().taken?.Invoke(this, damage, damager);
         if (Game.sfx) PlayUnitClip(charSound, AudioManager.HIT_SOUND);
         if (m_health < 0f)
