@@ -14,6 +14,7 @@ public static class Program
         BenchCommand.Create,
         ScreenshotCommand.Create,
         ReplayCommand.Create,
+        ArenaCommand.Create,
     ];
 
     public static int Main(string[] args)

@@ -16,6 +16,8 @@ public static class GameBootstrap
 {
     /// <summary>The sandbox battle scene (a battlefield with the battle services; no soldiers yet).</summary>
     public const string BATTLE_SCENE = "Battle";
+    /// <summary>The skirmish arena: a self-refilling fight of random kinds that nobody wins.</summary>
+    public const string ARENA_SCENE = "Arena";
 
     /// <summary>Adds physics (when missing), registers content and scenes. The game's state lives in the runtime, so a new runtime starts a new game.</summary>
     public static Runtime Setup(Runtime runtime, bool deterministic = true, bool multithreaded = true, RigTuning? tuning = null)
@@ -24,6 +26,7 @@ public static class GameBootstrap
         if (runtime.GetModule<PhysicsWorld>() == null) runtime.AddModule(new PhysicsWorld(BattlePhysics(deterministic, multithreaded)));
         RegisterContent(runtime.Templates, tuning);
         runtime.Scenes.Register(BATTLE_SCENE, Scenes.BattleScene.Build);
+        runtime.Scenes.Register(ARENA_SCENE, Scenes.ArenaScene.Build);
         return runtime;
     }
 
@@ -35,6 +38,7 @@ public static class GameBootstrap
     public static void RegisterContent(TemplateLibrary library, RigTuning? tuning = null)
     {
         SoldierTemplates.RegisterAll(library, tuning);
+        ArenaTemplates.RegisterAll(library, tuning);
         Effects.RegisterAll(library);
         Battlefield.Register(library);
         library.Register(WhilePlaying.GAME_OVER_SCREEN_PATH, GameOverScreen.BuildTemplate);
