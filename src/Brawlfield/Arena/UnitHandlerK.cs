@@ -97,7 +97,8 @@ public sealed class UnitHandlerK : Component
         foreach (var rb in GameObject.GetComponentsInChildren<Rigidbody>())
             rb.GameObject.AddComponent<InterpolateFixerK>();
         checkCounter = GameRandom.Range(0f, 2f);
-        if (rend.IsAlive()) typeTeam = team;
+        // A soldier that no controller dressed takes its template's team; one a controller put on a side keeps that side.
+        if (rend.IsAlive() && typeTeam == 0) typeTeam = team;
     }
 
     /// <summary>Sets <see cref="typeTeam"/> and, with <paramref name="changeMat"/>, paints side 1 red and side 2 blue.</summary>

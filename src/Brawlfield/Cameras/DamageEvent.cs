@@ -21,7 +21,7 @@ public sealed class DamageEvent : IComparer<DamageEvent>
         mName = name ?? "";
         mAmount = amount;
         mPosition = position;
-        mTimeStamp = Time.GameTime;
+        mTimeStamp = Runtime.Current is { } rt ? (float)rt.Time.GameSeconds : 0f;
     }
 
     public float P_TimeStamp => mTimeStamp;
