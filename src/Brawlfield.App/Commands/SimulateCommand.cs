@@ -97,9 +97,19 @@ public static class SimulateCommand
     {
         try
         {
-            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file.FullName));
-            return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object && doc.RootElement.TryGetProperty("seed", out var s) && s.TryGetInt32(out int n) ? n : null;
+            // Read no more than a layout may hold (the layout reader reports a file beyond it).
+            using var stream = new FileStream(file.FullName, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var buffer = new byte[1 << 16];
+            using var text = new MemoryStream();
+            int n;
+            while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                if (text.Length + n > LayoutFile.MAX_FILE_BYTES) return null;
+                text.Write(buffer, 0, n);
+            }
+            using var doc = System.Text.Json.JsonDocument.Parse(text.ToArray(), new System.Text.Json.JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = System.Text.Json.JsonCommentHandling.Skip });
+            return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object && doc.RootElement.TryGetProperty("seed", out var s) && s.TryGetInt32(out int seed) ? seed : null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException) { return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Text.Json.JsonException) { return null; }
     }
 }
