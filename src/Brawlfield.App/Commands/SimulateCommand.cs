@@ -8,7 +8,8 @@ namespace Brawlfield.App.Commands;
 /// <summary>
 /// <c>simulate --layout FILE [--seed N | --seeds A-B [--parallel]] [--max-seconds S]</c>: one battle
 /// headless, its result as one JSON line; with a seed range, one battle and one line (with its
-/// <c>"seed"</c>) per seed, in seed order.
+/// <c>"seed"</c>) per seed, in seed order. With <c>--level N</c> the layout is the player's team-1
+/// army against campaign level N's formation on its world, within its budget.
 /// </summary>
 public static class SimulateCommand
 {
@@ -31,16 +32,25 @@ public static class SimulateCommand
                 v.AddError($"--seeds must be a range A-B of whole numbers with A <= B and at most {MaxSeeds} seeds (got {text}).");
         });
         var parallelOption = new Option<bool>("--parallel") { Description = "With --seeds: play several battles at once on the cores" };
+        var levelOption = new Option<int?>("--level") { Description = $"Campaign level 1-{Campaign.ZUNT_Constants.P_NumberOfLevels}: the layout is the player's army (team 1, own half, within the budget) against its formation" };
+        levelOption.Validators.Add(v =>
+        {
+            if (v.GetValueOrDefault<int?>() is { } n && (n < 1 || n > Campaign.ZUNT_Constants.P_NumberOfLevels))
+                v.AddError($"--level must be from 1 to {Campaign.ZUNT_Constants.P_NumberOfLevels} (got {n}).");
+        });
         var command = new Command("simulate", "Run a battle headless and print its result as one JSON line")
-            { layoutOption, seedOption, seedsOption, parallelOption, maxSecondsOption, statsOption };
+            { layoutOption, seedOption, seedsOption, parallelOption, maxSecondsOption, levelOption, statsOption };
         command.Validators.Add(c =>
         {
             if (c.GetResult(seedsOption) != null && c.GetResult(seedOption) != null) c.AddError("Give either --seed or --seeds, not both.");
             if (c.GetResult(parallelOption) != null && c.GetResult(seedsOption) == null) c.AddError("--parallel needs --seeds.");
             if (c.GetResult(statsOption) != null && c.GetResult(seedsOption) != null) c.AddError("--stats works with one battle (--seed), not with --seeds.");
+            if (c.GetResult(levelOption) != null && c.GetResult(seedsOption) != null) c.AddError("--level plays one battle: give --seed, not --seeds.");
         });
         command.SetAction(r =>
         {
+            if (r.GetValue(levelOption) is { } level)
+                return RunLevel(io, r.GetValue(layoutOption)!, level, r.GetValue(seedOption) ?? 0, r.GetValue(maxSecondsOption), r.GetValue(statsOption));
             var seeds = r.GetValue(seedsOption) is { } range ? ParseSeeds(range)! : null;
             return seeds == null
                 ? Run(io, r.GetValue(layoutOption)!, r.GetValue(seedOption), r.GetValue(maxSecondsOption), r.GetValue(statsOption))
@@ -88,7 +98,7 @@ public static class SimulateCommand
         run.Start(layout);
         var outcome = run.RunToEnd(maxSeconds);
         io.Out.WriteLine(outcome.ToJson());
-        if (stats) io.Out.WriteLine((Core.BattleStats.Current(outcome.Seconds) ?? throw new InvalidOperationException("The battle scene keeps no fight events.")).ToJson());
+        if (stats) WriteStats(io, outcome.Seconds);
         return ExitCodes.Success;
     }
 
@@ -112,4 +122,23 @@ public static class SimulateCommand
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Text.Json.JsonException) { return null; }
     }
+
+    /// <summary>The player's layout against campaign level <paramref name="level"/> (from 1).</summary>
+    public static int RunLevel(CommandIO io, FileInfo layoutFile, int level, int seed, double maxSeconds, bool stats = false)
+    {
+        LogSinks.ConsoleLevel = LogLevel.Error;
+        using var run = new CampaignRun(seed);
+        var layout = LayoutFile.Load(layoutFile.FullName, run.Runtime.Templates);
+        run.LoadLevel(level - 1);
+        if (run.ProblemWith(layout) is { } problem)
+            throw new CommandFailure($"{layoutFile.Name}: this army cannot fight level {level}: {problem}");
+        run.Start(layout);
+        var outcome = run.RunToEnd(maxSeconds);
+        io.Out.WriteLine(outcome.ToJson());
+        if (stats) WriteStats(io, outcome.Seconds);
+        return ExitCodes.Success;
+    }
+
+    private static void WriteStats(CommandIO io, double seconds) =>
+        io.Out.WriteLine((Core.BattleStats.Current(seconds) ?? throw new InvalidOperationException("The battle scene keeps no fight events.")).ToJson());
 }
