@@ -146,4 +146,27 @@ public class ArenaTests
         arena.Host.RunSeconds(30f);
         Assert.Equal(3, ui.Rounds);
     }
+
+    [Fact]
+    public void A_removed_arena_soldier_is_freed_even_after_it_touched_others_and_others_aimed_at_it()
+    {
+        using var arena = new ArenaRun(seed: 12);
+        arena.Host.RunSeconds(6f);                              // contacts, hits and revivals have happened
+        var gone = KillOne(arena.Fight);
+        arena.Host.RunSeconds(3f);                              // its contacts have ended and targets moved on
+        arena.Fight.FindTarget();
+        arena.Host.RunFrames(5);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.IsAlive, "a destroyed arena soldier is still referenced");
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference KillOne(Fight fight)
+    {
+        var victim = Soldiers(fight.team1!).First(u => !u.dead && u.LifeTime > 1f);
+        victim.TakeDamage(10_000f, Vector3.Zero, "physical", victim.Position);
+        return new WeakReference(victim.GameObject);
+    }
 }

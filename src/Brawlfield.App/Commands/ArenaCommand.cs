@@ -63,7 +63,7 @@ public static class ArenaCommand
                 if (rt.Time.GameSeconds + 1e-9 >= nextReport)
                 {
                     io.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"{{\"t\":{Math.Round(rt.Time.GameSeconds)},\"alive\":{fight.Alive},\"spawned\":{fight.Spawned},\"bodies\":{run.Physics?.BodyCount ?? 0},\"managed_mb\":{GC.GetTotalMemory(false) / 1048576.0:0.0}}}"));
+                        $"{{\"t\":{Math.Round(rt.Time.GameSeconds)},\"alive\":{fight.Alive},\"spawned\":{fight.Spawned},\"bodies\":{run.Physics?.BodyCount ?? 0},\"managed_mb\":{GC.GetTotalMemory(true) / 1048576.0:0.0}}}"));
                     io.Out.Flush();
                     io.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
                         $"arena: minute {Math.Round(rt.Time.GameSeconds / 60)}: {minuteMs / Math.Max(1, minuteFrames):0.00} ms per frame, faults {run.Physics?.FaultCount ?? 0}, refused respawns {fight.RespawnsRefused}"));

@@ -149,6 +149,8 @@ public sealed class UnitHandlerK : Component
         }
         Destroy(GameObject);
         dead = true;
+        // A removed soldier points at nobody: a chain of the dead, each holding its last target, would never be freed.
+        target = null;
         bool hasDriver = anim != null;
         foreach (var col in GameObject.GetComponentsInChildren<Collider>())
         {
