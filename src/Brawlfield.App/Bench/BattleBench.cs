@@ -23,6 +23,8 @@ public sealed record BattleBenchOptions
     public int? Threads { get; init; }
     /// <summary>Share of shooting kinds in the ranks (0: melee only); above 0 the cost of a projectile in the air is measured too.</summary>
     public double RangedShare { get; init; }
+    /// <summary>Keep the battle's fight events tracker (every hit filed as a damage event); off measures the battle without it.</summary>
+    public bool FightEvents { get; init; } = true;
 }
 
 /// <summary>
@@ -71,6 +73,7 @@ public static class BattleBench
         GameBootstrap.Setup(host.Runtime, deterministic, multithreaded: true);
         host.Runtime.AddModule(new Stamp(clock, false));
         host.Runtime.Scenes.Load(GameBootstrap.BATTLE_SCENE);
+        if (!options.FightEvents && Cameras.FightEventsTracker.Instance is { } tracker) GameObject.DestroyImmediate(tracker.GameObject);
         var manager = Core.StartManager.Instance!;
         double rangedShare = options.RangedShare;
         var layout = Armies.Ranks(soldiers, MixedKinds(rangedShare), spacing: options.Spacing);
