@@ -45,7 +45,7 @@ public class BattleStatsTests
         Assert.Equal((8, 8), (stats.Timeline[0].Alive1, stats.Timeline[0].Alive2));
         Assert.True(stats.Timeline.Zip(stats.Timeline.Skip(1)).All(p => p.Second.Alive1 <= p.First.Alive1 && p.Second.Alive2 <= p.First.Alive2));
         var last = stats.Timeline[^1];
-        Assert.True(last.Alive1 >= outcome.Alive1 && last.Alive2 >= outcome.Alive2);
+        Assert.Equal((outcome.Alive1, outcome.Alive2), (last.Alive1, last.Alive2));
         Assert.True(outcome.Seconds - last.Time <= 1.05f);
     }
 
@@ -86,5 +86,22 @@ public class BattleStatsTests
         using var json = System.Text.Json.JsonDocument.Parse(stats.ToJson());
         Assert.Equal(2, json.RootElement.GetProperty("teams").GetProperty("1").GetProperty("kills").GetInt32());
         Assert.Equal(3, json.RootElement.GetProperty("deaths").GetArrayLength());
+    }
+
+    [Fact]
+    public void The_end_screen_charts_both_teams_strength_from_full_ranks_to_the_result()
+    {
+        using var f = new BattleFixture(seed: 3);
+        f.Run.Start(Armies.Ranks(12, spacing: 1.6f, gap: 8f));
+        var outcome = f.Run.RunToEnd(90);
+        var chart = GameObject.FindObjectOfType<Brawlfield.Campaign.StrengthChart>()!;
+        Assert.True(chart.panel!.ActiveSelf);
+        var (one, two) = (chart.team1!.Points, chart.team2!.Points);
+        Assert.Equal(one.Count, two.Count);
+        Assert.Equal((0f, 1f, 1f), (one[0].X, one[0].Y, two[0].Y));
+        Assert.Equal(1f, one[^1].X, 3);
+        Assert.Equal(outcome.Alive1 / 6f, one[^1].Y, 3);
+        Assert.Equal(outcome.Alive2 / 6f, two[^1].Y, 3);
+        Assert.Contains("lost", chart.caption!.Value);
     }
 }

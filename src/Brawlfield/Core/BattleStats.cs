@@ -45,6 +45,7 @@ public sealed class BattleStats
         var sm = StartManager.Instance;
         var tracker = FightEventsTracker.Instance;
         if (sm == null || tracker == null) return null;
+        StrengthTimeline.Instance?.CatchUp();
         return From(sm.P_SpawnedUnitsTeam1, sm.P_SpawnedUnitsTeam2, tracker.P_AllDamageEvents,
             StrengthTimeline.Instance?.Samples ?? (IReadOnlyList<StrengthSample>)Array.Empty<StrengthSample>(), seconds);
     }

@@ -4,7 +4,8 @@ namespace Brawlfield.Core;
 
 /// <summary>
 /// Samples both teams' strength (soldiers standing, summed health) once per second of game time
-/// while a battle is played, from its start; the battle statistics chart it.
+/// while a battle is played, from its start, and in every frame in which a soldier fell, so the
+/// timeline ends where the battle did; the battle statistics chart it.
 /// </summary>
 public sealed class StrengthTimeline : Component
 {
@@ -13,6 +14,7 @@ public sealed class StrengthTimeline : Component
     [NonCopied] private List<StrengthSample> mSamples = new();
     private float mStart = float.NaN;
     private float mNext;
+    private int mLastAlive1 = -1, mLastAlive2 = -1;
 
     public static StrengthTimeline? Instance => GameState.Instance<StrengthTimeline>();
 
@@ -31,16 +33,25 @@ public sealed class StrengthTimeline : Component
         mSamples.Clear();
         mStart = Time.GameTime;
         mNext = mStart;
+        mLastAlive1 = mLastAlive2 = -1;
     }
 
-    protected override void Update()
+    protected override void Update() => Step(false);
+
+    /// <summary>Samples now when a soldier fell since the last sample (the statistics read an up-to-date timeline).</summary>
+    public void CatchUp() => Step(true);
+
+    private void Step(bool onlyOnChange)
     {
         var sm = StartManager.Instance;
         if (sm == null || !sm.Playing) return;
         if (float.IsNaN(mStart)) Restart();
         float now = Time.GameTime;
-        if (now + 1e-4f < mNext) return;
-        mNext += INTERVAL * MathF.Max(1f, MathF.Floor((now - mNext) / INTERVAL) + 1f);
+        int a1 = sm.GetUnitsAliveForTeam(1), a2 = sm.GetUnitsAliveForTeam(2);
+        bool fell = a1 != mLastAlive1 || a2 != mLastAlive2;
+        if (!fell && (onlyOnChange || now + 1e-4f < mNext)) return;
+        if (!onlyOnChange && now + 1e-4f >= mNext) mNext += INTERVAL * MathF.Max(1f, MathF.Floor((now - mNext) / INTERVAL) + 1f);
+        mLastAlive1 = a1; mLastAlive2 = a2;
         mSamples.Add(Sample(sm, now - mStart));
     }
 
