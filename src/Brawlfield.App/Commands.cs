@@ -46,12 +46,40 @@ internal static class Commands
         return File.Exists(output.FullName) ? 0 : 1;
     }
 
-    public static int Play(FileInfo? layoutFile, bool development)
+    /// <summary>The sandbox build screen in a window; optionally an army to start from, scripted input and the event feed on standard output.</summary>
+    public static int Play(FileInfo? layoutFile, bool development, FileInfo? scriptFile = null, bool events = false)
     {
-        using var window = OpenBattle(layoutFile, out var error);
-        if (window == null) { Console.Error.WriteLine(error); return 2; }
-        window.Runtime.IsDevelopment = development;
-        return window.Run();
+        InputScript? script = null;
+        if (scriptFile != null)
+        {
+            try { script = InputScript.Load(scriptFile.FullName); }
+            catch (InputScriptException e) { Console.Error.WriteLine(e.Message); return 2; }
+        }
+        var runtime = new Runtime(Environment.TickCount) { IsHeadless = false, IsDevelopment = development };
+        GameBootstrap.Setup(runtime, deterministic: false, multithreaded: true);
+        PresentationModules.AddTo(runtime, openAudioDevice: true);
+        using var window = new WindowHost(runtime, new WindowHostOptions { Title = "Brawlfield" });
+        if (events)
+        {
+            LogSinks.ConsoleLevel = LogLevel.Error;
+            runtime.Local<Brawlfield.Core.GameEventFeed>().Line += line => { Console.Out.WriteLine(line); Console.Out.Flush(); };
+        }
+        runtime.Scenes.Load(GameBootstrap.SANDBOX_SCENE);
+        Brawlfield.Core.Game.sfx = true;
+        if (layoutFile != null)
+        {
+            try { Brawlfield.Building.Builder.Instance!.LoadLayout(LayoutFile.Load(layoutFile.FullName, runtime.Templates)); }
+            catch (LayoutFileException e) { Console.Error.WriteLine(e.Message); return 2; }
+        }
+        InputScriptPlayer? player = null;
+        if (script != null)
+        {
+            player = new InputScriptPlayer(script);
+            player.Attach(runtime);
+        }
+        int code = window.Run();
+        if (player?.Error is { } failure) { Console.Error.WriteLine($"{scriptFile!.Name}: {failure}"); return 4; }
+        return code;
     }
 
     /// <summary>A runtime with the sandbox battle of the layout (the default one without a file), ready for a window.</summary>

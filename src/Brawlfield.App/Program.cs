@@ -30,10 +30,17 @@ var screenshot = new Command("screenshot", "Open the window, play the battle for
 screenshot.SetAction(r => Commands.Screenshot(r.GetValue(outOption)!, r.GetValue(shotLayoutOption), r.GetValue(shotSecondsOption)));
 root.Subcommands.Add(screenshot);
 
-var layoutPlay = new Option<FileInfo?>("--layout") { Description = "Army layout file (JSON) to play instead of the default sandbox battle" };
+var layoutPlay = new Option<FileInfo?>("--layout") { Description = "Army layout file (JSON) to start building from" };
 root.Options.Add(layoutPlay);
 var devOption = new Option<bool>("--dev") { Description = "Development run: enables developer keys (9 ends the battle as a blue victory)" };
 root.Options.Add(devOption);
+var playLayout = new Option<FileInfo?>("--layout") { Description = "Army layout file (JSON) to start building from" };
+var scriptOption = new Option<FileInfo?>("--script") { Description = "Feed timed input from a script file (see examples/sandbox-battle.script)" };
+var eventsOption = new Option<bool>("--events") { Description = "Print one JSON line per game event to standard output" };
+var playDev = new Option<bool>("--dev") { Description = "Development run: enables developer keys" };
+var play = new Command("play", "Open the sandbox in a window (the same as no command), with optional scripted input and event lines") { playLayout, scriptOption, eventsOption, playDev };
+play.SetAction(r => Commands.Play(r.GetValue(playLayout), r.GetValue(playDev), r.GetValue(scriptOption), r.GetValue(eventsOption)));
+root.Subcommands.Add(play);
 root.SetAction(r => Commands.Play(r.GetValue(layoutPlay), r.GetValue(devOption)));
 
 return root.Parse(args).Invoke();

@@ -16,6 +16,8 @@ public static class GameBootstrap
 {
     /// <summary>The sandbox battle scene (a battlefield with the battle services; no soldiers yet).</summary>
     public const string BATTLE_SCENE = "Battle";
+    /// <summary>The sandbox: build both armies with the brush, then watch them fight.</summary>
+    public const string SANDBOX_SCENE = "Sandbox";
 
     /// <summary>Adds physics (when missing), registers content and scenes, and forgets the statics of an earlier runtime.</summary>
     public static Runtime Setup(Runtime runtime, bool deterministic = true, bool multithreaded = true, RigTuning? tuning = null)
@@ -25,6 +27,7 @@ public static class GameBootstrap
         if (runtime.GetModule<PhysicsWorld>() == null) runtime.AddModule(new PhysicsWorld(BattlePhysics(deterministic, multithreaded)));
         RegisterContent(runtime.Templates, tuning);
         runtime.Scenes.Register(BATTLE_SCENE, Scenes.BattleScene.Build);
+        runtime.Scenes.Register(SANDBOX_SCENE, Scenes.SandboxScene.Build);
         return runtime;
     }
 

@@ -35,7 +35,7 @@ public interface IScreenOverlay
 /// so draw calls do not grow with the number of figures), particles, trails, post-processing of the
 /// main camera, then the screen overlays. Without a window it draws nothing and keeps no GPU state.
 /// </summary>
-public sealed class RenderModule : IRuntimeModule
+public sealed partial class RenderModule : IRuntimeModule
 {
     // ---- switches ------------------------------------------------------------------------------
     private ShadowQuality _shadowQuality = ShadowQuality.Soft, _lastShadowQuality = ShadowQuality.Soft;
@@ -195,6 +195,7 @@ public sealed class RenderModule : IRuntimeModule
         var sun = world.Lights.Count > 0 ? world.Lights[0] : null;
 
         RL.BeginDrawing();
+        if (_snapshots.Count > 0) DrawSnapshots(world);
 
         // Shadow map from the sun around the main camera's view.
         bool shadows = Shadows && sun != null && sun.Shadows && main != null;
@@ -547,7 +548,10 @@ public sealed class RenderModule : IRuntimeModule
         }
     }
 
-    private void SetLitUniforms(Shader sh, in LitLocs l, Camera cam, Light? sun, bool shadows, in Matrix4x4 lightVP, RenderSettingsData s)
+    private void SetLitUniforms(Shader sh, in LitLocs l, Camera cam, Light? sun, bool shadows, in Matrix4x4 lightVP, RenderSettingsData s) =>
+        SetLitUniforms(sh, l, cam.Transform.Position, sun, shadows, lightVP, s);
+
+    private void SetLitUniforms(Shader sh, in LitLocs l, Vector3 viewPos, Light? sun, bool shadows, in Matrix4x4 lightVP, RenderSettingsData s)
     {
         var dir = sun != null ? Maths.Normalized(sun.Transform.Forward) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
         var lc = sun != null ? sun.Color * sun.Intensity : Color.Black;
@@ -557,7 +561,7 @@ public sealed class RenderModule : IRuntimeModule
         RL.SetShaderValue(sh, l.AmbSky, V3(s.AmbientSky) * ai, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(sh, l.AmbEquator, V3(s.AmbientEquator) * ai, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(sh, l.AmbGround, V3(s.AmbientGround) * ai, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(sh, l.ViewPos, cam.Transform.Position, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(sh, l.ViewPos, viewPos, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(sh, l.FogOn, s.Fog ? 1 : 0, ShaderUniformDataType.Int);
         RL.SetShaderValue(sh, l.FogColor, V3(s.FogColor), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(sh, l.FogRange, new Vector2(s.FogStart, s.FogEnd), ShaderUniformDataType.Vec2);

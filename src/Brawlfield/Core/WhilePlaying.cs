@@ -51,6 +51,7 @@ public sealed class WhilePlaying : Component
     {
         if (IsGameOver) yield return null;
         mGameOver = true;
+        GameEventFeed.Current?.BattleEnd(team1Won ? 1 : 2, Time.GameTime);
         Time.TimeScale = 0.5f;
         if (!mGameOverScreen.IsAlive())
         {
