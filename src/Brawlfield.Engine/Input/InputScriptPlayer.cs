@@ -13,6 +13,7 @@ public sealed class InputScriptPlayer : IInputFeed
     private int _next;
     private float _timer;
     private int _stage;
+    private bool _settled, _announced;
     private Vector2 _pointer;
 
     public InputScriptPlayer(InputScript script) => _script = script;
@@ -39,9 +40,9 @@ public sealed class InputScriptPlayer : IInputFeed
         for (int guard = 0; guard < 1000 && !Finished && Error == null; guard++)
         {
             var c = _script.Commands[_next];
-            if (_stage == 0 && _timer == 0) CommandStarted?.Invoke(c.Line, c.Op.ToString());
+            if (!_announced) { _announced = true; CommandStarted?.Invoke(c.Line, c.Op.ToString()); }
             if (!Step(runtime, state, c, dt)) return;
-            _next++; _stage = 0; _timer = 0; dt = 0;
+            _next++; _stage = 0; _timer = 0; dt = 0; _settled = false; _announced = false;
         }
     }
 
@@ -97,18 +98,18 @@ public sealed class InputScriptPlayer : IInputFeed
                 if (_timer < c.Numbers[0]) return false;
                 s.SetKey(c.Key, false);
                 return NextFrame();
-            case InputScript.Op.Key: s.TapKey(c.Key); return NextFrame();
+            case InputScript.Op.Key: if (!_settled) s.TapKey(c.Key); return NextFrame();
             case InputScript.Op.KeyDown: s.SetKey(c.Key, true); return NextFrame();
             case InputScript.Op.KeyUp: s.SetKey(c.Key, false); return NextFrame();
-            case InputScript.Op.Wheel: s.ScrollDelta += c.Numbers[0]; return NextFrame();
-            case InputScript.Op.Type: s.TypeText(c.Text!); return NextFrame();
+            case InputScript.Op.Wheel: if (!_settled) s.ScrollDelta += c.Numbers[0]; return NextFrame();
+            case InputScript.Op.Type: if (!_settled) s.TypeText(c.Text!); return NextFrame();
             case InputScript.Op.WaitText:
                 _timer += dt;
                 if (FindText(runtime, c.Text!) != null) return true;
                 if (_timer >= c.Numbers[0]) Error = $"line {c.Line}: \"{c.Text}\" did not appear within {c.Numbers[0].ToString(CultureInfo.InvariantCulture)} s.";
                 return false;
             case InputScript.Op.Screenshot:
-                runtime.GetModule<RenderModule>()?.RequestScreenshot(c.Text!);
+                if (!_settled) runtime.GetModule<RenderModule>()?.RequestScreenshot(c.Text!);
                 return NextFrame();
             case InputScript.Op.Quit:
                 runtime.Quit();
@@ -121,7 +122,7 @@ public sealed class InputScriptPlayer : IInputFeed
     // Input written this frame is sampled now; the next command waits for the next frame.
     private bool NextFrame()
     {
-        if (_stage == 0) { _stage = 1; return false; }
+        if (!_settled) { _settled = true; return false; }
         return true;
     }
 

@@ -58,7 +58,7 @@ public static class BuildScreen
         var pages = new Transform[Factions.All.Count];
         for (int i = 0; i < pages.Length; i++)
         {
-            var page = Rect(bar, new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(1660, 350), new Vector2(0.5f, 0));
+            var page = Rect(bar, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(1660, 386), new Vector2(0.5f, 0));
             page.GameObject.Name = Factions.All[i].PanelName;
             page.GameObject.AddComponent<ToggleClasses>();
             page.GameObject.AddComponent<RowLayout>().spacing = 14;
@@ -68,7 +68,7 @@ public static class BuildScreen
         menu.buttonCellPrefab = UnitCell();
 
         // Unit information above the bar.
-        var info = Box(root, new Vector2(0.5f, 0), new Vector2(0, 540), new Vector2(1700, 190), new Color(0.05f, 0.06f, 0.08f, 0f), 0.2f, pivot: new Vector2(0.5f, 0));
+        var info = Box(root, new Vector2(0.5f, 0), new Vector2(0, 600), new Vector2(1700, 190), new Color(0.05f, 0.06f, 0.08f, 0f), 0.2f, pivot: new Vector2(0.5f, 0));
         info.GameObject.GetComponent<Image>()!.RaycastTarget = false;
         var infoText = Label(Rect(info.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero).Stretch(30, 10, 30, 10).Transform, "", 44, new Color(1, 1, 1, 0), TextAlign.MiddleCenter);
         menu.textObj = info.Transform;
@@ -81,7 +81,7 @@ public static class BuildScreen
         menu.eraseLabel = erase.GetComponentInChildren<Text>();
 
         // How to paint, in one quiet line along the top of the bar.
-        Label(Rect(root, new Vector2(0.5f, 0), new Vector2(0, 735), new Vector2(2400, 60), new Vector2(0.5f, 0)).Transform,
+        Label(Rect(root, new Vector2(0.5f, 0), new Vector2(0, 536), new Vector2(2400, 56), new Vector2(0.5f, 0)).Transform,
             "left mouse: paint (blue half left, red half right)   •   Delete / ERASE: remove   •   Ctrl: snap to grid   •   WASD: move   •   wheel: zoom",
             36, new Color(1, 1, 1, 0.8f), TextAlign.MiddleCenter, outline: 3);
 
