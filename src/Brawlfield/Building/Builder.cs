@@ -224,7 +224,8 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
         var q = d.Rotation * (node?.Rotation ?? Quaternion.Identity);
         var e = Maths.ToEuler(q);
         var r = Maths.Euler(e.X, 0, e.Z);
-        return MathF.Abs(Tilt(r)) <= THRESHOLD_DEGRESS_UNIT_PLACING;
+        // A hair of tolerance: ground tilted by exactly the limit measures a few millionths over it in floats.
+        return MathF.Abs(Tilt(r)) <= THRESHOLD_DEGRESS_UNIT_PLACING + 1e-3f;
     }
 
     /// <summary>The angle between <paramref name="r"/> and the identity rotation in degrees.</summary>
@@ -244,7 +245,7 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
         var pointer = PointerPosition();
         if (!Physics.Raycast(cam.ScreenPointToRay(pointer), out var hit, 500f, mask, QueryTriggerInteraction.Ignore)) return;
         var p = hit.Point;
-        if (Input.GetKey(Key.LeftControl)) { p.X = Maths.Round(p.X); p.Z = Maths.Round(p.Z); }
+        if (Input.GetKey(Key.LeftControl)) p = Snap(p);
         float o = brush.Position.Y - BrushBounds().Min.Y;
         brush.Position = p + o * Vector3.UnitY;
 
@@ -276,6 +277,9 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
         if (Game.sfx) AudioManager.instance?.PlaySfx(1);
         Game.ticked = true;
     }
+
+    /// <summary>The one-unit grid point of the brush: x and z rounded, halves to the even neighbour.</summary>
+    public static Vector3 Snap(Vector3 p) => new(Maths.Round(p.X), p.Y, Maths.Round(p.Z));
 
     private static Vector2 PointerPosition() => Input.TouchCount > 0 ? Input.GetTouch(0).Position : Input.MousePosition;
 
