@@ -77,7 +77,7 @@ internal static class Commands
             player = new InputScriptPlayer(script);
             player.Attach(runtime);
             if (Environment.GetEnvironmentVariable("BRAWLFIELD_SCRIPT_TRACE") == "1")
-                player.CommandStarted += (line, op) => Console.Error.WriteLine($"[script] line {line}: {op} at frame {runtime.Time.FrameCount}, {runtime.Time.RealSeconds:0.00} s, selection {Brawlfield.Building.Builder.nullableInstance?.CurrentSelection?.LoadPath ?? "none"}");
+                player.CommandStarted += (line, op) => Console.Error.WriteLine($"[script] line {line}: {op} at frame {runtime.Time.FrameCount}, {runtime.Time.RealSeconds:0.00} s, selection {Brawlfield.Building.Builder.nullableInstance?.CurrentSelection?.LoadPath ?? "none"}, frame {window.Render.AverageFrameMilliseconds:0.0} ms (mean of 60)");
         }
         int code = window.Run();
         if (player?.Error is { } failure) { Console.Error.WriteLine($"{scriptFile!.Name}: {failure}"); return 4; }
