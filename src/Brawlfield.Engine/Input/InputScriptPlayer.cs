@@ -20,7 +20,7 @@ public sealed class InputScriptPlayer : IInputFeed
 
     /// <summary>True once every command has run.</summary>
     public bool Finished => _next >= _script.Count;
-    /// <summary>Set when a command could not be carried out (a text that never appeared); the script stops.</summary>
+    /// <summary>Set when a command could not be carried out (a text that never appeared); the script stops and the runtime quits.</summary>
     public string? Error { get; private set; }
     /// <summary>Each command as it starts: its line number and text form.</summary>
     public event Action<int, string>? CommandStarted;
@@ -41,7 +41,11 @@ public sealed class InputScriptPlayer : IInputFeed
         {
             var c = _script.Commands[_next];
             if (!_announced) { _announced = true; CommandStarted?.Invoke(c.Line, c.Op.ToString()); }
-            if (!Step(runtime, state, c, dt)) return;
+            if (!Step(runtime, state, c, dt))
+            {
+                if (Error != null) runtime.Quit();   // the rest of the script cannot go on
+                return;
+            }
             _next++; _stage = 0; _timer = 0; dt = 0; _settled = false; _announced = false;
         }
     }
@@ -128,7 +132,7 @@ public sealed class InputScriptPlayer : IInputFeed
 
     private void Point(InputState s, Vector2 p) { _pointer = p; s.MousePosition = p; }
 
-    /// <summary>The screen centre of the topmost visible interface text equal to <paramref name="text"/> (case ignored), or null.</summary>
+    /// <summary>The screen centre of the topmost visible interface text (or text field showing it) equal to <paramref name="text"/> (case ignored), or null.</summary>
     public static Vector2? FindText(Runtime runtime, string text)
     {
         var ui = runtime.GetModule<InterfaceModule>();
@@ -138,9 +142,9 @@ public sealed class InputScriptPlayer : IInputFeed
         {
             var n = nodes[i];
             if (n.Alpha <= 0.01f || n.Go.IsDestroyed || !n.Go.ActiveInHierarchy) continue;
-            var t = n.Go.GetComponent<Text>();
-            if (t == null || !t.IsActiveAndEnabled) continue;
-            if (!string.Equals(t.Value.Trim(), text.Trim(), StringComparison.OrdinalIgnoreCase)) continue;
+            string? shown = n.Go.GetComponent<Text>() is { IsActiveAndEnabled: true } t ? t.Value
+                : n.Go.GetComponent<InputField>() is { IsActiveAndEnabled: true } f ? (f.Text.Length > 0 ? f.Text : f.Placeholder) : null;
+            if (shown == null || !string.Equals(shown.Trim(), text.Trim(), StringComparison.OrdinalIgnoreCase)) continue;
             var r = n.HasClip ? UiDraw.Intersect(n.Screen, n.Clip) : n.Screen;
             if (r.Width <= 0 || r.Height <= 0) continue;
             return r.Center;

@@ -343,7 +343,18 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
         if (eraseLabel != null) eraseLabel.Value = cameraController.EraseMode ? "ERASE: ON" : "ERASE: OFF";
     }
 
-    public void ClearArmy() => builder?.Clear(true);
+    public void ClearArmy()
+    {
+        builder?.Clear(true);
+        RearmSelection();
+    }
+
+    /// <summary>Clearing drops the brush's selection; the cell that still shows as selected arms it again.</summary>
+    private void RearmSelection()
+    {
+        foreach (var b in unitButtons)
+            if (b.isSelect && b.IsAlive()) { builder?.SetUnit(b.UnitPath); return; }
+    }
 
     /// <summary>A file name from a typed army name: letters, digits, '-', '_' and spaces; null when nothing is left.</summary>
     public static string? ArmyFileName(string name)
@@ -376,6 +387,7 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
         {
             var layout = LayoutFile.Load(path, Runtime!.Templates);
             builder?.LoadLayout(layout);
+            RearmSelection();
             ShowMessage($"Loaded \"{Path.GetFileNameWithoutExtension(file)}\" ({layout.TilesLength} soldiers).");
         }
         catch (LayoutFileException e) { ShowMessage(e.Message); }
