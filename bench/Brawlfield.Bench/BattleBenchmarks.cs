@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
-using Brawlfield.Scenes;
+using Brawlfield.App.Bench;
 
 namespace Brawlfield.Bench;
 
@@ -23,11 +23,12 @@ internal static class BattleBenchmarks
             else sizes.Add(int.Parse(args[i], CultureInfo.InvariantCulture));
         }
         if (sizes.Count == 0) sizes.AddRange(new[] { 200, 500, 1000, 2000 });
+        Brawlfield.Engine.LogSinks.ConsoleLevel = Brawlfield.Engine.LogLevel.Warning;
         var summary = new List<string>();
         foreach (var n in sizes)
         {
             Console.WriteLine($"== {n} soldiers ==");
-            double f = BattleBench.Run(n, seconds, Console.Out);
+            double f = BattleBench.Run(new BattleBenchOptions { Soldiers = n, Seconds = seconds }, Console.Out);
             summary.Add(string.Create(CultureInfo.InvariantCulture, $"{n,5} soldiers: real-time factor {f:0.00}"));
         }
         Console.WriteLine("== summary ==");

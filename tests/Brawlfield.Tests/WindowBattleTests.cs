@@ -1,24 +1,12 @@
-using Brawlfield.Engine;
-using Brawlfield.Scenes;
 using RL = Raylib_cs.Raylib;
 
 namespace Brawlfield.Tests;
-
-/// <summary>Needs a display (Xvfb in the test script); skipped without one.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (!WindowHost.CanOpenWindow) Skip = "No display for a window (set DISPLAY, e.g. to an Xvfb server).";
-    }
-}
 
 public class WindowBattleTests
 {
     [WindowFact]
     public void The_sandbox_battle_shows_the_blue_army_on_the_left_and_the_red_army_on_the_right()
     {
-        LogSinks.ConsoleLevel = LogLevel.Error;
         var runtime = new Runtime(3);
         GameBootstrap.Setup(runtime, deterministic: false);
         PresentationModules.AddTo(runtime);

@@ -58,6 +58,7 @@ public sealed unsafe class AudioModule : IRuntimeModule
         try
         {
             if (_deviceOwner != null) return;   // one device per process
+            NativeLog.Install();
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady()) { Log.Warning("No sound device: the game runs silently."); return; }
             Raylib.SetAudioStreamBufferSizeDefault(1024);

@@ -79,6 +79,7 @@ public sealed class WindowHost : IDisposable
         if (!CanOpenWindow) { Runtime.Log.Write(LogLevel.Warning, "No display: the window cannot open."); return false; }
         if (Interlocked.CompareExchange(ref _openWindows, 1, 0) != 0)
             throw new InvalidOperationException("Another window is already open in this process.");
+        NativeLog.Install();
         RL.SetTraceLogLevel(_options.LogLevel);
         var flags = (ConfigFlags)0;
         if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;

@@ -1,3 +1,4 @@
+using Brawlfield.Core;
 using Brawlfield.Engine;
 
 namespace Brawlfield.Building;
@@ -6,14 +7,12 @@ namespace Brawlfield.Building;
 public sealed class UnitLoaderHandler : Component
 {
     public const string UNIT_PATH_STRING = "Units/";
-    private static UnitLoaderHandler? _instance;
-
-    public static UnitLoaderHandler? Instance => _instance.IsAlive() ? _instance : null;
+    /// <summary>The current runtime's loader, or null.</summary>
+    public static UnitLoaderHandler? Instance => GameState.Instance<UnitLoaderHandler>();
 
     protected override void Awake()
     {
-        if (_instance.IsAlive() && !ReferenceEquals(_instance, this) && _instance.Runtime == Runtime) { Destroy(this); return; }
-        _instance = this;
+        if (!GameState.Claim(this)) Destroy(this);
     }
 
     public GameObject? LoadUnitByPath(string unitPath)
@@ -22,8 +21,6 @@ public sealed class UnitLoaderHandler : Component
         Log.Info("Loaded Unit: " + UNIT_PATH_STRING + unitPath);
         return go;
     }
-
-    internal static void ResetStatic() => _instance = null;
 }
 
 /// <summary>A placeholder in a formation template: where and how a soldier of a given kind stands.</summary>

@@ -1,6 +1,7 @@
 #pragma warning disable CS8981 // the game names its shake record in lower case
 using System.Numerics;
 using Brawlfield.Building;
+using Brawlfield.Core;
 using Brawlfield.Engine;
 
 namespace Brawlfield.Cameras;
@@ -32,21 +33,26 @@ public sealed class screenShake : Component
         public void tick() => _timeLeft -= Time.DeltaTime;
     }
 
-    private static readonly List<shake> _shakes = new();
+    /// <summary>The live shakes of one runtime.</summary>
+    public sealed class ShakeList
+    {
+        internal readonly List<shake> shakes = new();
+    }
 
-    /// <summary>The live shakes, longest remaining time first.</summary>
-    public static IReadOnlyList<shake> Shakes => _shakes;
+    /// <summary>The current runtime's live shakes, longest remaining time first.</summary>
+    public static IReadOnlyList<shake> Shakes => GameState.Current<ShakeList>()?.shakes ?? (IReadOnlyList<shake>)Array.Empty<shake>();
 
-    public static void AddShake(float amount, float time) => _shakes.AddSorted(new shake(amount, time));
+    public static void AddShake(float amount, float time) => GameState.Current<ShakeList>()?.shakes.AddSorted(new shake(amount, time));
 
     protected override void Update()
     {
+        var shakes = Runtime!.Local<ShakeList>().shakes;
         shake? strongest = null;
-        for (int i = 0; i < _shakes.Count; i++)
+        for (int i = 0; i < shakes.Count; i++)
         {
-            var s = _shakes[i];
+            var s = shakes[i];
             tickSHake(s);
-            if (s.timeLeft <= 0) { _shakes.RemoveAt(i--); continue; }
+            if (s.timeLeft <= 0) { shakes.RemoveAt(i--); continue; }
             if (strongest == null || s.strength > strongest.strength) strongest = s;
         }
         if (strongest != null) shakeThis(strongest);
@@ -64,8 +70,6 @@ public sealed class screenShake : Component
     }
 
     public void tickSHake(shake s) => s.tick();
-
-    internal static void ResetStatic() => _shakes.Clear();
 }
 
 /// <summary>Adds one shake before its first frame (projectile templates carry one, for example).</summary>

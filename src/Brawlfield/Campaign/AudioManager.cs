@@ -1,3 +1,4 @@
+using Brawlfield.Core;
 using Brawlfield.Engine;
 
 namespace Brawlfield.Campaign;
@@ -10,7 +11,8 @@ public sealed class AudioManager : Component
 {
     public const int ARROW_SOUND = 0, GUN_SOUND = 1, BULLET_SOUND = 2, CANNON_SOUND = 3, SWING_SOUND = 4, DEATH_SOUND = 5, HIT_SOUND = 6;
 
-    public static AudioManager? instance;
+    /// <summary>The current runtime's audio manager, or null.</summary>
+    public static AudioManager? instance => GameState.Instance<AudioManager>();
 
     public AudioSource? bgm;
     public AudioSource? fx;
@@ -18,12 +20,10 @@ public sealed class AudioManager : Component
     public AudioClip?[] fxClip = Array.Empty<AudioClip?>();
     public AudioClip?[] unitClip = Array.Empty<AudioClip?>();
 
-    protected override void Awake() => instance = this;
+    // The latest one created takes over.
+    protected override void Awake() => Runtime!.Local<InstanceSlot<AudioManager>>().Value = this;
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(instance, this)) instance = null;
-    }
+    protected override void OnDestroy() => GameState.Release(this);
 
     public void PlaySfx(int id) => fx?.PlayOneShot(fxClip[id]!);
 
@@ -37,6 +37,4 @@ public sealed class AudioManager : Component
 
     public void MuteBGM() => bgm?.Stop();
     public void MuteSfx() => fx?.Stop();
-
-    internal static void ResetStatic() => instance = null;
 }

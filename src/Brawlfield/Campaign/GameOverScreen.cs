@@ -1,3 +1,4 @@
+using Brawlfield.Core;
 using Brawlfield.Engine;
 
 namespace Brawlfield.Campaign;
@@ -16,8 +17,18 @@ public sealed class GameOverScreen : Component
     /// <summary>How many times a result has been announced.</summary>
     public int Announcements { get; private set; }
 
-    /// <summary>Raised on every announcement (the window's overlay shows it).</summary>
-    public static event Action<BattleResult>? Announced;
+    /// <summary>The announcement listeners of one runtime.</summary>
+    public sealed class Listeners
+    {
+        internal Action<BattleResult>? announced;
+    }
+
+    /// <summary>Raised on every announcement in the current runtime (the window's overlay shows it).</summary>
+    public static event Action<BattleResult>? Announced
+    {
+        add { var l = GameState.Current<Listeners>(); if (l != null) l.announced += value; }
+        remove { var l = GameState.Current<Listeners>(); if (l != null) l.announced -= value; }
+    }
 
     public void Won() => Announce(BattleResult.Won, "Victory!");
     public void Lose() => Announce(BattleResult.Lost, "Defeat!");
@@ -60,8 +71,6 @@ public sealed class GameOverScreen : Component
         }
         Announcements++;
         Log.Info("Battle result: " + banner);
-        Announced?.Invoke(result);
+        Runtime?.Local<Listeners>().announced?.Invoke(result);
     }
-
-    internal static void ResetStatic() => Announced = null;
 }

@@ -1,3 +1,4 @@
+using Brawlfield.Core;
 using Brawlfield.Engine;
 
 namespace Brawlfield.Campaign;
@@ -8,24 +9,17 @@ namespace Brawlfield.Campaign;
 /// </summary>
 public sealed class MainMenuHandler : Component
 {
-    private static MainMenuHandler? _instance;
-
     public MenuState CurrentMenuState = MenuState.Main;
 
-    public static MainMenuHandler? Instance => _instance.IsAlive() ? _instance : null;
+    /// <summary>The current runtime's menu state machine, or null.</summary>
+    public static MainMenuHandler? Instance => GameState.Instance<MainMenuHandler>();
 
     protected override void Awake()
     {
-        if (_instance.IsAlive() && !ReferenceEquals(_instance, this) && _instance.Runtime == Runtime) { Destroy(this); return; }
-        _instance = this;
+        if (!GameState.Claim(this)) Destroy(this);
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(_instance, this)) _instance = null;
-    }
+    protected override void OnDestroy() => GameState.Release(this);
 
     public bool IsCampaign => CurrentMenuState == MenuState.Campaign;
-
-    internal static void ResetStatic() => _instance = null;
 }

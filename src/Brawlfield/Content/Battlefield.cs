@@ -9,6 +9,19 @@ public static class Battlefield
     public const string PATH = "Levels/Sandbox";
     public const float SIZE = 240f;
 
+    /// <summary>Soldiers may be placed up to this far from the centre along x and z: the ground's edge less a metre.</summary>
+    public const float PLAYABLE_HALF_SIZE = SIZE / 2 - 1f;
+    /// <summary>Lowest and highest ground position a soldier may be placed at (it drops onto the field from above).</summary>
+    public const float PLAYABLE_MIN_HEIGHT = -0.5f, PLAYABLE_MAX_HEIGHT = 10f;
+
+    /// <summary>The most soldiers one battle takes (layout files and the battle benchmark).</summary>
+    public const int MAX_SOLDIERS = 20_000;
+
+    /// <summary>Whether a soldier placed with its feet at <paramref name="position"/> stands on the field.</summary>
+    public static bool IsPlayable(Vector3 position) =>
+        MathF.Abs(position.X) <= PLAYABLE_HALF_SIZE && MathF.Abs(position.Z) <= PLAYABLE_HALF_SIZE
+        && position.Y >= PLAYABLE_MIN_HEIGHT && position.Y <= PLAYABLE_MAX_HEIGHT;
+
     public static void Register(TemplateLibrary library) => library.Register(PATH, Build);
 
     public static GameObject Build()

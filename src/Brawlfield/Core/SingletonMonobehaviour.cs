@@ -3,12 +3,17 @@ using Brawlfield.Engine;
 namespace Brawlfield.Core;
 
 /// <summary>
-/// Base of a component of which at most one may exist. <see cref="Instance"/> finds or creates it;
-/// a second copy created later destroys its whole object.
+/// Base of a component of which at most one may exist in a runtime. <see cref="Instance"/> finds or
+/// creates it; a second copy created later destroys its whole object.
 /// </summary>
 public abstract class SingletonMonobehaviour<T> : Component where T : SingletonMonobehaviour<T>, new()
 {
-    protected static T? instance;
+    /// <summary>The current runtime's instance as last recorded (may be destroyed).</summary>
+    protected static T? instance
+    {
+        get => GameState.Current<InstanceSlot<T>>()?.Value;
+        set { var slot = GameState.Current<InstanceSlot<T>>(); if (slot != null) slot.Value = value; }
+    }
 
     /// <summary>When false, the instance's object survives scene changes.</summary>
     public bool destroyOnLoad;
@@ -18,49 +23,45 @@ public abstract class SingletonMonobehaviour<T> : Component where T : SingletonM
     {
         get
         {
-            if (!instance.IsAlive() || !BelongsToCurrentRuntime(instance))
+            var slot = GameState.Current<InstanceSlot<T>>();
+            if (slot == null) return null;
+            if (!slot.Value.IsAlive())
             {
-                instance = null;
+                slot.Value = null;
                 var found = GameObject.FindObjectsOfType<T>();
                 if (found.Count > 0)
                 {
-                    instance = found[0];
+                    slot.Value = found[0];
                     for (int i = 1; i < found.Count; i++) GameObject.DestroyImmediate(found[i]);
                 }
                 else
                 {
-                    if (Runtime.Current == null) return null;
                     var typeName = typeof(T).FullName ?? typeof(T).Name;
                     var go = new GameObject(typeName[(typeName.LastIndexOf('.') + 1)..] + " Singleton");
                     var made = go.AddComponent<T>();   // its creation step registers it
-                    instance = made;
+                    slot.Value = made;
                     made.Initialize();
                 }
-                if (!instance.destroyOnLoad && instance.GameObject.Scene != null) GameObject.DontDestroyOnLoad(instance.GameObject);
+                var chosen = slot.Value!;
+                if (!chosen.destroyOnLoad && chosen.GameObject.Scene != null) GameObject.DontDestroyOnLoad(chosen.GameObject);
             }
-            return instance;
+            return slot.Value;
         }
     }
 
     /// <summary>The instance or null; never creates one.</summary>
-    public static T? nullableInstance => instance.IsAlive() && BelongsToCurrentRuntime(instance) ? instance : null;
+    public static T? nullableInstance => GameState.Instance<T>();
 
     /// <summary>Called on an instance that <see cref="Instance"/> had to create itself.</summary>
     public virtual void Initialize() { }
 
     protected override void Awake()
     {
-        if (instance.IsAlive() && !ReferenceEquals(instance, this) && BelongsToCurrentRuntime(instance))
+        if (!GameState.Claim((T)this))
         {
             GameObject.DestroyImmediate(GameObject);
             return;
         }
-        instance = (T)this;
         if (!destroyOnLoad && GameObject.Scene != null) GameObject.DontDestroyOnLoad(GameObject);
     }
-
-    /// <summary>Forgets the instance (a fresh runtime starts without one).</summary>
-    internal static void ResetStatic() => instance = null;
-
-    private static bool BelongsToCurrentRuntime(Component c) => c.Runtime == null || c.Runtime == Runtime.Current;
 }

@@ -11,8 +11,6 @@ namespace Brawlfield.Core;
 /// </summary>
 public sealed class StartManager : Component
 {
-    private static StartManager? _instance;
-
     private List<UnitHandler> mSpawnedUnitsTeam1 = new();
     private List<UnitHandler> mSpawnedUnitsTeam2 = new();
     private bool mPlaying;
@@ -20,7 +18,8 @@ public sealed class StartManager : Component
     // Shared read-only snapshots of the team lists for the soldiers' enemy snapshots (rebuilt when a list changes).
     [NonCopied] private UnitHandler[]? _snapshot1, _snapshot2;
 
-    public static StartManager? Instance => _instance.IsAlive() ? _instance : null;
+    /// <summary>The current runtime's battle manager, or null.</summary>
+    public static StartManager? Instance => GameState.Instance<StartManager>();
 
     /// <summary>A fresh copy of team 1's list, in list order.</summary>
     public UnitHandler[] P_SpawnedUnitsTeam1 => mSpawnedUnitsTeam1.ToArray();
@@ -40,19 +39,15 @@ public sealed class StartManager : Component
 
     protected override void Awake()
     {
-        if (_instance.IsAlive() && !ReferenceEquals(_instance, this) && _instance.Runtime == Runtime)
+        if (!GameState.Claim(this))
         {
             Destroy(this);
             return;
         }
-        _instance = this;
         if (GameObject.Find("Root") == null) InjectUnits();
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(_instance, this)) _instance = null;
-    }
+    protected override void OnDestroy() => GameState.Release(this);
 
     /// <summary>Starts a battle: one live soldier per record, painted and filed in its team's list.</summary>
     public void StartLevelWithLayout(UnitLayout currentLayout)
@@ -133,6 +128,4 @@ public sealed class StartManager : Component
             SaveSpawnedUnit(u, u.team);
         }
     }
-
-    internal static void ResetStatic() => _instance = null;
 }

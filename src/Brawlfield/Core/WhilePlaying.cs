@@ -12,21 +12,31 @@ public sealed class WhilePlaying : Component
 {
     public const string GAME_OVER_SCREEN_PATH = "gameOverScreen";
 
-    private static bool thanks;
-    private static bool mGameOver;
+    /// <summary>The end watcher's flags, one set per runtime.</summary>
+    public sealed class State
+    {
+        internal bool thanks, mGameOver;
+        /// <summary>The first result announced in this battle (1 or 2), 0 before; later announcements repeat it.</summary>
+        internal int winner;
+    }
+
+    private static State Flags => GameState.Current<State>() ?? new State();
 
     /// <summary>The end screen, made on first use and kept for later battles.</summary>
     public GameObject? mGameOverScreen;
 
-    public static bool IsGameOver => mGameOver || thanks;
+    public static bool IsGameOver { get { var f = Flags; return f.mGameOver || f.thanks; } }
 
     /// <summary>The current state of the menu state machine.</summary>
     public MenuState mGameState => MainMenuHandler.Instance?.CurrentMenuState ?? MenuState.Main;
 
-    public static void SetThanks(bool val) => thanks = val;
+    public static void SetThanks(bool val) => Flags.thanks = val;
 
     /// <summary>Clears the game-over flag (called at the end of every battle start).</summary>
-    public static void SetIsGameOver() => mGameOver = false;
+    public static void SetIsGameOver() { var f = Flags; f.mGameOver = false; f.winner = 0; }
+
+    /// <summary>The team whose victory was announced first in this battle (1 or 2); 0 before the end.</summary>
+    public static int Winner => Flags.winner;
 
     protected override void Update()
     {
@@ -34,7 +44,8 @@ public sealed class WhilePlaying : Component
         if (sm == null || !sm.Playing || IsGameOver) return;
         int a1 = sm.GetUnitsAliveForTeam(1);
         if (a1 > 0 && sm.GetUnitsAliveForTeam(2) > 0) return;
-        StartRoutine(GameOver(a1 > 0));
+        int first = Flags.winner;
+        StartRoutine(GameOver(first != 0 ? first == 1 : a1 > 0));
     }
 
     protected override void LateUpdate()
@@ -42,7 +53,7 @@ public sealed class WhilePlaying : Component
         // The development key for an instant team-1 victory works only in a development run.
         if (Runtime is not { IsDevelopment: true }) return;
         var sm = StartManager.Instance;
-        if (sm == null || !sm.Playing || mGameOver) return;
+        if (sm == null || !sm.Playing || Flags.mGameOver) return;
         if (Input.GetKeyDown(Key.Digit9)) StartRoutine(GameOver(true));
     }
 
@@ -50,8 +61,12 @@ public sealed class WhilePlaying : Component
     public IEnumerator GameOver(bool team1Won)
     {
         if (IsGameOver) yield return null;
-        mGameOver = true;
-        GameEventFeed.Current?.BattleEnd(team1Won ? 1 : 2, Time.GameTime);
+        var flags = Runtime!.Local<State>();
+        flags.mGameOver = true;
+        bool first = flags.winner == 0;
+        if (first) flags.winner = team1Won ? 1 : 2;
+        team1Won = flags.winner == 1; // the result announced first stays the result
+        if (first) GameEventFeed.Current?.BattleEnd(flags.winner, Time.GameTime);
         Time.TimeScale = 0.5f;
         if (!mGameOverScreen.IsAlive())
         {
@@ -75,9 +90,7 @@ public sealed class WhilePlaying : Component
         }
         yield return new WaitForSeconds(5f);
         Time.TimeScale = 1f;
-        mGameOver = false;
+        flags.mGameOver = false;
         yield return null;
     }
-
-    internal static void ResetStatic() { thanks = false; mGameOver = false; }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Brawlfield.Building;
 using Brawlfield.Core;
@@ -19,24 +18,26 @@ public readonly record struct BattleOutcome(int Winner, double Seconds, int Aliv
 /// </summary>
 public sealed class BattleRun : IDisposable
 {
-    public BattleRun(int seed = 0, bool deterministic = true, bool multithreaded = true, Content.RigTuning? tuning = null)
+    /// <param name="scene">The scene to load (the sandbox battle scene unless told).</param>
+    /// <param name="preferences">The preference store of the run (the per-user file unless told).</param>
+    public BattleRun(int seed = 0, bool deterministic = true, bool multithreaded = true, Content.RigTuning? tuning = null,
+        string scene = GameBootstrap.BATTLE_SCENE, PreferenceStore? preferences = null)
     {
         Host = new HeadlessHost(seed);
         GameBootstrap.Setup(Host.Runtime, deterministic, multithreaded, tuning);
-        Host.Runtime.Scenes.Load(GameBootstrap.BATTLE_SCENE);
+        if (preferences != null) Host.Runtime.Preferences = preferences;
+        Host.Runtime.Scenes.Load(scene);
     }
 
     public HeadlessHost Host { get; }
     public Runtime Runtime => Host.Runtime;
     public StartManager Manager => StartManager.Instance ?? throw new InvalidOperationException("The battle scene has no battle manager.");
 
-    /// <summary>Creates the soldiers of the layout (timed: the copying cost at battle start).</summary>
-    public TimeSpan Start(UnitLayout layout)
+    /// <summary>Creates the soldiers of the layout.</summary>
+    public void Start(UnitLayout layout)
     {
         Runtime.MakeCurrent();
-        var sw = Stopwatch.StartNew();
         Manager.StartLevelWithLayout(layout);
-        return sw.Elapsed;
     }
 
     /// <summary>True once the end watcher has announced a result.</summary>
@@ -58,7 +59,7 @@ public sealed class BattleRun : IDisposable
     {
         var sm = Manager;
         int a1 = sm.GetUnitsAliveForTeam(1), a2 = sm.GetUnitsAliveForTeam(2);
-        int winner = !Ended ? 0 : a1 > 0 ? 1 : 2;
+        int winner = WhilePlaying.Winner;
         return new BattleOutcome(winner, Runtime.Time.GameSeconds, a1, a2);
     }
 

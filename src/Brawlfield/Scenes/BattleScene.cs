@@ -17,14 +17,6 @@ public static class BattleScene
 {
     public static void Build(Scene scene)
     {
-        BuildWorld(scene);
-        BuildWatchCamera(scene);
-        BuildControlsHint(scene);
-    }
-
-    /// <summary>The battlefield, the sandbox menu state, the battle services and the audio manager.</summary>
-    public static void BuildWorld(Scene scene)
-    {
         // "Root" marks a scene whose soldiers come from layouts (nothing is adopted at start).
         var root = scene.CreateObject("Root");
         var world = Resources.Load(Battlefield.PATH) ?? throw new InvalidOperationException("The battlefield template is missing.");
@@ -33,39 +25,15 @@ public static class BattleScene
         var menu = scene.CreateObject("Menu").AddComponent<MainMenuHandler>();
         menu.CurrentMenuState = MenuState.Sandbox;
 
-        var services = scene.CreateObject("Battle");
-        services.AddComponent<UpdateIndexHandler>();
-        services.AddComponent<StartManager>();
-        services.AddComponent<WhilePlaying>();
-        services.AddComponent<TimeHandler>();
-        services.AddComponent<UnitLoaderHandler>();
+        BattleServices.AddBattle(scene);
+        BattleServices.AddAudio(scene);
+        BattleServices.AddCamera(scene, new Vector3(0, 4.5f, -13), 14f);
 
-        var audio = scene.CreateObject("AudioManager");
-        var am = audio.AddComponent<AudioManager>();
-        am.bgm = audio.AddComponent<AudioSource>();
-        am.bgm.Loop = true; am.bgm.Volume = 0.35f;
-        am.fx = audio.AddComponent<AudioSource>();
-        Sounds.Fill(am, withMusic: scene.Runtime.GetModule<AudioModule>() != null);
-    }
-
-    /// <summary>A free camera over the field with screen shake.</summary>
-    private static void BuildWatchCamera(Scene scene)
-    {
-        var rig = scene.CreateObject("CameraRig");
-        rig.AddComponent<FreeCamera>();
-        rig.Transform.Position = new Vector3(0, 4.5f, -13);
-        rig.Transform.Rotation = Maths.Euler(14, 0, 0);
-        var shakeNode = new GameObject("Shake", rig.Transform);
-        shakeNode.AddComponent<screenShake>();
-        var camObject = new GameObject("Main Camera", shakeNode.Transform) { Tag = "MainCamera" };
-        var cam = camObject.AddComponent<Camera>();
-        cam.FieldOfView = 55f;
-        cam.BackgroundColor = new Color(0.55f, 0.75f, 0.95f);
-        camObject.AddComponent<AudioListener>();
+        BuildControlsHint(scene);
     }
 
     /// <summary>A quiet line at the bottom of the view that tells how to watch the battle.</summary>
-    internal static void BuildControlsHint(Scene scene)
+    private static void BuildControlsHint(Scene scene)
     {
         var hint = scene.CreateObject("ControlsHint");
         hint.AddComponent<Canvas>().SortOrder = 5;

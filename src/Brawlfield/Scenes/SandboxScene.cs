@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brawlfield.Building;
 using Brawlfield.Cameras;
+using Brawlfield.Campaign;
 using Brawlfield.Content;
 using Brawlfield.Engine;
 
@@ -14,7 +15,13 @@ public static class SandboxScene
 {
     public static void Build(Scene scene)
     {
-        BattleScene.BuildWorld(scene);
+        // "Root" marks a scene whose soldiers come from layouts (nothing is adopted at start).
+        var root = scene.CreateObject("Root");
+        var world = Resources.Load(Battlefield.PATH) ?? throw new InvalidOperationException("The battlefield template is missing.");
+        GameObject.Instantiate(world, Vector3.Zero, Quaternion.Identity, root.Transform);
+        scene.CreateObject("Menu").AddComponent<MainMenuHandler>().CurrentMenuState = MenuState.Sandbox;
+        BattleServices.AddBattle(scene);
+        BattleServices.AddAudio(scene);
         // The brush meets only previews and their footprint boxes.
         for (int layer = 0; layer < 32; layer++)
             if (layer != Builder.PREVIEW_LAYER) Physics.IgnoreLayerCollision(Builder.BRUSH_LAYER, layer);

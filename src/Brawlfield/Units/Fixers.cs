@@ -75,7 +75,9 @@ public sealed class depthFixer : Component
         Hits.Clear();
     }
 
-    private static readonly List<RaycastHit> Hits = new();
+    // One scratch list per thread: runtimes on different threads step at the same time.
+    [ThreadStatic] private static List<RaycastHit>? _hits;
+    private static List<RaycastHit> Hits => _hits ??= new List<RaycastHit>();
 }
 
 /// <summary>Empty template marker.</summary>

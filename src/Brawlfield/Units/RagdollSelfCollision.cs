@@ -8,17 +8,19 @@ namespace Brawlfield.Units;
 /// </summary>
 public sealed class RagdollSelfCollision : Component
 {
-    [NonCopied] private static readonly List<Collider> Scratch = new();
+    // One scratch list per thread: runtimes on different threads create soldiers at the same time.
+    [ThreadStatic] private static List<Collider>? _scratch;
 
     protected override void Awake()
     {
         var world = Runtime is { } rt ? PhysicsWorld.For(rt) : null;
         if (world == null) return;
-        Scratch.Clear();
-        GameObject.GetComponentsInChildren(Scratch, includeInactive: true);
-        for (int i = 0; i < Scratch.Count; i++)
-            for (int j = i + 1; j < Scratch.Count; j++)
-                world.IgnoreCollision(Scratch[i], Scratch[j]);
-        Scratch.Clear();
+        var scratch = _scratch ??= new List<Collider>();
+        scratch.Clear();
+        GameObject.GetComponentsInChildren(scratch, includeInactive: true);
+        for (int i = 0; i < scratch.Count; i++)
+            for (int j = i + 1; j < scratch.Count; j++)
+                world.IgnoreCollision(scratch[i], scratch[j]);
+        scratch.Clear();
     }
 }

@@ -166,17 +166,6 @@ public sealed class UnitHandler : Component
     /// <summary>The target choice: nearest (weighted by crowding) or scattered.</summary>
     public void Check()
     {
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        CheckOnce();
-        CheckTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
-        CheckCount++;
-    }
-
-    /// <summary>Time spent in target choice and how many ran (read by the battle benchmark).</summary>
-    internal static long CheckTicks, CheckCount;
-
-    private void CheckOnce()
-    {
         if (m_enemyUnitHandlers == null) FetchEnemyTeam();
         UnitHandler chosen = this;
         var enemies = m_enemyUnitHandlers;
@@ -231,7 +220,7 @@ public sealed class UnitHandler : Component
     {
         if (dead || lifeCounter < 1f || mIdle) return;
         m_health -= damage;
-        DamageTaken?.Invoke(this, damage, damager);
+        Runtime?.Local<DamageListeners>().taken?.Invoke(this, damage, damager);
         if (Game.sfx) PlayUnitClip(charSound, AudioManager.HIT_SOUND);
         if (m_health < 0f)
         {
@@ -328,8 +317,18 @@ public sealed class UnitHandler : Component
         }
     }
 
-    /// <summary>Every accepted hit: the soldier, the damage and the damager's name (for tools and tests).</summary>
-    internal static event Action<UnitHandler, float, string>? DamageTaken;
+    /// <summary>The accepted-hit listeners of one runtime.</summary>
+    public sealed class DamageListeners
+    {
+        internal Action<UnitHandler, float, string>? taken;
+    }
+
+    /// <summary>Every accepted hit in the current runtime: the soldier, the damage and the damager's name.</summary>
+    public static event Action<UnitHandler, float, string>? DamageTaken
+    {
+        add { var l = GameState.Current<DamageListeners>(); if (l != null) l.taken += value; }
+        remove { var l = GameState.Current<DamageListeners>(); if (l != null) l.taken -= value; }
+    }
 
     /// <summary>Casts straight down from the agent's node and stands it on what it hits.</summary>
     public void RayCastDown()

@@ -1,3 +1,4 @@
+using Brawlfield.Core;
 using Brawlfield.Engine;
 
 namespace Brawlfield.Units;
@@ -8,42 +9,56 @@ namespace Brawlfield.Units;
 /// </summary>
 public sealed class UpdateIndexHandler : Component
 {
-    public static int FRAME_UPDATE_INDEX;
-    public static int FRAME_UPDATE_INDEX_FIXED;
-    private static int m_updateIndex;
-    public static int MAX_UPDATE_INDEX = 2;
-#pragma warning disable CS0649 // declared, never set
-    public static UpdateIndexHandler? Instance;
-#pragma warning restore CS0649
+    /// <summary>The counters of one runtime.</summary>
+    public sealed class Slots
+    {
+        internal int frame, frameFixed, updateIndex, max = 2;
+    }
+
+    // Outside any runtime the counters read as at program start.
+    private static Slots Current => GameState.Current<Slots>() ?? new Slots();
+
+    /// <summary>Slot of the current frame, 0 or 1.</summary>
+    public static int FRAME_UPDATE_INDEX { get => Current.frame; set => Current.frame = value; }
+    /// <summary>Slot of the current physics step, 0 or 1.</summary>
+    public static int FRAME_UPDATE_INDEX_FIXED { get => Current.frameFixed; set => Current.frameFixed = value; }
+    /// <summary>Number of slots.</summary>
+    public static int MAX_UPDATE_INDEX { get => Current.max; set => Current.max = value; }
+
+    /// <summary>The current runtime's handler, or null.</summary>
+    public static UpdateIndexHandler? Instance => GameState.Instance<UpdateIndexHandler>();
 
     /// <summary>Advances the last slot handed out (wrapping) and returns it.</summary>
     public static int UPDATE_INDEX
     {
         get
         {
-            m_updateIndex++;
-            if (m_updateIndex >= MAX_UPDATE_INDEX) m_updateIndex = 0;
-            return m_updateIndex;
+            var s = Current;
+            s.updateIndex++;
+            if (s.updateIndex >= s.max) s.updateIndex = 0;
+            return s.updateIndex;
         }
     }
 
     protected override void Awake()
     {
-        FRAME_UPDATE_INDEX_FIXED = 0;
-        m_updateIndex = -1;
+        GameState.Claim(this);
+        var s = Runtime!.Local<Slots>();
+        s.frameFixed = 0;
+        s.updateIndex = -1;
     }
 
     protected override void Update()
     {
-        FRAME_UPDATE_INDEX++;
-        if (FRAME_UPDATE_INDEX >= MAX_UPDATE_INDEX) FRAME_UPDATE_INDEX = 0;
+        var s = Runtime!.Local<Slots>();
+        s.frame++;
+        if (s.frame >= s.max) s.frame = 0;
     }
 
     protected override void FixedUpdate()
     {
-        FRAME_UPDATE_INDEX_FIXED++;
-        if (FRAME_UPDATE_INDEX_FIXED >= MAX_UPDATE_INDEX) FRAME_UPDATE_INDEX_FIXED = 0;
+        var s = Runtime!.Local<Slots>();
+        s.frameFixed++;
+        if (s.frameFixed >= s.max) s.frameFixed = 0;
     }
-
-    internal static void ResetStatic() { FRAME_UPDATE_INDEX = 0; FRAME_UPDATE_INDEX_FIXED = 0; m_updateIndex = 0; MAX_UPDATE_INDEX = 2; }
 }

@@ -1,0 +1,115 @@
+using System.CommandLine;
+using Brawlfield.Building;
+using Brawlfield.Engine;
+using Brawlfield.Scenes;
+
+namespace Brawlfield.App.Commands;
+
+/// <summary>
+/// <c>simulate --layout FILE [--seed N | --seeds A-B [--parallel]] [--max-seconds S]</c>: one battle
+/// headless, its result as one JSON line; with a seed range, one battle and one line (with its
+/// <c>"seed"</c>) per seed, in seed order. With <c>--level N</c> the layout is the player's team-1
+/// army against campaign level N's formation on its world, within its budget.
+/// </summary>
+public static class SimulateCommand
+{
+    /// <summary>Longest battle the command plays: a day of game time.</summary>
+    public const double MaxGameSeconds = 86_400;
+    /// <summary>Most battles one seed range may ask for.</summary>
+    public const int MaxSeeds = 100_000;
+
+    public static Command Create(CommandIO io)
+    {
+        var layoutOption = new Option<FileInfo>("--layout") { Description = "Army layout file (JSON)", Required = true };
+        var seedOption = new Option<int>("--seed") { Description = "Seed of the battle's randomness", DefaultValueFactory = _ => 0 };
+        var maxSecondsOption = new Option<double>("--max-seconds") { Description = "Game seconds before the battle counts as undecided", DefaultValueFactory = _ => 300 }.Positive(MaxGameSeconds);
+        var seedsOption = new Option<string?>("--seeds") { Description = "A range of seeds A-B (both included): one battle and one line per seed" };
+        seedsOption.Validators.Add(v =>
+        {
+            var text = v.GetValueOrDefault<string?>();
+            if (text != null && ParseSeeds(text) == null)
+                v.AddError($"--seeds must be a range A-B of whole numbers with A <= B and at most {MaxSeeds} seeds (got {text}).");
+        });
+        var parallelOption = new Option<bool>("--parallel") { Description = "With --seeds: play several battles at once on the cores" };
+        var levelOption = new Option<int?>("--level") { Description = $"Campaign level 1-{Campaign.ZUNT_Constants.P_NumberOfLevels}: the layout is the player's army (team 1, own half, within the budget) against its formation" };
+        levelOption.Validators.Add(v =>
+        {
+            if (v.GetValueOrDefault<int?>() is { } n && (n < 1 || n > Campaign.ZUNT_Constants.P_NumberOfLevels))
+                v.AddError($"--level must be from 1 to {Campaign.ZUNT_Constants.P_NumberOfLevels} (got {n}).");
+        });
+        var command = new Command("simulate", "Run a battle headless and print its result as one JSON line")
+            { layoutOption, seedOption, seedsOption, parallelOption, maxSecondsOption, levelOption };
+        command.Validators.Add(c =>
+        {
+            if (c.GetResult(seedsOption) != null && c.GetResult(seedOption) != null) c.AddError("Give either --seed or --seeds, not both.");
+            if (c.GetResult(parallelOption) != null && c.GetResult(seedsOption) == null) c.AddError("--parallel needs --seeds.");
+            if (c.GetResult(levelOption) != null && c.GetResult(seedsOption) != null) c.AddError("--level plays one battle: give --seed, not --seeds.");
+        });
+        command.SetAction(r =>
+        {
+            if (r.GetValue(levelOption) is { } level)
+                return RunLevel(io, r.GetValue(layoutOption)!, level, r.GetValue(seedOption), r.GetValue(maxSecondsOption));
+            var seeds = r.GetValue(seedsOption) is { } range ? ParseSeeds(range)! : null;
+            return seeds == null
+                ? Run(io, r.GetValue(layoutOption)!, r.GetValue(seedOption), r.GetValue(maxSecondsOption))
+                : RunMany(io, r.GetValue(layoutOption)!, seeds, r.GetValue(parallelOption), r.GetValue(maxSecondsOption));
+        });
+        return command;
+    }
+
+    /// <summary>"A-B" (either may be negative: "-3-2", "-5--1") or a single "N"; null when malformed or too long.</summary>
+    public static int[]? ParseSeeds(string text)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(text.Trim(), @"^(-?\d+)(?:-(-?\d+))?$");
+        if (!m.Success || !int.TryParse(m.Groups[1].Value, out int a)) return null;
+        int b = a;
+        if (m.Groups[2].Success && !int.TryParse(m.Groups[2].Value, out b)) return null;
+        if (b < a || (long)b - a + 1 > MaxSeeds) return null;
+        var seeds = new int[b - a + 1];
+        for (int i = 0; i < seeds.Length; i++) seeds[i] = a + i;
+        return seeds;
+    }
+
+    public static int RunMany(CommandIO io, FileInfo layoutFile, int[] seeds, bool parallel, double maxSeconds)
+    {
+        LogSinks.ConsoleLevel = LogLevel.Error;
+        // Read and check the layout once before any battle starts.
+        using (var check = new BattleRun(seeds[0]))
+        {
+            var layout = LayoutFile.Load(layoutFile.FullName, check.Runtime.Templates);
+            if (layout.NumberOfUnitsInTeam(1) == 0 || layout.NumberOfUnitsInTeam(2) == 0)
+                throw new CommandFailure($"{layoutFile.Name}: a battle needs soldiers of both teams.");
+        }
+        SeedBatch.Run(seeds, run => LayoutFile.Load(layoutFile.FullName, run.Runtime.Templates), maxSeconds, parallel,
+            result => { io.Out.WriteLine(result.ToJson()); io.Out.Flush(); });
+        return ExitCodes.Success;
+    }
+
+    public static int Run(CommandIO io, FileInfo layoutFile, int seed, double maxSeconds)
+    {
+        LogSinks.ConsoleLevel = LogLevel.Error;
+        using var run = new BattleRun(seed, deterministic: true, multithreaded: true);
+        var layout = LayoutFile.Load(layoutFile.FullName, run.Runtime.Templates);
+        if (layout.NumberOfUnitsInTeam(1) == 0 || layout.NumberOfUnitsInTeam(2) == 0)
+            throw new CommandFailure($"{layoutFile.Name}: a battle needs soldiers of both teams.");
+        run.Start(layout);
+        var outcome = run.RunToEnd(maxSeconds);
+        io.Out.WriteLine(outcome.ToJson());
+        return ExitCodes.Success;
+    }
+
+    /// <summary>The player's layout against campaign level <paramref name="level"/> (from 1).</summary>
+    public static int RunLevel(CommandIO io, FileInfo layoutFile, int level, int seed, double maxSeconds)
+    {
+        LogSinks.ConsoleLevel = LogLevel.Error;
+        using var run = new CampaignRun(seed);
+        var layout = LayoutFile.Load(layoutFile.FullName, run.Runtime.Templates);
+        run.LoadLevel(level - 1);
+        if (run.ProblemWith(layout) is { } problem)
+            throw new CommandFailure($"{layoutFile.Name}: this army cannot fight level {level}: {problem}");
+        run.Start(layout);
+        var outcome = run.RunToEnd(maxSeconds);
+        io.Out.WriteLine(outcome.ToJson());
+        return ExitCodes.Success;
+    }
+}

@@ -1,0 +1,438 @@
+using System.Diagnostics;
+using System.Numerics;
+using Jitter2;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Brawlfield.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    // ---- stepping -------------------------------------------------------------------------------
+
+    void IRuntimeModule.PhysicsStep(Runtime runtime, float fixedDeltaTime) => Step(fixedDeltaTime);
+
+    /// <summary>One physics step of <paramref name="dt"/> seconds (the runtime calls this inside its fixed step).</summary>
+    public void Step(float dt)
+    {
+        if (_disposed || !(dt > 0)) return;
+        long t0 = Stopwatch.GetTimestamp();
+        _step++;
+        LastDt = dt;
+        SubstepDt = dt / World.SubstepCount;
+        FlushIfDirty();
+        BeforeStep(dt);
+        long t1 = Stopwatch.GetTimestamp();
+        if (_settings.Multithreaded) { lock (PoolGate) World.Step(dt, true); }
+        else World.Step(dt, false);
+        long t2 = Stopwatch.GetTimestamp();
+        AfterStep(dt);
+        BreakJoints(dt);
+        long t2b = Stopwatch.GetTimestamp();
+        _dispatching = true;
+        try
+        {
+            DispatchTriggers();
+            DispatchContacts();
+        }
+        finally { _dispatching = false; }
+        CompactPairs();
+        long t3 = Stopwatch.GetTimestamp();
+        LastStepMilliseconds = (t3 - t0) * 1000.0 / Stopwatch.Frequency;
+        LastSolverMilliseconds = (t2 - t1) * 1000.0 / Stopwatch.Frequency;
+        LastPhaseMilliseconds = ((t1 - t0) * 1000.0 / Stopwatch.Frequency, (t2b - t2) * 1000.0 / Stopwatch.Frequency, (t3 - t2b) * 1000.0 / Stopwatch.Frequency);
+    }
+
+    private void BeforeStep(float dt)
+    {
+        // Static colliders whose nodes moved are rebuilt where they are now.
+        for (int i = _statics.Count - 1; i >= 0; i--)
+        {
+            var c = _statics[i];
+            if (c.StaticBody != null) UpdateListening(c.StaticBody, c, null, ref c.Listening);
+            if (c is TerrainMeshCollider) continue;
+            if (ChainOf(c.Transform) != c.StaticChain) { RemoveStatic(c); UnmapShapes(c); DropPairsOf(c, false, keepTriggers: true); BuildStatic(c); }
+        }
+        if (_anyDirty) FlushIfDirty();
+        if (_orderDirty) RebuildOrder();
+
+        _stepDt = dt;
+        _deferred = 0;
+        // Bodies are independent here: each touches only its own data. Whatever touches the
+        // simulation's shared structures (teleports, wake-ups, kinematic moves) is left for the pass below.
+        RunChunks(_orderCount, _beforeChunk);
+        if (_deferred > 0)
+        {
+            var order = _order;
+            for (int i = 0; i < _orderCount; i++)
+            {
+                var rb = order[i];
+                if (rb.Deferred == 0) continue;
+                BeforeBodySerial(rb, dt);
+                rb.Deferred = 0;
+            }
+        }
+
+        for (int i = 0; i < _measured.Count; i++) { var j = _measured[i]; j.SumLinear = j.SumAngular = Vector3.Zero; }
+    }
+
+    private float _stepDt = 0.02f;
+    private int _deferred;
+    private int _faulted;
+    private readonly Action<int> _beforeChunk, _afterChunk, _sumImpulses;
+    private const int ChunkSize = 256;
+
+    /// <summary>Multithreaded steps share the library's process-wide worker pool; this keeps our own use of it apart.</summary>
+    private static readonly object PoolGate = new();
+    private int _rangeCount, _rangeTasks;
+
+    /// <summary>
+    /// Runs <paramref name="range"/> over [0, count) split in contiguous ranges: on the library's worker
+    /// threads (already warm from the step, no allocation) when the world steps multithreaded.
+    /// </summary>
+    private void RunChunks(int count, Action<int> range)
+    {
+        var pool = Jitter2.Parallelization.ThreadPool.Instance;
+        int tasks = Math.Min(pool.ThreadCount, (count + ChunkSize - 1) / ChunkSize);
+        _rangeCount = count;
+        if (tasks <= 1 || !_settings.Multithreaded) { _rangeTasks = 1; range(0); return; }
+        _rangeTasks = tasks;
+        lock (PoolGate)
+        {
+            for (int t = 0; t < tasks; t++) pool.AddTask(range, t);
+            pool.Execute();
+            pool.PauseWorkers();
+        }
+    }
+
+    private void RangeOf(int task, out int start, out int end)
+    {
+        start = (int)((long)_rangeCount * task / _rangeTasks);
+        end = (int)((long)_rangeCount * (task + 1) / _rangeTasks);
+    }
+
+    private void BeforeChunk(int task)
+    {
+        var order = _order;
+        RangeOf(task, out int start, out int end);
+        float dt = _stepDt;
+        var g = _gravity.J() * dt;
+        for (int i = start; i < end; i++)
+        {
+            var rb = order[i];
+            var jb = rb.Body;
+            if (jb == null) continue;
+            // Listeners added to a body's objects later are picked up within 16 steps (bodies take turns).
+            if (((i + (int)_step) & 15) == 0)
+            {
+                var cols = rb.Colliders;
+                if (cols.Count == 1) UpdateListening(jb, cols[0], null, ref rb.Listening);
+                else UpdateListening(jb, null, cols, ref rb.Listening);
+            }
+            int chain = ChainOf(rb.Transform);
+            ref var d = ref jb.Data;
+            if (rb.IsKinematic || chain != rb.Chain || rb.HasMoveTarget || rb.HasRotateTarget || !d.IsActive && rb.HasPush)
+            {
+                rb.Deferred = 1;
+                Interlocked.Increment(ref _deferred);
+                continue;
+            }
+            if (rb.DampingDt != dt) { rb.Deferred = 1; Interlocked.Increment(ref _deferred); continue; }
+            if (rb.HasPush && !ApplyPushes(rb, ref d, dt)) { rb.Deferred = 2; Interlocked.Increment(ref _deferred); continue; }
+            if (rb.UseGravity && d.IsActive) d.Velocity += g;
+            if (!PhysicsMath.IsFinite(d.Velocity) || !PhysicsMath.IsFinite(d.AngularVelocity)) { rb.Deferred = 3; Interlocked.Increment(ref _deferred); continue; }
+            rb.PrevPosition = d.Position;
+            rb.PrevOrientation = d.Orientation;
+        }
+    }
+
+    /// <summary>Turns the gathered forces and accelerations into velocity; false when they were not finite.</summary>
+    private static bool ApplyPushes(Rigidbody rb, ref RigidBodyData d, float dt)
+    {
+        var dv = (rb.Force / rb.Mass + rb.Accel) * dt;
+        var dw = rb.AngularAccel * dt;
+        if (rb.Torque != Vector3.Zero) dw += JVector.Transform((rb.Torque * dt).J(), d.InverseInertiaWorld).V();
+        rb.Force = rb.Torque = rb.Accel = rb.AngularAccel = Vector3.Zero;
+        rb.HasPush = false;
+        if (!PhysicsMath.IsFinite(dv) || !PhysicsMath.IsFinite(dw)) return false;
+        d.Velocity += dv.J();
+        d.AngularVelocity += dw.J();
+        return true;
+    }
+
+    /// <summary>The rest of a body's preparation, on the stepping thread.</summary>
+    private void BeforeBodySerial(Rigidbody rb, float dt)
+    {
+        var jb = rb.Body!;
+        var node = rb.Transform;
+        ref var d = ref jb.Data;
+        if (rb.Deferred == 2) { Fault(rb, "was pushed with a force or torque that is not finite"); return; }
+        if (rb.Deferred == 3) { Fault(rb, "was given a velocity that is not finite"); return; }
+        int chain = ChainOf(node);
+        float inv = 1f / dt;
+        if (rb.IsKinematic)
+        {
+            bool moved = chain != rb.Chain;
+            if (moved || rb.HasMoveTarget || rb.HasRotateTarget)
+            {
+                var pos = rb.HasMoveTarget ? rb.MoveTarget : node.Position;
+                var rot = rb.HasRotateTarget ? rb.RotateTarget : node.Rotation;
+                var target = pos + Vector3.Transform(rb.ComLocal, rot);
+                var dv = (target - d.Position.V()) * inv;
+                var dq = rot * Quaternion.Conjugate(d.Orientation.Q());
+                if (dq.W < 0) dq = -dq;
+                float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
+                var axis = new Vector3(dq.X, dq.Y, dq.Z);
+                var w = axis.LengthSquared() > 1e-12f ? Vector3.Normalize(axis) * (angle * inv) : Vector3.Zero;
+                jb.Velocity = dv.J();
+                jb.AngularVelocity = w.J();
+                rb.KinematicMoving = true;
+                // Moved by MovePosition/MoveRotation: the node follows the body after the step.
+                rb.KinematicTargeted = rb.HasMoveTarget || rb.HasRotateTarget;
+                rb.HasMoveTarget = rb.HasRotateTarget = false;
+                rb.Chain = chain;
+            }
+            else if (rb.KinematicMoving)
+            {
+                jb.Velocity = JVector.Zero; jb.AngularVelocity = JVector.Zero;
+                rb.KinematicMoving = false;
+            }
+            rb.HasPush = false;
+            rb.Force = rb.Torque = rb.Accel = rb.AngularAccel = Vector3.Zero;
+            rb.PrevPosition = d.Position; rb.PrevOrientation = d.Orientation;
+            return;
+        }
+
+        if (chain != rb.Chain || rb.HasMoveTarget || rb.HasRotateTarget)
+        {
+            // The node was moved by game code: the body jumps there.
+            var pos = rb.HasMoveTarget ? rb.MoveTarget : node.Position;
+            var rot = rb.HasRotateTarget ? rb.RotateTarget : node.Rotation;
+            rb.HasMoveTarget = rb.HasRotateTarget = false;
+            if (PhysicsMath.IsFinite(pos) && PhysicsMath.IsFinite(rot.J()))
+            {
+                jb.Orientation = rot.J();
+                jb.Position = (pos + Vector3.Transform(rb.ComLocal, rot)).J();
+                if (!jb.IsActive) jb.SetActivationState(true);
+            }
+            rb.Chain = chain;
+        }
+
+        if (rb.DampingDt != dt)
+        {
+            float l = rb.Drag * dt, a = rb.AngularDrag * dt;
+            jb.Damping = (l / (1 + l), a / (1 + a));
+            rb.DampingDt = dt;
+        }
+
+        if (rb.HasPush)
+        {
+            bool moves = rb.Force != Vector3.Zero || rb.Torque != Vector3.Zero || rb.Accel != Vector3.Zero || rb.AngularAccel != Vector3.Zero;
+            if (!ApplyPushes(rb, ref d, dt)) { Fault(rb, "was pushed with a force or torque that is not finite"); return; }
+            if (moves && !d.IsActive) jb.SetActivationState(true);
+        }
+        if (rb.UseGravity && d.IsActive) d.Velocity += _gravity.J() * dt;
+        if (!PhysicsMath.IsFinite(d.Velocity) || !PhysicsMath.IsFinite(d.AngularVelocity))
+            Fault(rb, "was given a velocity that is not finite");
+        rb.PrevPosition = d.Position;
+        rb.PrevOrientation = d.Orientation;
+    }
+
+    /// <summary>
+    /// After each substep every joint adds the substep's impulses to its sums (the library keeps only
+    /// the last substep's). Thousands of joints: split over the library's workers, which are awake
+    /// inside the step (the library's own phases queue work on them the same way).
+    /// </summary>
+    private void OnPostSubStep(TimeStep ts)
+    {
+        int count = _measured.Count;
+        var pool = Jitter2.Parallelization.ThreadPool.Instance;
+        int tasks = _settings.Multithreaded ? Math.Min(pool.ThreadCount, count / ChunkSize) : 1;
+        _rangeCount = count;
+        if (tasks <= 1) { _rangeTasks = 1; SumImpulses(0); return; }
+        _rangeTasks = tasks;
+        for (int t = 0; t < tasks; t++) pool.AddTask(_sumImpulses, t);
+        pool.Execute();
+    }
+
+    private void SumImpulses(int task)
+    {
+        var list = _measured;
+        RangeOf(task, out int start, out int end);
+        for (int i = start; i < end; i++)
+        {
+            var j = list[i];
+            if (!j.Built) continue;
+            j.ReadImpulses(out var lin, out var ang);
+            j.SumLinear += lin;
+            j.SumAngular += ang;
+        }
+    }
+
+    private void AfterStep(float dt)
+    {
+        if (_orderDirty) RebuildOrder();
+        _faulted = 0;
+        // Bodies with no body above them write only their own nodes: they go in parallel.
+        RunChunks(_independentCount, _afterChunk);
+        var order = _order;
+        for (int i = _independentCount; i < _orderCount; i++) AfterBody(order[i]);
+        if (_faulted > 0)
+        {
+            for (int i = 0; i < _orderCount; i++)
+            {
+                var rb = order[i];
+                if (rb.Deferred == 0) continue;
+                int why = rb.Deferred;
+                rb.Deferred = 0;
+                Fault(rb, why == 1 ? "reached a position or velocity that is not finite" : $"left the world (more than {_settings.WorldLimit} m from the origin)");
+                var jb = rb.Body!;
+                var rot = jb.Orientation.Q();
+                rb.Transform.SetPositionAndRotation(jb.Position.V() - Vector3.Transform(rb.ComLocal, rot), rot);
+                rb.Chain = ChainOf(rb.Transform);
+            }
+        }
+    }
+
+    private void AfterChunk(int task)
+    {
+        var order = _order;
+        RangeOf(task, out int start, out int end);
+        for (int i = start; i < end; i++) AfterBody(order[i]);
+    }
+
+    private void AfterBody(Rigidbody rb)
+    {
+        var jb = rb.Body;
+        if (jb == null) return;
+        ref var d = ref jb.Data;
+        var node = rb.Transform;
+        if (!PhysicsMath.IsFinite(d.Position) || !PhysicsMath.IsFinite(d.Orientation)
+            || !PhysicsMath.IsFinite(d.Velocity) || !PhysicsMath.IsFinite(d.AngularVelocity))
+        {
+            rb.Deferred = 1; Interlocked.Increment(ref _faulted); return;
+        }
+        float limit = _settings.WorldLimit;
+        if (d.Position.LengthSquared() > limit * limit) { rb.Deferred = 2; Interlocked.Increment(ref _faulted); return; }
+        if (rb.IsKinematic)
+        {
+            if (rb.KinematicTargeted)
+            {
+                rb.KinematicTargeted = false;
+                var q = d.Orientation.Q();
+                node.SetPositionAndRotation(d.Position.V() - Vector3.Transform(rb.ComLocal, q), q);
+            }
+            rb.Chain = ChainOf(node);
+            return;
+        }
+        float maxW = rb.MaxAngularVelocity;
+        float w2 = d.AngularVelocity.LengthSquared();
+        if (w2 > maxW * maxW) d.AngularVelocity *= maxW / MathF.Sqrt(w2);
+        if (d.IsActive || rb.PrevPosition != d.Position || rb.PrevOrientation != d.Orientation)
+        {
+            var rot = d.Orientation.Q();
+            node.SetPositionAndRotation(d.Position.V() - Vector3.Transform(rb.ComLocal, rot), rot);
+        }
+        rb.Chain = ChainOf(node);
+    }
+
+    private int _independentCount;
+
+    /// <summary>Orders bodies for writing nodes: those with no body above them first, then the rest parents first.</summary>
+    private void RebuildOrder()
+    {
+        _orderDirty = false;
+        if (_order.Length < _bodies.Count) _order = new Rigidbody[Math.Max(_bodies.Count, _order.Length * 2)];
+        else Array.Clear(_order, _bodies.Count, _orderCount > _bodies.Count ? _orderCount - _bodies.Count : 0);
+        _orderCount = _bodies.Count;
+        int k = 0;
+        foreach (var rb in _bodies)
+        {
+            rb.Depth = DepthOf(rb.Transform);
+            rb.UnderBody = false;
+            for (var t = rb.Transform.Parent; t != null && !rb.UnderBody; t = t.Parent)
+            {
+                var comps = t.GameObject.Components;
+                for (int c = 0; c < comps.Count; c++)
+                    if (comps[c] is Rigidbody other && other.World == this) { rb.UnderBody = true; break; }
+            }
+            if (!rb.UnderBody) _order[k++] = rb;
+        }
+        _independentCount = k;
+        foreach (var rb in _bodies) if (rb.UnderBody) _order[k++] = rb;
+        Array.Sort(_order, _independentCount, _orderCount - _independentCount, DepthComparer.Instance);
+    }
+
+    private sealed class DepthComparer : IComparer<Rigidbody>
+    {
+        public static readonly DepthComparer Instance = new();
+        public int Compare(Rigidbody? a, Rigidbody? b) => a!.Depth.CompareTo(b!.Depth);
+    }
+
+    private void Fault(Rigidbody rb, string what)
+    {
+        var jb = rb.Body!;
+        ref var d = ref jb.Data;
+        bool prevOk = PhysicsMath.IsFinite(rb.PrevPosition) && PhysicsMath.IsFinite(rb.PrevOrientation)
+                      && rb.PrevPosition.LengthSquared() <= _settings.WorldLimit * _settings.WorldLimit;
+        if (prevOk && (!PhysicsMath.IsFinite(d.Position) || !PhysicsMath.IsFinite(d.Orientation) || d.Position.LengthSquared() > _settings.WorldLimit * _settings.WorldLimit))
+        {
+            jb.Position = rb.PrevPosition;
+            jb.Orientation = rb.PrevOrientation;
+        }
+        else if (!prevOk)
+        {
+            var node = rb.Transform;
+            var rot = node.Rotation;
+            var pos = node.Position;
+            if (!PhysicsMath.IsFinite(pos) || pos.LengthSquared() > _settings.WorldLimit * _settings.WorldLimit) pos = Vector3.Zero;
+            if (!PhysicsMath.IsFinite(rot.J())) rot = Quaternion.Identity;
+            jb.Orientation = rot.J();
+            jb.Position = (pos + Vector3.Transform(rb.ComLocal, rot)).J();
+        }
+        d.Velocity = JVector.Zero;
+        d.AngularVelocity = JVector.Zero;
+        rb.FaultCount++;
+        FaultCount++;
+        if (!rb.FaultReported)
+        {
+            rb.FaultReported = true;
+            Log.Error($"Rigid body '{rb.Name}' {what}; it was stopped.", rb);
+        }
+    }
+
+    /// <summary>Sets every joint's force readings from its impulses over the step's substeps, then breaks the overloaded ones.</summary>
+    private void BreakJoints(float dt)
+    {
+        if (_measured.Count == 0) return;
+        float inv = 1f / dt;
+        _toBreak.Clear();
+        for (int i = 0; i < _measured.Count; i++)
+        {
+            var j = _measured[i];
+            if (!j.Built) continue;
+            // A sleeping joint is not solved: it keeps carrying what it carried when it fell asleep.
+            if (j.Owner?.Body is { IsActive: false } && (j.Other?.Body is null or { IsActive: false })) continue;
+            j.LastForce = j.SumLinear * inv;
+            j.LastTorque = j.SumAngular * inv;
+            if (j.Breakable && (j.LastForce.Length() > j.BreakForce || j.LastTorque.Length() > j.BreakTorque)) _toBreak.Add(j);
+        }
+        foreach (var j in _toBreak)
+        {
+            if (!j.Built || j.World != this) continue;
+            float limit = j.BreakForce;
+            Unbuild(j);
+            j.Broken = true;
+            var go = j.GameObject;
+            var comps = go.Components;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                var c = comps[k];
+                if (c.IsDestroyed) continue;
+                try { c.OnJointBreak(limit); } catch (Exception e) { Lifecycle.Report(e, c, "joint break"); }
+            }
+            if (!j.IsDestroyed) GameObject.DestroyImmediate(j);
+        }
+        _toBreak.Clear();
+    }
+}
