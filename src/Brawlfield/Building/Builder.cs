@@ -26,7 +26,7 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
     /// <summary>The brush's trigger volume; it meets only <see cref="PREVIEW_LAYER"/>.</summary>
     public const int BRUSH_LAYER = 12;
     public const string INSUFFICIENT_FUNDS = "Insufficient Funds to Buy Unit!";
-    public const string SPAWN_EFFECT_PATH = "FX/Spawn";
+    public const string SPAWN_EFFECT_PATH = Content.SpawnEffects.SPAWN_PATH;
 
     public GameObject? gameObject2;
     private UnitLayout _currentUnitLayout = new();
