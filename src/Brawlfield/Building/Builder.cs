@@ -185,6 +185,12 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
         if (t.ChildCount > 1) t.GetChild(1).GameObject.SetActive(false);
     }
 
+    /// <summary>Shows or hides the whole highlight (hidden while the pointer is over the interface).</summary>
+    public void ShowBrush(bool visible)
+    {
+        if (gameObject2.IsAlive() && gameObject2.ActiveSelf != visible) gameObject2.SetActive(visible);
+    }
+
     public void RemoveBrush()
     {
         if (gameObject2.IsAlive()) Destroy(gameObject2);
