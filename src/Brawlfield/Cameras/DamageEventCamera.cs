@@ -15,8 +15,10 @@ public sealed class DamageEventCamera : Component
     /// <summary>Degrees per second of game time of the orbit.</summary>
     public const float ORBIT_SPEED = 30f;
 
-    /// <summary>The free-flight controller on the same object (found at start when not set).</summary>
+    /// <summary>The free-flight controller on the same object (<see cref="PlaybackViewCam"/>, else <see cref="FreeCamera"/>; found at start when not set).</summary>
     public Component? mPlaybackCamScript;
+    /// <summary>The mouse look beside it (<see cref="MouseLookCustom"/>), switched with it when present.</summary>
+    public Component? mMouseLook;
     private CameraMode mCameraMode;
     public Vector3 mFocusPoint;
     public Vector3 mDistance;
@@ -29,25 +31,36 @@ public sealed class DamageEventCamera : Component
         {
             mCameraMode = (int)value >= SIZE_CAMERA_MODE || (int)value < 0 ? CameraMode.Movable : value;
             FindFreeFlight();
-            if (mPlaybackCamScript.IsAlive()) mPlaybackCamScript.Enabled = mCameraMode == CameraMode.Movable;
+            bool flying = mCameraMode == CameraMode.Movable;
+            if (mPlaybackCamScript.IsAlive()) mPlaybackCamScript.Enabled = flying;
+            if (mMouseLook.IsAlive()) mMouseLook.Enabled = flying;
         }
     }
 
     protected override void Start()
     {
         FindFreeFlight();
-        // Whatever the scene set before the first frame takes effect on the controller now.
-        P_CameraMode = mCameraMode;
+        // A mode the scene set before the first frame takes effect now; free flight is left as the
+        // scene made it (a build phase keeps its battle controllers off until the battle starts).
+        if (mCameraMode != CameraMode.Movable) P_CameraMode = mCameraMode;
     }
 
     private void FindFreeFlight()
     {
-        if (mPlaybackCamScript.IsAlive()) return;
-        mPlaybackCamScript = GetComponent<FreeCamera>();
+        if (!mPlaybackCamScript.IsAlive()) mPlaybackCamScript = (Component?)GetComponent<PlaybackViewCam>() ?? GetComponent<FreeCamera>();
+        if (!mMouseLook.IsAlive()) mMouseLook = GetComponent<MouseLookCustom>();
     }
+
+    /// <summary>The player may switch modes while a battle is played (or where there is no battle manager, as in the arena).</summary>
+    private static bool Watching => Core.StartManager.Instance is not { } sm || sm.Playing;
 
     protected override void Update()
     {
+        if (!Watching)
+        {
+            if (mCameraMode != CameraMode.Movable) mCameraMode = CameraMode.Movable;   // back to the build phase's own cameras
+            return;
+        }
         if (Input.GetKeyDown(Key.C)) P_CameraMode = CameraMode.Movable;
         if (Input.GetKeyDown(Key.V)) RotateAroundPoint(mFocusPoint, mDistance);
         if (Input.GetKeyDown(Key.X)) P_CameraMode = CameraMode.Unmovable;
