@@ -93,6 +93,12 @@ public class FightEventsTests
         var tracker = FightEventsTracker.Instance!;
         var free = cam.mPlaybackCamScript!;
 
+        input.State.TapKey(Key.V);                             // no battle yet: the keys leave the cameras alone
+        f.Frames(1);
+        Assert.Equal(CameraMode.Movable, cam.P_CameraMode);
+        f.Start((UnitID.Viking_Axe, 1, new Vector3(-60, 0, 0)), (UnitID.Viking_Axe, 2, new Vector3(60, 0, 60)));
+        f.Frames(1);
+
         input.State.TapKey(Key.V);
         f.Frames(1);
         Assert.Equal(CameraMode.Rotating, cam.P_CameraMode);
