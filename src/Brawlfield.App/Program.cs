@@ -13,6 +13,7 @@ public static class Program
         SimulateCommand.Create,
         BenchCommand.Create,
         ScreenshotCommand.Create,
+        SoakCommand.Create,
     ];
 
     public static int Main(string[] args)

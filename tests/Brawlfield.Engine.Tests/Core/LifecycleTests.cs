@@ -97,7 +97,8 @@ public class LifecycleTests
         Assert.Equal(2, log.Count(l => l == "good:update"));
         Assert.Equal(2, log.Count(l => l == "bad:late"));
         Assert.Equal(2, host.Runtime.Log.ErrorCount);
-        Assert.Contains(host.Runtime.Log.Entries, e => e.Context == "bad" && e.Message.Contains("boom"));
+        Assert.Equal(2, host.Runtime.Log.ExceptionCount);
+        Assert.Contains(host.Runtime.Log.Entries, e => e.Context == "bad" && e.Message.Contains("boom") && e.FromException);
     }
 
     [Fact]
