@@ -76,7 +76,8 @@ public static class SoakBattle
     /// physics on the calling thread) until a team is left standing or <paramref name="maxSeconds"/>
     /// of game time have passed. Never throws for the battle's own faults: they are in the result.
     /// </summary>
-    public static SoakResult Play(int battle, int seed, double maxSeconds = DEFAULT_MAX_SECONDS)
+    /// <param name="arrange">Runs once the soldiers are in, before the first frame (tests plant faults with it).</param>
+    public static SoakResult Play(int battle, int seed, double maxSeconds = DEFAULT_MAX_SECONDS, Action<BattleRun>? arrange = null)
     {
         int soldiers = 0, thrown = 0, nonFinite = 0, winner = 0;
         double seconds = 0;
@@ -90,6 +91,7 @@ public static class SoakBattle
             var layout = RandomLayout(seed, Kinds(run.Runtime.Templates));
             soldiers = layout.TilesLength;
             run.Start(layout);
+            arrange?.Invoke(run);
             var outcome = run.RunToEnd(maxSeconds);
             winner = outcome.Winner;
             seconds = outcome.Seconds;
