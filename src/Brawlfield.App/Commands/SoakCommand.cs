@@ -43,18 +43,24 @@ public static class SoakCommand
                     io.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
                         $"battle {i}: {result.Exceptions} exception(s), {result.NonFinite} non-finite body(ies){(result.Exception is { } x ? ": " + x : "")}; replay it with: soak --battles 1 --seed {result.Seed}"));
                 maxMb = Math.Max(maxMb, ManagedMb(false));
-                if (i + 1 == BaselineBattles || i + 1 == battles) Checkpoint(i + 1, ref maxMb);
+                if (i + 1 == BaselineBattles || i + 1 == battles) Checkpoint(io, i + 1, ref maxMb);
             });
         io.Out.WriteLine(tally.ToJson(maxMb));
         return tally.Faulty ? ExitCodes.Failed : ExitCodes.Success;
     }
 
-    /// <summary>The live managed heap after a full collection, written to the log (leak watch: after the first battles against the end).</summary>
-    private static void Checkpoint(int battlesDone, ref double maxMb)
+    /// <summary>
+    /// The managed heap, and what of it is live after a full collection, on standard error and in the
+    /// log (leak watch: after the first battles against the end).
+    /// </summary>
+    private static void Checkpoint(CommandIO io, int battlesDone, ref double maxMb)
     {
         double before = ManagedMb(false);
         maxMb = Math.Max(maxMb, before);
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"soak: {battlesDone} battles reported, managed heap {before:0.0} MB, {ManagedMb(true):0.0} MB live after a full collection"));
+        var note = string.Create(CultureInfo.InvariantCulture,
+            $"soak: {battlesDone} battles reported, managed heap {before:0.0} MB, {ManagedMb(true):0.0} MB live after a full collection");
+        io.Error.WriteLine(note);
+        LogSinks.WriteFileOnly(LogLevel.Information, note);
     }
 
     private static double ManagedMb(bool collect) => GC.GetTotalMemory(collect) / (1024.0 * 1024.0);
