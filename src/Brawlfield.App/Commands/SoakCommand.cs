@@ -14,8 +14,9 @@ public static class SoakCommand
 {
     /// <summary>Most battles one soak may ask for.</summary>
     public const int MaxBattles = 100_000;
-    /// <summary>After this many battles the managed heap is measured once more, as the baseline of the end figure.</summary>
+    /// <summary>The managed heap is noted after this many battles (the baseline), then every <see cref="CheckpointEvery"/> and at the end.</summary>
     public const int BaselineBattles = 50;
+    public const int CheckpointEvery = 250;
 
     public static Command Create(CommandIO io)
     {
@@ -43,7 +44,7 @@ public static class SoakCommand
                     io.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
                         $"battle {i}: {result.Exceptions} exception(s), {result.NonFinite} non-finite body(ies){(result.Exception is { } x ? ": " + x : "")}; replay it with: soak --battles 1 --seed {result.Seed}"));
                 maxMb = Math.Max(maxMb, ManagedMb(false));
-                if (i + 1 == BaselineBattles || i + 1 == battles) Checkpoint(io, i + 1, ref maxMb);
+                if (i + 1 == BaselineBattles || (i + 1) % CheckpointEvery == 0 || i + 1 == battles) Checkpoint(io, i + 1, ref maxMb);
             });
         io.Out.WriteLine(tally.ToJson(maxMb));
         return tally.Faulty ? ExitCodes.Failed : ExitCodes.Success;
