@@ -13,6 +13,7 @@ public static class Program
         SimulateCommand.Create,
         BenchCommand.Create,
         ScreenshotCommand.Create,
+        UnitsCommand.Create,
         SoakCommand.Create,
     ];
 

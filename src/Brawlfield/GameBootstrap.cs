@@ -35,6 +35,7 @@ public static class GameBootstrap
     public static void RegisterContent(TemplateLibrary library, RigTuning? tuning = null)
     {
         SoldierTemplates.RegisterAll(library, tuning);
+        RangedTemplates.RegisterAll(library, tuning);
         Effects.RegisterAll(library);
         Battlefield.Register(library);
         library.Register(WhilePlaying.GAME_OVER_SCREEN_PATH, GameOverScreen.BuildTemplate);

@@ -5,7 +5,7 @@ using Brawlfield.App.Bench;
 
 namespace Brawlfield.App.Commands;
 
-/// <summary><c>bench --soldiers N [--seconds S] [--deterministic] [physics knobs]</c>: the headless battle benchmark.</summary>
+/// <summary><c>bench --soldiers N [--seconds S] [--deterministic] [--ranged SHARE] [physics knobs]</c>: the headless battle benchmark.</summary>
 public static class BenchCommand
 {
     /// <summary>Longest measured stretch, in simulated seconds.</summary>
@@ -21,8 +21,9 @@ public static class BenchCommand
         var iterationsOption = new Option<int>("--iterations") { Description = "Solver iterations (0: the battle's own, 4)" }.InRange(0, 64);
         var relaxOption = new Option<int>("--relax") { Description = "Relaxation iterations (0: the battle's own, 2)" }.InRange(0, 64);
         var threadsOption = new Option<int>("--threads") { Description = "Physics worker threads (0: the library's choice)" }.InRange(0, 256);
+        var rangedOption = new Option<double>("--ranged") { Description = "Share of shooting kinds in the ranks (0 to 1); also measures the cost of a projectile in the air" }.InRange(0, 1);
         var command = new Command("bench", "A headless battle of N soldiers; prints per-step timings and the real-time factor")
-            { soldiersOption, secondsOption, deterministicOption, spacingOption, substepsOption, iterationsOption, relaxOption, threadsOption };
+            { soldiersOption, secondsOption, deterministicOption, spacingOption, substepsOption, iterationsOption, relaxOption, threadsOption, rangedOption };
         command.SetAction(r =>
         {
             static int? Knob(int v) => v > 0 ? v : null;
@@ -31,7 +32,7 @@ public static class BenchCommand
                 Soldiers = r.GetValue(soldiersOption), Seconds = r.GetValue(secondsOption), Deterministic = r.GetValue(deterministicOption),
                 Spacing = (float)r.GetValue(spacingOption), Substeps = Knob(r.GetValue(substepsOption)),
                 SolverIterations = Knob(r.GetValue(iterationsOption)), RelaxIterations = Knob(r.GetValue(relaxOption)),
-                Threads = Knob(r.GetValue(threadsOption)),
+                Threads = Knob(r.GetValue(threadsOption)), RangedShare = r.GetValue(rangedOption),
             });
         });
         return command;

@@ -21,6 +21,7 @@ public static class SoakBattle
     // placed above or below the ground line instead of on it.
     private const float SPACING = 0.6f;
     private const float OFF_GROUND_SHARE = 0.25f;
+    private const float SIEGE_FOOTPRINT = 1.1f;
 
     /// <summary>The seed of battle <paramref name="battle"/> of a soak started at <paramref name="firstSeed"/>:
     /// battle 0 plays the first seed, so a soak of one battle at a reported seed replays that battle.</summary>
@@ -60,7 +61,7 @@ public static class SoakBattle
             for (int i = 0; i < count; i++)
             {
                 var kind = pool[rng.Range(0, kindCount)];
-                float radius = SPACING * kind.Look.Scale;
+                float radius = Footprint(kind);
                 var at = FreeSpot(rng, ref area, radius, placed, team);
                 placed.Add((at, radius));
                 float y = rng.Value < OFF_GROUND_SHARE ? rng.Range(Battlefield.PLAYABLE_MIN_HEIGHT, Battlefield.PLAYABLE_MAX_HEIGHT) : 0f;
@@ -125,6 +126,9 @@ public static class SoakBattle
         }
         return n;
     }
+
+    /// <summary>Half the room a soldier of the kind takes when placed: engines on carts need more than a figure.</summary>
+    private static float Footprint(UnitStats kind) => kind.Kind == "siege" ? SIEGE_FOOTPRINT : SPACING * kind.Look.Scale;
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
