@@ -14,6 +14,7 @@ public static class Program
         BenchCommand.Create,
         ScreenshotCommand.Create,
         UnitsCommand.Create,
+        LevelsCommand.Create,
         SoakCommand.Create,
     ];
 
