@@ -21,7 +21,6 @@ public static class SoakBattle
     // placed above or below the ground line instead of on it.
     private const float SPACING = 0.6f;
     private const float OFF_GROUND_SHARE = 0.25f;
-    private const float SIEGE_FOOTPRINT = 1.1f;
 
     /// <summary>The seed of battle <paramref name="battle"/> of a soak started at <paramref name="firstSeed"/>:
     /// battle 0 plays the first seed, so a soak of one battle at a reported seed replays that battle.</summary>
@@ -127,8 +126,17 @@ public static class SoakBattle
         return n;
     }
 
-    /// <summary>Half the room a soldier of the kind takes when placed: engines on carts need more than a figure.</summary>
-    private static float Footprint(UnitStats kind) => kind.Kind == "siege" ? SIEGE_FOOTPRINT : SPACING * kind.Look.Scale;
+    /// <summary>
+    /// The room (a radius about its placed point, whatever its facing) a soldier of the kind takes:
+    /// engines on carts, riders and chariots with their horses need more than a figure.
+    /// </summary>
+    private static float Footprint(UnitStats kind) => kind.Kind switch
+    {
+        "siege" => 1.1f,
+        "mount" => 1.6f,
+        "vehicle" => 3.0f,
+        _ => SPACING * kind.Look.Scale,
+    };
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
