@@ -1,32 +1,58 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
+using Brawlfield.Core;
 using Brawlfield.Engine;
 using Brawlfield.Scenes;
 using Brawlfield.Units;
 
 namespace Brawlfield.App.Bench;
 
+/// <summary>How the battle benchmark keeps its crowd.</summary>
+public enum BattleBenchMode
+{
+    /// <summary>The ranks meet and keep fighting with full behaviour, but every hit is healed at once: nobody dies, the crowd stays whole.</summary>
+    Clash,
+    /// <summary>A real battle from the start until one side is gone (or the time runs out).</summary>
+    Battle,
+}
+
 /// <summary>What the battle benchmark runs: the army, the measured time and the physics knobs (null: the battle's own setting).</summary>
 public sealed record BattleBenchOptions
 {
     public int Soldiers { get; init; } = 1000;
-    public double Seconds { get; init; } = 10;
-    public double WarmupSeconds { get; init; } = 2;
+    public BattleBenchMode Mode { get; init; } = BattleBenchMode.Clash;
+    /// <summary>Simulated seconds to measure (null: 10 in a clash, up to 600 in a battle, which usually ends first).</summary>
+    public double? Seconds { get; init; }
+    /// <summary>Clash only: seconds stepped before measuring, while the ranks close in (10 m apart at about 2 m/s).</summary>
+    public double WarmupSeconds { get; init; } = 3;
     public bool Deterministic { get; init; }
     public int Seed { get; init; } = 1;
     /// <summary>Distance between neighbours in a rank (rows are 1.2 times as far apart).</summary>
     public float Spacing { get; init; } = 1.6f;
+    /// <summary>A soldier counts as in contact while an enemy's torso is this close to its own (m).</summary>
+    public float ContactDistance { get; init; } = 2.5f;
     public int? Substeps { get; init; }
     public int? SolverIterations { get; init; }
     public int? RelaxIterations { get; init; }
     public int? Threads { get; init; }
+    /// <summary>Print progress every simulated second.</summary>
+    public bool Progress { get; init; } = true;
 }
+
+/// <summary>The figures of one benchmark run.</summary>
+public sealed record BattleBenchResult(
+    double RealtimeFactor, int Soldiers, int AliveMin, int ContactMin, int ContactMax,
+    double MeanStepMs, double SimulatedSeconds, double BytesPerSoldierPerStep);
 
 /// <summary>
 /// The battle benchmark: N soldiers of mixed melee kinds in ranks, stepped headless at the fixed
-/// step with all behaviour and physics. Prints per-step timings, where the time goes, allocation per
-/// step, and as its last line <c>realtime_factor=… soldiers=N</c>. All measuring happens here, from
-/// outside the game's components.
+/// step with all behaviour and physics. In a clash every accepted hit is healed from outside (the
+/// benchmark listens to the game's hit event and puts the health back), so the soldiers keep their
+/// full behaviour, are hit, knocked down and stunned, but the crowd stays at N for the whole
+/// measured time. Prints per-step timings, where the time goes, allocation per step, and as its last
+/// line <c>realtime_factor=… soldiers=N alive_min=…</c>. All measuring happens here, from outside
+/// the game's components.
 /// </summary>
 public static class BattleBench
 {
@@ -35,12 +61,14 @@ public static class BattleBench
     {
         public long Began, Ticks;
         public double SolverMs, WorldMs;
+        public bool On;
     }
 
     private sealed class Stamp(PhysicsClock clock, bool start) : IRuntimeModule
     {
         public void PhysicsStep(Runtime runtime, float fixedDeltaTime)
         {
+            if (!clock.On) return;
             long now = Stopwatch.GetTimestamp();
             if (start) clock.Began = now;
             else
@@ -52,9 +80,39 @@ public static class BattleBench
         }
     }
 
-    public static double Run(BattleBenchOptions options, TextWriter output)
+    /// <summary>Heals every accepted hit at once (a clash): the hit event comes before the game's death check.</summary>
+    private sealed class Healer
     {
+        private readonly Dictionary<UnitHandler, float> _full = new(ReferenceEqualityComparer.Instance);
+        public int Hits;
+
+        public void Add(UnitHandler u, float health) => _full[u] = health;
+
+        public void OnHit(UnitHandler u, float damage, string by)
+        {
+            Hits++;
+            if (_full.TryGetValue(u, out float h)) u.m_health = h;
+        }
+    }
+
+    public static BattleBenchResult Run(BattleBenchOptions options, TextWriter output)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        if (options.Mode == BattleBenchMode.Battle)
+        {
+            // A battle is measured from its first step: compile the game's code first on a small clash.
+            long j0 = Stopwatch.GetTimestamp();
+            RunOnce(options with { Mode = BattleBenchMode.Clash, Soldiers = Math.Min(options.Soldiers, 200), Seconds = 1, WarmupSeconds = 1, Progress = false }, TextWriter.Null);
+            output.WriteLine(string.Create(inv, $"compile warm-up (200 soldiers, 2 s, not measured): {Stopwatch.GetElapsedTime(j0).TotalMilliseconds:0} ms"));
+        }
+        return RunOnce(options, output);
+    }
+
+    private static BattleBenchResult RunOnce(BattleBenchOptions options, TextWriter output)
+    {
+        var inv = CultureInfo.InvariantCulture;
         int soldiers = options.Soldiers;
+        bool clash = options.Mode == BattleBenchMode.Clash;
         bool deterministic = options.Deterministic;
         var host = new HeadlessHost(options.Seed);
         var clock = new PhysicsClock();
@@ -68,58 +126,126 @@ public static class BattleBench
         GameBootstrap.Setup(host.Runtime, deterministic, multithreaded: true);
         host.Runtime.AddModule(new Stamp(clock, false));
         host.Runtime.Scenes.Load(GameBootstrap.BATTLE_SCENE);
-        var manager = Core.StartManager.Instance!;
+        var manager = StartManager.Instance!;
         var layout = Armies.Ranks(soldiers, spacing: options.Spacing);
 
         long t0 = Stopwatch.GetTimestamp();
         manager.StartLevelWithLayout(layout);
         double spawnMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"spawn: {soldiers} soldiers in {spawnMs:0.0} ms ({spawnMs * 1000 / Math.Max(1, soldiers):0} us each)"));
+        output.WriteLine(string.Create(inv, $"mode={(clash ? "clash" : "battle")} spawn: {soldiers} soldiers in {spawnMs:0.0} ms ({spawnMs * 1000 / Math.Max(1, soldiers):0} us each)"));
 
-        // Warm-up: the first steps compile code and settle the ranks.
-        long w0 = Stopwatch.GetTimestamp();
-        int warmFrames = (int)Math.Round(options.WarmupSeconds / host.FrameTime);
-        host.RunFrames(warmFrames);
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"warm-up: {warmFrames} steps in {Stopwatch.GetElapsedTime(w0).TotalMilliseconds:0} ms"));
+        var team1 = manager.P_SpawnedUnitsTeam1;
+        var team2 = manager.P_SpawnedUnitsTeam2;
+        var healer = new Healer();
+        foreach (var u in team1) healer.Add(u, HealthOf(u));
+        foreach (var u in team2) healer.Add(u, HealthOf(u));
+        Action<UnitHandler, float, string> onHit = clash ? healer.OnHit : (u, d, n) => healer.Hits++;
+        UnitHandler.DamageTaken += onHit;
 
-        int frames = (int)Math.Round(options.Seconds / host.FrameTime);
+        if (clash)
+        {
+            // Warm-up: the first steps compile code, and the ranks walk into each other.
+            long w0 = Stopwatch.GetTimestamp();
+            int warmFrames = (int)Math.Round(options.WarmupSeconds / host.FrameTime);
+            host.RunFrames(warmFrames);
+            output.WriteLine(string.Create(inv, $"warm-up: {warmFrames} steps in {Stopwatch.GetElapsedTime(w0).TotalMilliseconds:0} ms, {CountContact(team1, team2, options.ContactDistance)} soldiers in contact"));
+        }
+
+        double seconds = options.Seconds ?? (clash ? 10 : 600);
+        int frames = Math.Max(1, (int)Math.Round(seconds / host.FrameTime));
         var stepMs = new double[frames];
-        clock.Ticks = 0; clock.SolverMs = 0; clock.WorldMs = 0;
-        int hits = 0, alive0 = manager.GetUnitsAliveForTeam(1) + manager.GetUnitsAliveForTeam(2);
-        void CountHit(UnitHandler u, float d, string n) => hits++;
-        UnitHandler.DamageTaken += CountHit;
-        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        clock.Ticks = 0; clock.SolverMs = 0; clock.WorldMs = 0; clock.On = true;
+        healer.Hits = 0;
+        int alive0 = Alive(team1) + Alive(team2);
+        int aliveMin = alive0, contactMin = int.MaxValue, contactMax = 0;
+        long allocated = 0;
         int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
         double game0 = host.Runtime.Time.GameSeconds;
-        long start = Stopwatch.GetTimestamp();
+        long stepTicks = 0, crowdTicks = 0;
+        int crowdSteps = 0, done = 0;
+        int crowdLimit = (int)Math.Ceiling(soldiers * 0.9);
         for (int i = 0; i < frames; i++)
         {
+            bool crowded = Alive(team1) + Alive(team2) >= crowdLimit;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             long f0 = Stopwatch.GetTimestamp();
             host.RunFrames(1);
-            stepMs[i] = Stopwatch.GetElapsedTime(f0).TotalMilliseconds;
-            if ((i + 1) % 50 == 0)
-                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"t={host.Runtime.Time.GameSeconds:0.0}s step={stepMs[i]:0.00}ms alive1={manager.GetUnitsAliveForTeam(1)} alive2={manager.GetUnitsAliveForTeam(2)}"));
+            long f1 = Stopwatch.GetTimestamp();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+            stepTicks += f1 - f0;
+            if (crowded) { crowdTicks += f1 - f0; crowdSteps++; }
+            stepMs[i] = Stopwatch.GetElapsedTime(f0, f1).TotalMilliseconds;
+            done = i + 1;
+            int a1 = Alive(team1), a2 = Alive(team2);
+            aliveMin = Math.Min(aliveMin, a1 + a2);
+            if (i % 25 == 24 || i == frames - 1)
+            {
+                int contact = CountContact(team1, team2, options.ContactDistance);
+                contactMin = Math.Min(contactMin, contact);
+                contactMax = Math.Max(contactMax, contact);
+            }
+            if (options.Progress && (i + 1) % 50 == 0)
+                output.WriteLine(string.Create(inv, $"t={host.Runtime.Time.GameSeconds:0.0}s step={stepMs[i]:0.00}ms alive1={a1} alive2={a2}"));
+            if (!clash && (a1 == 0 || a2 == 0)) break;
         }
-        double wall = Stopwatch.GetElapsedTime(start).TotalSeconds;
-        UnitHandler.DamageTaken -= CountHit;
-        int alive1 = manager.GetUnitsAliveForTeam(1) + manager.GetUnitsAliveForTeam(2);
+        clock.On = false;
+        UnitHandler.DamageTaken -= onHit;
+        double wall = Stopwatch.GetElapsedTime(0, stepTicks).TotalSeconds;
+        int aliveEnd = Alive(team1) + Alive(team2);
         double simulated = host.Runtime.Time.GameSeconds - game0;
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - alloc0;
-        Array.Sort(stepMs);
-        double mean = wall * 1000 / frames;
-        double physicsMs = Stopwatch.GetElapsedTime(0, clock.Ticks).TotalMilliseconds / frames;
-        var inv = CultureInfo.InvariantCulture;
-        output.WriteLine(string.Create(inv, $"steps={frames} mean={mean:0.00}ms median={stepMs[frames / 2]:0.00}ms p95={stepMs[(int)(frames * 0.95)]:0.00}ms max={stepMs[^1]:0.00}ms"));
+        var sorted = stepMs.AsSpan(0, done).ToArray();
+        Array.Sort(sorted);
+        double mean = wall * 1000 / done;
+        double physicsMs = Stopwatch.GetElapsedTime(0, clock.Ticks).TotalMilliseconds / done;
+        output.WriteLine(string.Create(inv, $"steps={done} mean={mean:0.00}ms median={sorted[done / 2]:0.00}ms p95={sorted[(int)(done * 0.95)]:0.00}ms max={sorted[^1]:0.00}ms"));
+        if (!clash)
+        {
+            string crowd = crowdSteps > 0 ? string.Create(inv, $"{Stopwatch.GetElapsedTime(0, crowdTicks).TotalMilliseconds / crowdSteps:0.00}ms over {crowdSteps} steps") : "no step";
+            output.WriteLine(string.Create(inv, $"battle: {(aliveEnd < alive0 && (Alive(team1) == 0 || Alive(team2) == 0) ? "ended" : "still going")} after {simulated:0.0}s, step cost while at least 90 % are alive: {crowd}"));
+        }
         output.WriteLine(string.Create(inv, $"time per step: physics world (step + contacts) {physicsMs:0.00}ms, behaviours and the rest of the frame {mean - physicsMs:0.00}ms"));
-        output.WriteLine(string.Create(inv, $"  physics world: library step (collision detection, solver, integration) {clock.SolverMs / frames:0.00}ms, engine work around it (pushes, node sync, joint breaking, contact reports) {(clock.WorldMs - clock.SolverMs) / frames:0.00}ms"));
-        output.WriteLine(string.Create(inv, $"fighting: {hits / (double)frames:0.0} accepted hits per step, {alive0 - alive1} deaths, {alive1} of {soldiers} alive at the end"));
-        output.WriteLine(string.Create(inv, $"allocated {allocated / (double)frames / 1024:0.0} KiB/step ({allocated / (double)frames / Math.Max(1, soldiers):0.0} B per soldier per step), gen0 GCs {GC.CollectionCount(0) - gc0}, gen2 GCs {GC.CollectionCount(2) - gc2}"));
-        var ps = PhysicsWorld.Of(host.Runtime)!.Settings;
-        output.WriteLine(string.Create(inv, $"cores={Environment.ProcessorCount} deterministic={deterministic} substeps={ps.Substeps} iterations={ps.SolverIterations}/{ps.RelaxIterations} bodies={PhysicsWorld.Of(host.Runtime)!.BodyCount}"));
+        output.WriteLine(string.Create(inv, $"  physics world: library step (collision detection, solver, integration) {clock.SolverMs / done:0.00}ms, engine work around it (pushes, node sync, joint breaking, contact reports) {(clock.WorldMs - clock.SolverMs) / done:0.00}ms"));
+        output.WriteLine(string.Create(inv, $"fighting: {healer.Hits / (double)done:0.0} accepted hits per step{(clash ? " (all healed)" : "")}, {alive0 - aliveEnd} deaths, {aliveEnd} of {soldiers} alive at the end"));
+        output.WriteLine(string.Create(inv, $"contact: {contactMin}-{contactMax} of {soldiers} soldiers within {options.ContactDistance:0.0} m of an enemy while measuring"));
+        output.WriteLine(string.Create(inv, $"allocated {allocated / (double)done / 1024:0.0} KiB/step ({allocated / (double)done / Math.Max(1, soldiers):0.0} B per soldier per step), gen0 GCs {GC.CollectionCount(0) - gc0}, gen2 GCs {GC.CollectionCount(2) - gc2}"));
+        var world = PhysicsWorld.Of(host.Runtime)!;
+        var ps = world.Settings;
+        output.WriteLine(string.Create(inv, $"cores={Environment.ProcessorCount} deterministic={deterministic} substeps={ps.Substeps} iterations={ps.SolverIterations}/{ps.RelaxIterations} bodies={world.BodyCount}"));
         double factor = simulated / wall;
-        output.WriteLine(string.Create(inv, $"realtime_factor={factor:0.00} soldiers={soldiers}"));
+        output.WriteLine(string.Create(inv, $"realtime_factor={factor:0.00} soldiers={soldiers} alive_min={aliveMin}"));
         host.Dispose();
-        return factor;
+        return new BattleBenchResult(factor, soldiers, aliveMin, contactMin == int.MaxValue ? 0 : contactMin, contactMax,
+            mean, simulated, allocated / (double)done / Math.Max(1, soldiers));
+    }
+
+    private static float HealthOf(UnitHandler u) => u.GetComponent<UnitUIInfo>()?.health ?? u.m_health;
+
+    private static int Alive(UnitHandler[] team)
+    {
+        int n = 0;
+        for (int i = 0; i < team.Length; i++) if (team[i].Alive) n++;
+        return n;
+    }
+
+    [ThreadStatic] private static Vector3[]? _positions;
+
+    /// <summary>Living soldiers with a living enemy's torso within <paramref name="distance"/> of their own.</summary>
+    private static int CountContact(UnitHandler[] team1, UnitHandler[] team2, float distance)
+    {
+        int n1 = team1.Length, n2 = team2.Length;
+        var pos = _positions is { } p && p.Length >= n1 + n2 ? p : _positions = new Vector3[n1 + n2];
+        for (int i = 0; i < n1; i++) pos[i] = team1[i].Alive ? team1[i].Position : new Vector3(float.NaN);
+        for (int i = 0; i < n2; i++) pos[n1 + i] = team2[i].Alive ? team2[i].Position : new Vector3(float.NaN);
+        float d2 = distance * distance;
+        int count = 0;
+        for (int i = 0; i < n1 + n2; i++)
+        {
+            var me = pos[i];
+            if (float.IsNaN(me.X)) continue;
+            int from = i < n1 ? n1 : 0, to = i < n1 ? n1 + n2 : n1;
+            for (int j = from; j < to; j++)
+                if (Vector3.DistanceSquared(me, pos[j]) <= d2) { count++; break; }
+        }
+        return count;
     }
 }
