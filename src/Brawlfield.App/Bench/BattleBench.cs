@@ -62,6 +62,7 @@ public static class BattleBench
         public long Began, Ticks;
         public double SolverMs, WorldMs;
         public bool On;
+        public readonly double[] Phases = new double[PhysicsWorld.LibraryPhaseNames.Length];
     }
 
     private sealed class Stamp(PhysicsClock clock, bool start) : IRuntimeModule
@@ -75,7 +76,7 @@ public static class BattleBench
             {
                 clock.Ticks += now - clock.Began;
                 var w = PhysicsWorld.Of(runtime);
-                if (w != null) { clock.SolverMs += w.LastSolverMilliseconds; clock.WorldMs += w.LastStepMilliseconds; }
+                if (w != null) { clock.SolverMs += w.LastSolverMilliseconds; clock.WorldMs += w.LastStepMilliseconds; w.AddLastStepPhases(clock.Phases); }
             }
         }
     }
@@ -122,6 +123,8 @@ public static class BattleBench
         if (options.SolverIterations is { } it) settings.SolverIterations = it;
         if (options.RelaxIterations is { } rx) settings.RelaxIterations = rx;
         if (options.Threads is { } th) settings.ThreadCount = th;
+        if (Environment.GetEnvironmentVariable("XAUX") == "1") settings.AuxiliaryContactPoints = false;
+        if (Environment.GetEnvironmentVariable("XPERS") == "1") settings.PersistentThreads = true;
         host.Runtime.AddModule(new PhysicsWorld(settings));
         GameBootstrap.Setup(host.Runtime, deterministic, multithreaded: true);
         host.Runtime.AddModule(new Stamp(clock, false));
@@ -136,6 +139,13 @@ public static class BattleBench
 
         var team1 = manager.P_SpawnedUnitsTeam1;
         var team2 = manager.P_SpawnedUnitsTeam2;
+        if (Environment.GetEnvironmentVariable("XTEAM") == "1")
+        {
+            var pw = PhysicsWorld.Of(host.Runtime)!;
+            foreach (var u in team2) foreach (var c in u.GetComponentsInChildren<Collider>()) c.GameObject.Layer = 10;
+            pw.IgnoreLayerCollision(9, 9); pw.IgnoreLayerCollision(10, 10);
+        }
+        if (Environment.GetEnvironmentVariable("XAUX") == "1") { }
         var healer = new Healer();
         foreach (var u in team1) healer.Add(u, HealthOf(u));
         foreach (var u in team2) healer.Add(u, HealthOf(u));
@@ -205,6 +215,9 @@ public static class BattleBench
         }
         output.WriteLine(string.Create(inv, $"time per step: physics world (step + contacts) {physicsMs:0.00}ms, behaviours and the rest of the frame {mean - physicsMs:0.00}ms"));
         output.WriteLine(string.Create(inv, $"  physics world: library step (collision detection, solver, integration) {clock.SolverMs / done:0.00}ms, engine work around it (pushes, node sync, joint breaking, contact reports) {(clock.WorldMs - clock.SolverMs) / done:0.00}ms"));
+        var phases = new System.Text.StringBuilder("    library phases:");
+        for (int i = 0; i < clock.Phases.Length; i++) phases.Append(string.Create(inv, $" {PhysicsWorld.LibraryPhaseNames[i]} {clock.Phases[i] / done:0.00}"));
+        output.WriteLine(phases.Append(" (ms)").ToString());
         output.WriteLine(string.Create(inv, $"fighting: {healer.Hits / (double)done:0.0} accepted hits per step{(clash ? " (all healed)" : "")}, {alive0 - aliveEnd} deaths, {aliveEnd} of {soldiers} alive at the end"));
         output.WriteLine(string.Create(inv, $"contact: {contactMin}-{contactMax} of {soldiers} soldiers within {options.ContactDistance:0.0} m of an enemy while measuring"));
         output.WriteLine(string.Create(inv, $"allocated {allocated / (double)done / 1024:0.0} KiB/step ({allocated / (double)done / Math.Max(1, soldiers):0.0} B per soldier per step), gen0 GCs {GC.CollectionCount(0) - gc0}, gen2 GCs {GC.CollectionCount(2) - gc2}"));

@@ -46,6 +46,7 @@ public sealed class UnitHandler : Component
     private float lifeCounter;
     private UnitUIInfo? info;
     private int m_updateIndex;
+    private bool m_slotDrawn;
     [NonCopied] private UnitHandler[]? m_enemyUnitHandlers;
     private bool mIdle;
     public AudioSource? charSound;
@@ -71,6 +72,21 @@ public sealed class UnitHandler : Component
     public float LifeTime => lifeCounter;
     internal UnitHandler[]? EnemySnapshot => m_enemyUnitHandlers;
 
+    /// <summary>
+    /// The soldier's slot of the frame-slot counter, drawn once per soldier: its target choice runs on
+    /// it and its balance driver's ground probe on the next one, so soldiers alternate between slots
+    /// (when the agent and the driver each drew their own, they took turns and every agent of the
+    /// battle shared one slot).
+    /// </summary>
+    internal int UpdateSlot
+    {
+        get
+        {
+            if (!m_slotDrawn) { m_updateIndex = UpdateIndexHandler.UPDATE_INDEX; m_slotDrawn = true; }
+            return m_updateIndex;
+        }
+    }
+
     protected override void Awake()
     {
         if (!charSound.IsAlive())
@@ -93,7 +109,7 @@ public sealed class UnitHandler : Component
 
     protected override void Start()
     {
-        m_updateIndex = UpdateIndexHandler.UPDATE_INDEX;
+        _ = UpdateSlot;
         var top = Transform.Root.GameObject;
         top.Tag = "Unit";
         info = top.GetComponent<UnitUIInfo>();
