@@ -18,7 +18,7 @@ public static class CrashLog
     {
         try
         {
-            LogSinks.OpenFile(Path.Combine(LogDirectory, "brawlfield.log"));
+            LogSinks.OpenSessionFile(LogDirectory, "brawlfield");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

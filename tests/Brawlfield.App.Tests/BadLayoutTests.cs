@@ -30,4 +30,31 @@ public class BadLayoutTests
         Assert.Equal(0, r.Code);
         Assert.StartsWith("{\"winner\":0", Assert.Single(r.OutLines));
     }
+
+    [Theory]
+    [InlineData("endless", "is larger than 16 MB")]
+    [InlineData("too big", "is larger than 16 MB")]
+    [InlineData("too many", "20001 soldiers; a battle takes at most 20000")]
+    public void Simulate_refuses_layouts_beyond_the_caps_at_once(string kind, string expected)
+    {
+        string file = kind switch
+        {
+            "endless" => "/dev/zero",
+            "too big" => AppRun.TempFile("army.json", "{\"units\":[" + Blue + "]}" + new string(' ', 17 << 20)),
+            _ => AppRun.TempFile("army.json", "{\"units\":[" + string.Join(",", Enumerable.Repeat(Blue, 20001)) + "]}"),
+        };
+        if (!File.Exists(file)) return; // no endless device on this system
+        var r = AppRun.Run("simulate", "--layout", file);
+        Assert.Equal(2, r.Code);
+        Assert.Contains(expected, Assert.Single(r.ErrLines));
+    }
+
+    [Fact]
+    public void A_layout_with_a_byte_order_mark_is_read()
+    {
+        var file = AppRun.TempFile("army.json", "");
+        File.WriteAllText(file, $"{{\"units\":[{Blue},{{\"path\":\"Units/Viking/Axe\",\"team\":2,\"position\":[4,0,0]}}]}}", new System.Text.UTF8Encoding(true));
+        var r = AppRun.Run("simulate", "--layout", file, "--max-seconds", "1");
+        Assert.Equal(0, r.Code);
+    }
 }

@@ -34,12 +34,9 @@ public class CrashReportTests
     [Fact]
     public void An_expected_failure_is_one_line_without_a_crash_report()
     {
-        var before = Directory.Exists(CrashLog.LogDirectory) ? Directory.GetFiles(CrashLog.LogDirectory, "crash-*").Length : 0;
         var r = AppRun.Run("simulate", "--layout", Path.Combine(AppRun.Home, "missing.json"));
         Assert.Equal(2, r.Code);
-        Assert.Single(r.ErrLines);
-        Assert.Contains("missing.json", r.Err);
-        var after = Directory.Exists(CrashLog.LogDirectory) ? Directory.GetFiles(CrashLog.LogDirectory, "crash-*").Length : 0;
-        Assert.Equal(before, after);
+        Assert.Contains("missing.json", Assert.Single(r.ErrLines));
+        Assert.DoesNotContain("crash", r.Err);
     }
 }

@@ -89,6 +89,35 @@ public class HealthAndDeathTests
     }
 
     [Fact]
+    public void After_a_win_the_survivor_stands_on_the_field_and_the_result_stays_when_both_teams_are_empty()
+    {
+        using var f = new BattleFixture();
+        var units = f.Start((UnitID.Viking_Axe, 1, new Vector3(-6, 0, 0)), (UnitID.Crusaders_Peasant, 2, new Vector3(6, 0, 0)));
+        f.Seconds(1.1f);
+        units[1].TakeDamage(1000, Vector3.Zero, "", Vector3.Zero);
+        f.Frames(1);
+        var screen = GameObject.FindObjectOfType<GameOverScreen>()!;
+        Assert.Equal(BattleResult.Team1Won, screen.LastResult);
+
+        var survivor = units[0];
+        var won = survivor.Position;
+        f.Seconds(8f);                        // it coasts to a halt
+        var halted = survivor.Position;
+        f.Seconds(12f);                       // several announcements; nobody left to fight
+        static float Flat(Vector3 d) => MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        Assert.True(Flat(halted - won) < 4f, $"coasted {Flat(halted - won):0.00} m");
+        Assert.True(Flat(survivor.Position - halted) < 0.3f, $"the survivor wandered {Flat(survivor.Position - halted):0.00} m");
+        Assert.True(survivor.Alive && survivor.Position.Y > 1f, $"survivor at {survivor.Position}");
+
+        survivor.TakeDamage(1000, Vector3.Zero, "", Vector3.Zero);
+        f.Seconds(12f);                       // re-announced with both teams empty
+        Assert.True(screen.Announcements >= 3, $"{screen.Announcements} announcements");
+        Assert.Equal(BattleResult.Team1Won, screen.LastResult);
+        Assert.Equal("蓝队胜利!", screen.Banner);
+        Assert.Equal(1, f.Run.Outcome().Winner);
+    }
+
+    [Fact]
     public void A_record_with_a_bad_team_stops_the_battle_start_with_an_error()
     {
         using var f = new BattleFixture();

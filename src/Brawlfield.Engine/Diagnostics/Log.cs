@@ -52,14 +52,30 @@ public static class LogSinks
     public static bool ConsoleEnabled { get; set; } = true;
     public static string? FilePath { get; private set; }
 
-    /// <summary>Starts appending to a log file (the program opens one in the per-user data folder).</summary>
+    /// <summary>Starts writing a fresh log file at <paramref name="path"/> (tools and tests).</summary>
     public static void OpenFile(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        UseFile(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), path);
+    }
+
+    /// <summary>
+    /// Opens this running copy's own log in <paramref name="directory"/>, keeping the previous run's
+    /// (see <see cref="SessionLogFile"/>); returns its path.
+    /// </summary>
+    public static string OpenSessionFile(string directory, string baseName)
+    {
+        var (stream, path) = SessionLogFile.Open(directory, baseName);
+        UseFile(stream, path);
+        return path;
+    }
+
+    private static void UseFile(FileStream stream, string path)
     {
         lock (Gate)
         {
             _file?.Dispose();
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            _file = new StreamWriter(stream) { AutoFlush = true };
             FilePath = path;
         }
     }

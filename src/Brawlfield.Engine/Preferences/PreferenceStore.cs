@@ -91,8 +91,9 @@ public sealed class PreferenceStore
             IsDirty = false;
             return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex)
         {
+            // Saving runs at shutdown: whatever goes wrong is logged, the program goes on.
             Log.Error($"Could not save preferences to '{FilePath}': {ex.Message}");
             return false;
         }
@@ -103,23 +104,40 @@ public sealed class PreferenceStore
         if (FilePath == null || !File.Exists(FilePath)) return;
         try
         {
-            var node = JsonNode.Parse(File.ReadAllBytes(FilePath)) as JsonObject
-                ?? throw new FormatException("the file is not a JSON object");
-            var values = node["values"] as JsonObject ?? throw new FormatException("\"values\" is missing");
-            foreach (var (key, v) in values)
+            ReadOnlyMemory<byte> bytes = File.ReadAllBytes(FilePath);
+            if (bytes.Span.StartsWith("\uFEFF"u8)) bytes = bytes[3..]; // a byte order mark, as some editors write
+            using var doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the file is not a JSON object");
+            if (!doc.RootElement.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
+                throw new FormatException("\"values\" is missing");
+            foreach (var property in values.EnumerateObject())
             {
-                if (v is not JsonObject o || o.Count != 1) throw new FormatException($"value of '{key}' is malformed");
-                var (kind, val) = o.First();
-                _values[key] = kind switch
+                string key = property.Name;
+                var v = property.Value;
+                if (v.ValueKind != JsonValueKind.Object) throw new FormatException($"value of '{key}' is malformed");
+                using var fields = v.EnumerateObject();
+                if (!fields.MoveNext()) throw new FormatException($"value of '{key}' is malformed");
+                var (kind, val) = (fields.Current.Name, fields.Current.Value);
+                if (fields.MoveNext()) throw new FormatException($"value of '{key}' is malformed");
+                var entry = kind switch
                 {
-                    "int" => new Entry(Kind.Int, val!.GetValue<int>(), 0, null),
-                    "float" => new Entry(Kind.Float, 0, val!.GetValue<float>(), null),
-                    "string" => new Entry(Kind.String, 0, 0, val!.GetValue<string>()),
+                    "int" => new Entry(Kind.Int, val.GetInt32(), 0, null),
+                    "float" => new Entry(Kind.Float, 0, val.GetSingle(), null),
+                    "string" => new Entry(Kind.String, 0, 0, val.GetString() ?? throw new FormatException($"value of '{key}' is not a string")),
                     _ => throw new FormatException($"value of '{key}' has unknown type '{kind}'"),
                 };
+                if (entry.Kind == Kind.Float && !float.IsFinite(entry.Float))
+                {
+                    // Beyond the float range: such a value could never have been stored; it is dropped, the rest kept.
+                    Log.Warning($"Preference '{key}' in '{FilePath}' is out of range ({val.GetRawText()}) and was dropped.");
+                    _values.Remove(key);
+                    continue;
+                }
+                if (_values.ContainsKey(key)) Log.Warning($"Preference '{key}' appears twice in '{FilePath}'; the last value is used.");
+                _values[key] = entry;
             }
         }
-        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException or NullReferenceException)
+        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             _values.Clear();
             var aside = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);

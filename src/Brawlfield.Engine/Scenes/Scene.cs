@@ -3,7 +3,7 @@ namespace Brawlfield.Engine;
 /// <summary>A loaded scene: a list of root objects owned by one runtime.</summary>
 public sealed class Scene
 {
-    private readonly List<GameObject> _roots = new();
+    private readonly RootList _roots = new();
 
     internal Scene(Runtime runtime, string name) { Runtime = runtime; Name = name; }
 
@@ -12,7 +12,7 @@ public sealed class Scene
     public IReadOnlyList<GameObject> RootObjects => _roots;
     public bool IsLoaded { get; internal set; } = true;
 
-    internal void AddRoot(GameObject go) { if (!_roots.Contains(go)) _roots.Add(go); }
+    internal void AddRoot(GameObject go) => _roots.Add(go);
     internal void RemoveRoot(GameObject go) => _roots.Remove(go);
     internal int RootIndexOf(GameObject go) => _roots.IndexOf(go);
 

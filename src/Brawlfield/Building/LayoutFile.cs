@@ -56,17 +56,41 @@ public static class LayoutFile
         w.WriteEndArray();
     }
 
+    /// <summary>Largest layout file read: far more than <see cref="Battlefield.MAX_SOLDIERS"/> records need.</summary>
+    public const int MAX_FILE_BYTES = 16 << 20;
+
     /// <summary>Reads a layout file; <paramref name="templates"/> decides which paths are known.</summary>
     public static UnitLayout Load(string file, TemplateLibrary templates)
     {
         string text;
-        try { text = File.ReadAllText(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        try { text = ReadCapped(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new LayoutFileException($"Cannot read layout file '{file}': {e.Message}", e);
         }
         return Parse(text, templates, file);
     }
+
+    /// <summary>The file's text, refusing more than <see cref="MAX_FILE_BYTES"/> (devices and pipes have no length to check first).</summary>
+    private static string ReadCapped(string file)
+    {
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        if (stream.CanSeek && stream.Length > MAX_FILE_BYTES) throw TooLarge(file);
+        var buffer = new MemoryStream();
+        var chunk = new byte[1 << 16];
+        int n;
+        while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + n > MAX_FILE_BYTES) throw TooLarge(file);
+            buffer.Write(chunk, 0, n);
+        }
+        var bytes = buffer.GetBuffer().AsSpan(0, (int)buffer.Length);
+        if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..]; // a byte order mark, as some editors write
+        return System.Text.Encoding.UTF8.GetString(bytes);
+    }
+
+    private static LayoutFileException TooLarge(string file) =>
+        new($"Layout file '{file}' is larger than {MAX_FILE_BYTES >> 20} MB; a layout of the most soldiers a battle takes ({Battlefield.MAX_SOLDIERS}) needs far less.");
 
     public static UnitLayout Parse(string json, TemplateLibrary templates, string source = "layout")
     {
@@ -78,7 +102,10 @@ public static class LayoutFile
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("units", out var units) || units.ValueKind != JsonValueKind.Array)
                 throw new LayoutFileException($"{source}: expected an object with a \"units\" array.");
-            var list = new List<Unit>(units.GetArrayLength());
+            int count = units.GetArrayLength();
+            if (count > Battlefield.MAX_SOLDIERS)
+                throw new LayoutFileException($"{source}: {count} soldiers; a battle takes at most {Battlefield.MAX_SOLDIERS}.");
+            var list = new List<Unit>(count);
             int index = 0;
             foreach (var rec in units.EnumerateArray())
             {

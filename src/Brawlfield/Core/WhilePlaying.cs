@@ -16,6 +16,8 @@ public sealed class WhilePlaying : Component
     public sealed class State
     {
         internal bool thanks, mGameOver;
+        /// <summary>The first result announced in this battle (1 or 2), 0 before; later announcements repeat it.</summary>
+        internal int winner;
     }
 
     private static State Flags => GameState.Current<State>() ?? new State();
@@ -31,7 +33,10 @@ public sealed class WhilePlaying : Component
     public static void SetThanks(bool val) => Flags.thanks = val;
 
     /// <summary>Clears the game-over flag (called at the end of every battle start).</summary>
-    public static void SetIsGameOver() => Flags.mGameOver = false;
+    public static void SetIsGameOver() { var f = Flags; f.mGameOver = false; f.winner = 0; }
+
+    /// <summary>The team whose victory was announced first in this battle (1 or 2); 0 before the end.</summary>
+    public static int Winner => Flags.winner;
 
     protected override void Update()
     {
@@ -39,7 +44,8 @@ public sealed class WhilePlaying : Component
         if (sm == null || !sm.Playing || IsGameOver) return;
         int a1 = sm.GetUnitsAliveForTeam(1);
         if (a1 > 0 && sm.GetUnitsAliveForTeam(2) > 0) return;
-        StartRoutine(GameOver(a1 > 0));
+        int first = Flags.winner;
+        StartRoutine(GameOver(first != 0 ? first == 1 : a1 > 0));
     }
 
     protected override void LateUpdate()
@@ -57,6 +63,8 @@ public sealed class WhilePlaying : Component
         if (IsGameOver) yield return null;
         var flags = Runtime!.Local<State>();
         flags.mGameOver = true;
+        if (flags.winner == 0) flags.winner = team1Won ? 1 : 2;
+        team1Won = flags.winner == 1; // the result announced first stays the result
         Time.TimeScale = 0.5f;
         if (!mGameOverScreen.IsAlive())
         {

@@ -55,7 +55,7 @@ public sealed class BattleRun : IDisposable
     {
         var sm = Manager;
         int a1 = sm.GetUnitsAliveForTeam(1), a2 = sm.GetUnitsAliveForTeam(2);
-        int winner = !Ended ? 0 : a1 > 0 ? 1 : 2;
+        int winner = WhilePlaying.Winner;
         return new BattleOutcome(winner, Runtime.Time.GameSeconds, a1, a2);
     }
 

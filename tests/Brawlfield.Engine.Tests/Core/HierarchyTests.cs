@@ -146,4 +146,54 @@ public class HierarchyTests
         var a = new RandomSource(42); var b = new RandomSource(42);
         Assert.Equal(Enumerable.Range(0, 50).Select(_ => a.Value), Enumerable.Range(0, 50).Select(_ => b.Value));
     }
+
+    [Theory]
+    [InlineData(5, -5)]
+    [InlineData(int.MinValue, int.MaxValue)]
+    [InlineData(0, -1)]
+    [InlineData(1, -1)]
+    public void Every_seed_gives_its_own_sequence_and_extreme_ranges_stay_inside(int seed, int other)
+    {
+        static int[] Draws(int s) { var r = new RandomSource(s); return Enumerable.Range(0, 16).Select(_ => r.Range(0, 1_000_000)).ToArray(); }
+        Assert.NotEqual(Draws(seed), Draws(other));
+        Assert.Equal(Draws(other), Draws(other));
+        var wide = new RandomSource(seed);
+        var signs = new HashSet<int>();
+        for (int i = 0; i < 64; i++)
+        {
+            int v = wide.Range(int.MinValue, int.MaxValue);
+            Assert.NotEqual(int.MaxValue, v);
+            signs.Add(Math.Sign(v));
+            Assert.Equal(int.MaxValue - 1, wide.Range(int.MaxValue - 1, int.MaxValue));
+        }
+        Assert.Contains(-1, signs);
+        Assert.Contains(1, signs);
+    }
+
+    [Fact]
+    public void Root_objects_keep_their_joining_order_through_removals_reparenting_and_copies()
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Runtime.Scenes.ActiveScene;
+        int before = scene.RootObjects.Count;
+        var a = new GameObject("a"); var b = new GameObject("b"); var c = new GameObject("c"); var d = new GameObject("d");
+        string Names() => string.Join(",", scene.RootObjects.Skip(before).Select(g => g.Name));
+        Assert.Equal("a,b,c,d", Names());
+
+        b.Transform.SetParent(a.Transform);                  // leaves the roots
+        GameObject.DestroyImmediate(c);
+        Assert.Equal("a,d", Names());
+        Assert.Equal(before + 1, d.Transform.GetSiblingIndex());
+        Assert.Same(d, scene.RootObjects[before + 1]);
+
+        b.Transform.SetParent(null);                          // back at the end
+        var copy = GameObject.Instantiate(d);
+        copy.Name = "d2";
+        Assert.Equal("a,d,b,d2", Names());
+        Assert.Equal(before + 4, scene.RootObjects.Count);
+        Assert.Equal(before + 2, b.Transform.GetSiblingIndex());
+
+        var e = Assert.Throws<InvalidOperationException>(() => { foreach (var r in scene.RootObjects) _ = new GameObject("added while reading"); });
+        Assert.Contains("changed during enumeration", e.Message);
+    }
 }

@@ -57,4 +57,29 @@ public class PreferenceTests : IDisposable
         Assert.Equal(5, PreferenceStore.Open(File_).GetInt("PROGRESS"));
         Assert.False(File.Exists(File_ + ".tmp"));
     }
+
+    public static TheoryData<string, bool, string> OddFiles() => new()
+    {
+        // file text, written with a byte order mark, expected values afterwards
+        { "{\"version\":1,\"values\":{\"a\":{\"int\":1},\"b\":{\"string\":\"x\"},\"a\":{\"int\":2}}}", false, "a=2 b=x" },
+        { "{\"version\":1,\"values\":{\"big\":{\"float\":1e100},\"b\":{\"string\":\"x\"},\"tiny\":{\"float\":-1e100}}}", false, "b=x" },
+        { "{\"version\":1,\"values\":{\"a\":{\"int\":2},\"b\":{\"string\":\"x\"}}}", true, "a=2 b=x" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddFiles))]
+    public void Odd_but_readable_files_keep_their_good_values_and_save_again(string content, bool byteOrderMark, string expected)
+    {
+        LogSinks.ConsoleEnabled = false;
+        File.WriteAllText(File_, content, new System.Text.UTF8Encoding(byteOrderMark));
+        static string Show(PreferenceStore p) => string.Join(" ", p.Keys.Order(StringComparer.Ordinal).Select(k =>
+            $"{k}={(p.GetString(k, "") is { Length: > 0 } t ? t : p.GetInt(k, int.MinValue) is var i && i != int.MinValue ? i.ToString() : p.GetFloat(k).ToString())}"));
+
+        var s = PreferenceStore.Open(File_);
+        Assert.Equal(expected, Show(s));
+        Assert.Empty(Directory.GetFiles(_dir, "preferences.json.corrupt-*"));
+        s.SetInt("saved", 1);
+        Assert.True(s.Save());
+        Assert.Equal(expected + " saved=1", Show(PreferenceStore.Open(File_)));
+    }
 }
