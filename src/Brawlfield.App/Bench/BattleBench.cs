@@ -123,8 +123,6 @@ public static class BattleBench
         if (options.SolverIterations is { } it) settings.SolverIterations = it;
         if (options.RelaxIterations is { } rx) settings.RelaxIterations = rx;
         if (options.Threads is { } th) settings.ThreadCount = th;
-        if (Environment.GetEnvironmentVariable("XAUX") == "1") settings.AuxiliaryContactPoints = false;
-        if (Environment.GetEnvironmentVariable("XPERS") == "1") settings.PersistentThreads = true;
         host.Runtime.AddModule(new PhysicsWorld(settings));
         GameBootstrap.Setup(host.Runtime, deterministic, multithreaded: true);
         host.Runtime.AddModule(new Stamp(clock, false));
@@ -139,13 +137,6 @@ public static class BattleBench
 
         var team1 = manager.P_SpawnedUnitsTeam1;
         var team2 = manager.P_SpawnedUnitsTeam2;
-        if (Environment.GetEnvironmentVariable("XTEAM") == "1")
-        {
-            var pw = PhysicsWorld.Of(host.Runtime)!;
-            foreach (var u in team2) foreach (var c in u.GetComponentsInChildren<Collider>()) c.GameObject.Layer = 10;
-            pw.IgnoreLayerCollision(9, 9); pw.IgnoreLayerCollision(10, 10);
-        }
-        if (Environment.GetEnvironmentVariable("XAUX") == "1") { }
         var healer = new Healer();
         foreach (var u in team1) healer.Add(u, HealthOf(u));
         foreach (var u in team2) healer.Add(u, HealthOf(u));

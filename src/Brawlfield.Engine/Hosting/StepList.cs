@@ -9,6 +9,7 @@ internal sealed class StepList
     private Component?[] _items = new Component?[64];
     private int _count;
     private int _holes;
+    private int _firstHole = int.MaxValue;
     private readonly Dictionary<Component, int> _index = new(ReferenceEqualityComparer.Instance);
 
     public int Count => _count;
@@ -27,13 +28,15 @@ internal sealed class StepList
         if (!_index.Remove(c, out int i)) return;
         _items[i] = null;
         _holes++;
+        if (i < _firstHole) _firstHole = i;
     }
 
     public void Compact()
     {
         if (_holes == 0) return;
-        int w = 0;
-        for (int r = 0; r < _count; r++)
+        // Everything before the first hole stays where it is (recent arrivals, such as effects, sit at the end).
+        int w = Math.Min(_firstHole, _count);
+        for (int r = w; r < _count; r++)
         {
             var c = _items[r];
             if (c == null) continue;
@@ -44,5 +47,6 @@ internal sealed class StepList
         Array.Clear(_items, w, _count - w);
         _count = w;
         _holes = 0;
+        _firstHole = int.MaxValue;
     }
 }

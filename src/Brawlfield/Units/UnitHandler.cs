@@ -227,8 +227,7 @@ public sealed class UnitHandler : Component
 
     private void SpawnEffect(string path)
     {
-        var fx = Resources.Load(path);
-        if (fx != null && ownBox.IsAlive()) Instantiate(fx, ownBox.Position, Transform.Rotation);
+        if (ownBox.IsAlive()) EffectPool.Spawn(path, ownBox.Position, Transform.Rotation);
     }
 
     /// <summary>Takes a hit (ignored when dead, idle or in the first second); dies below 0 health.</summary>
