@@ -36,6 +36,8 @@ public sealed record BattleBenchOptions
     public int? SolverIterations { get; init; }
     public int? RelaxIterations { get; init; }
     public int? Threads { get; init; }
+    /// <summary>Run the clash in the game's window (drawn at the game's frame rate) and report frame pacing instead.</summary>
+    public bool Window { get; init; }
     /// <summary>Print progress every simulated second.</summary>
     public bool Progress { get; init; } = true;
 }
@@ -99,6 +101,7 @@ public static class BattleBench
     public static BattleBenchResult Run(BattleBenchOptions options, TextWriter output)
     {
         var inv = CultureInfo.InvariantCulture;
+        if (options.Window) return RunWindow(options, output);
         if (options.Mode == BattleBenchMode.Battle)
         {
             // A battle is measured from its first step: compile the game's code first on a small clash.
@@ -220,6 +223,64 @@ public static class BattleBench
         host.Dispose();
         return new BattleBenchResult(factor, soldiers, aliveMin, contactMin == int.MaxValue ? 0 : contactMin, contactMax,
             mean, simulated, allocated / (double)done / Math.Max(1, soldiers));
+    }
+
+    /// <summary>
+    /// The clash in the window: battle start (copying and building the physics before the first
+    /// frame), the first frames, then the pacing of the measured frames with physics and drawing apart.
+    /// </summary>
+    private static BattleBenchResult RunWindow(BattleBenchOptions options, TextWriter output)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        int soldiers = options.Soldiers;
+        var runtime = new Runtime(options.Seed) { IsHeadless = false };
+        runtime.Preferences = PreferenceStore.InMemory();
+        GameBootstrap.Setup(runtime, deterministic: false, multithreaded: true);
+        PresentationModules.AddTo(runtime, openAudioDevice: false);
+        using var window = new WindowHost(runtime, new WindowHostOptions { Title = "Brawlfield bench" });
+        runtime.Scenes.Load(GameBootstrap.BATTLE_SCENE);
+        var manager = StartManager.Instance!;
+        long t0 = Stopwatch.GetTimestamp();
+        manager.StartLevelWithLayout(Armies.Ranks(soldiers, spacing: options.Spacing));
+        double spawnMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        long p0 = Stopwatch.GetTimestamp();
+        PhysicsWorld.Of(runtime)!.Prepare();
+        double prepareMs = Stopwatch.GetElapsedTime(p0).TotalMilliseconds;
+        output.WriteLine(string.Create(inv, $"window: battle start {spawnMs:0} ms copying {soldiers} soldiers, {prepareMs:0} ms building their bodies, both before the first frame"));
+        if (!window.Open()) throw new Commands.CommandFailure("No display: the window cannot open (try xvfb-run).", Commands.ExitCodes.NoDisplay);
+        var team1 = manager.P_SpawnedUnitsTeam1;
+        var team2 = manager.P_SpawnedUnitsTeam2;
+        var healer = new Healer();
+        foreach (var u in team1) healer.Add(u, HealthOf(u));
+        foreach (var u in team2) healer.Add(u, HealthOf(u));
+        UnitHandler.DamageTaken += healer.OnHit;
+        try
+        {
+            window.RunFrames(10);
+            output.WriteLine("  first 10 frames (compiling, first steps): " + window.Pacing.Describe());
+            window.Pacing.Reset();
+            while (runtime.Time.GameSeconds < options.WarmupSeconds && window.IsOpen) window.RunFrames(1);
+            window.Pacing.Reset();
+            double game0 = runtime.Time.GameSeconds;
+            int aliveMin = soldiers;
+            long w0 = Stopwatch.GetTimestamp();
+            double seconds = options.Seconds ?? 10;
+            while (runtime.Time.GameSeconds - game0 < seconds && window.IsOpen)
+            {
+                window.RunFrames(1);
+                aliveMin = Math.Min(aliveMin, Alive(team1) + Alive(team2));
+            }
+            double wall = Stopwatch.GetElapsedTime(w0).TotalSeconds;
+            double simulated = runtime.Time.GameSeconds - game0;
+            var pacing = window.Pacing;
+            output.WriteLine("  measured: " + pacing.Describe());
+            output.WriteLine(string.Create(inv, $"  frames per second {pacing.Frames / wall:0.0}, physics steps per second {pacing.PhysicsSteps / wall:0.0} (real time needs {1 / runtime.Time.FixedDeltaTime:0}), draw calls {window.Render.DrawCalls}, instances drawn {window.Render.DrawnInstances}"));
+            output.WriteLine(string.Create(inv, $"  contact: {CountContact(team1, team2, options.ContactDistance)} of {soldiers} soldiers within {options.ContactDistance:0.0} m of an enemy at the end"));
+            double factor = simulated / wall;
+            output.WriteLine(string.Create(inv, $"realtime_factor={factor:0.00} soldiers={soldiers} alive_min={aliveMin}"));
+            return new BattleBenchResult(factor, soldiers, aliveMin, 0, 0, pacing.MeanFrameMilliseconds, simulated, 0);
+        }
+        finally { UnitHandler.DamageTaken -= healer.OnHit; runtime.Dispose(); }
     }
 
     private static float HealthOf(UnitHandler u) => u.GetComponent<UnitUIInfo>()?.health ?? u.m_health;

@@ -16,6 +16,7 @@ public static class BenchCommand
         var soldiersOption = new Option<int>("--soldiers") { Description = "Number of soldiers (half per team)", DefaultValueFactory = _ => 1000 }.InRange(2, Battlefield.MAX_SOLDIERS);
         var secondsOption = new Option<double>("--seconds") { Description = "Simulated seconds to measure (clash: 10; battle: until one side is gone, at most 600)" }.Positive(MaxSeconds);
         var modeOption = new Option<BattleBenchMode>("--mode") { Description = "clash: the crowd fights on and nobody dies; battle: a real battle to its end", DefaultValueFactory = _ => BattleBenchMode.Clash };
+        var windowOption = new Option<bool>("--window") { Description = "Run the clash in the window and report frame pacing (physics and drawing apart)" };
         var deterministicOption = new Option<bool>("--deterministic") { Description = "Use the deterministic physics mode (slower)" };
         var spacingOption = new Option<double>("--spacing") { Description = "Distance between neighbours in a rank (m)", DefaultValueFactory = _ => 1.6 }.InRange(0.5, 10);
         var substepsOption = new Option<int>("--substeps") { Description = "Physics substeps per step (0: the battle's own, 2)" }.InRange(0, 16);
@@ -23,13 +24,13 @@ public static class BenchCommand
         var relaxOption = new Option<int>("--relax") { Description = "Relaxation iterations (0: the battle's own, 2)" }.InRange(0, 64);
         var threadsOption = new Option<int>("--threads") { Description = "Physics worker threads (0: the library's choice)" }.InRange(0, 256);
         var command = new Command("bench", "A headless crowd of N soldiers fighting (or a real battle); prints per-step timings, where the time goes and the real-time factor")
-            { soldiersOption, secondsOption, modeOption, deterministicOption, spacingOption, substepsOption, iterationsOption, relaxOption, threadsOption };
+            { soldiersOption, secondsOption, modeOption, windowOption, deterministicOption, spacingOption, substepsOption, iterationsOption, relaxOption, threadsOption };
         command.SetAction(r =>
         {
             static int? Knob(int v) => v > 0 ? v : null;
             return Run(io, new BattleBenchOptions
             {
-                Soldiers = r.GetValue(soldiersOption), Mode = r.GetValue(modeOption),
+                Soldiers = r.GetValue(soldiersOption), Mode = r.GetValue(modeOption), Window = r.GetValue(windowOption),
                 Seconds = r.GetValue(secondsOption) is > 0 and var sec ? sec : null, Deterministic = r.GetValue(deterministicOption),
                 Spacing = (float)r.GetValue(spacingOption), Substeps = Knob(r.GetValue(substepsOption)),
                 SolverIterations = Knob(r.GetValue(iterationsOption)), RelaxIterations = Knob(r.GetValue(relaxOption)),

@@ -54,6 +54,10 @@ public sealed class Runtime : IDisposable
 
     public int UpdateCount => _update.Count;
 
+    /// <summary>Physics steps run by the last frame, and their wall time in ms (behaviours' physics steps, routines, world step, contacts).</summary>
+    public int LastFrameFixedSteps { get; private set; }
+    public double LastFrameFixedMilliseconds { get; private set; }
+
     public void MakeCurrent() => _current = this;
 
     /// <summary>This runtime's instance of <typeparamref name="T"/>, made on first use: the home of
@@ -103,8 +107,11 @@ public sealed class Runtime : IDisposable
         foreach (var m in _modules) m.BeginFrame(this);
         Scenes.Tick();
 
+        long fixedStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        int fixedSteps = 0;
         while (Time.TryBeginFixedStep())
         {
+            fixedSteps++;
             RunStarts();
             var items = _fixed.Items; int n = _fixed.Count;
             for (int i = 0; i < n; i++)
@@ -118,6 +125,8 @@ public sealed class Runtime : IDisposable
             foreach (var m in _modules) m.PhysicsStep(this, Time.FixedDeltaTime);
             Time.InFixedStep = false;
         }
+        LastFrameFixedSteps = fixedSteps;
+        LastFrameFixedMilliseconds = fixedSteps == 0 ? 0 : System.Diagnostics.Stopwatch.GetElapsedTime(fixedStart).TotalMilliseconds;
 
         RunStarts();
         {

@@ -9,6 +9,10 @@ public sealed partial class PhysicsWorld
     // ---- building -------------------------------------------------------------------------------
 
     /// <summary>Builds whatever joined or changed since the last step (bodies, then static colliders, then joints).</summary>
+    /// <summary>Builds every body, collider and joint that joined since the last step now (e.g. right after a battle
+    /// starts, before the first frame), so the first step does not pay for thousands of them at once.</summary>
+    public void Prepare() => FlushIfDirty();
+
     internal void FlushIfDirty()
     {
         if (!_anyDirty || _disposed) return;
