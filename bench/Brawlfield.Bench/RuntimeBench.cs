@@ -78,16 +78,35 @@ internal static class RuntimeBench
     }
 
     private sealed class Empty : Component { protected override void Update() { } }
+    private sealed class EmptyAll : Component
+    {
+        protected override void FixedUpdate() { }
+        protected override void Update() { }
+        protected override void LateUpdate() { }
+    }
 
+    /// <summary>Frame cost of 100000 empty frame steps, then of 100000 components with all three
+    /// steps at one physics step per frame; best of five runs each.</summary>
     private static void Dispatch()
     {
-        using var host = new HeadlessHost();
-        for (int i = 0; i < 100_000; i++) new GameObject("e").AddComponent<Empty>();
+        DispatchRun<Empty>("100000 empty frame steps");
+        DispatchRun<EmptyAll>("100000 x (physics + frame + after-frame) empty steps");
+    }
+
+    private static void DispatchRun<T>(string label) where T : Component, new()
+    {
+        using var host = new HeadlessHost(); // 0.02 s frames: one physics step each
+        for (int i = 0; i < 100_000; i++) new GameObject("e").AddComponent<T>();
         host.RunFrames(100);
-        var sw = Stopwatch.StartNew();
+        double best = double.MaxValue;
         const int frames = 500;
-        host.RunFrames(frames);
-        sw.Stop();
-        Console.WriteLine($"dispatch: 100000 empty frame steps: {sw.Elapsed.TotalMilliseconds / frames:F3} ms per frame");
+        for (int run = 0; run < 5; run++)
+        {
+            var sw = Stopwatch.StartNew();
+            host.RunFrames(frames);
+            sw.Stop();
+            best = Math.Min(best, sw.Elapsed.TotalMilliseconds / frames);
+        }
+        Console.WriteLine($"dispatch: {label}: {best:F3} ms per frame (best of 5)");
     }
 }

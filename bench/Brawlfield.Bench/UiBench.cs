@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Brawlfield.Content;
 using Brawlfield.Engine;
 
 namespace Brawlfield.Bench;
@@ -42,7 +43,7 @@ internal static class UiBench
         Console.WriteLine($"interface: 600 nodes (300 buttons with labels), layout + pointer routing: {sw.Elapsed.TotalMilliseconds / frames:0.000} ms per frame ({clicks} clicks)");
 
         var src = new GameObject("src").AddComponent<AudioSource>();
-        var longClip = SoundSynth.Music(MusicMood.Battle);   // longer than the measured stretch: every voice stays busy
+        var longClip = MusicRecipes.Music(MusicMood.Battle);   // longer than the measured stretch: every voice stays busy
         for (int i = 0; i < AudioModule.MaxVoices; i++) src.PlayOneShot(longClip);
         var buf = new float[2 * 1024];
         sw.Restart();
@@ -53,16 +54,16 @@ internal static class UiBench
         foreach (var mood in Enum.GetValues<MusicMood>())
         {
             sw.Restart();
-            var clip = SoundSynth.RenderMusic(mood);
+            var clip = MusicRecipes.RenderMusic(mood);
             Console.WriteLine($"music {mood}: {clip.Length:0.0} s rendered in {sw.Elapsed.TotalMilliseconds:0} ms");
         }
         sw.Restart();
-        SoundSynth.WarCry(); SoundSynth.CannonBoom(); SoundSynth.Death(); SoundSynth.Clang();
+        SoundRecipes.WarCry(); SoundRecipes.CannonBoom(); SoundRecipes.Death(); SoundRecipes.Clang();
         Console.WriteLine($"four longer effects: {sw.Elapsed.TotalMilliseconds:0} ms");
-        foreach (var c in new[] { SoundSynth.Whoosh(), SoundSynth.Thud(), SoundSynth.Clang(), SoundSynth.Twang(), SoundSynth.Gunshot(), SoundSynth.CannonBoom(),
-                     SoundSynth.Hurt(), SoundSynth.Death(), SoundSynth.WarCry(), SoundSynth.Click(), SoundSynth.Pop(), SoundSynth.Coin(),
-                     SoundSynth.Fanfare(true), SoundSynth.Fanfare(false), SoundSynth.Music(MusicMood.Menu), SoundSynth.Music(MusicMood.Battle),
-                     SoundSynth.Music(MusicMood.Calm), SoundSynth.Music(MusicMood.Epic) })
+        foreach (var c in new[] { SoundRecipes.Whoosh(), SoundRecipes.Thud(), SoundRecipes.Clang(), SoundRecipes.Twang(), SoundRecipes.Gunshot(), SoundRecipes.CannonBoom(),
+                     SoundRecipes.Hurt(), SoundRecipes.Death(), SoundRecipes.WarCry(), SoundRecipes.Click(), SoundRecipes.Pop(), SoundRecipes.Coin(),
+                     MusicRecipes.Fanfare(true), MusicRecipes.Fanfare(false), MusicRecipes.Music(MusicMood.Menu), MusicRecipes.Music(MusicMood.Battle),
+                     MusicRecipes.Music(MusicMood.Calm), MusicRecipes.Music(MusicMood.Epic) })
         {
             double e = 0; foreach (var v in c.Samples) e += v * v;
             Console.WriteLine($"  {c.Name,-14} {c.Length,6:0.00} s  rms {20 * Math.Log10(Math.Sqrt(e / c.Samples.Length)),6:0.0} dBFS");

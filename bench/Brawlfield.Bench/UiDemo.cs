@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Brawlfield.Content;
 using Brawlfield.Engine;
 
 namespace Brawlfield.Bench;
@@ -64,16 +65,16 @@ internal static class UiDemo
             var t = r.GameObject.AddComponent<Toggle>();
             t.Checkmark = check; t.Group = group;
             Label(r, "♪ " + mood, 56, TextAlign.MiddleLeft);
-            t.ValueChanged += on => { if (on) { music.Clip = SoundSynth.Music(mood); music.Play(); } else if (group.ActiveToggle == null) music.Stop(); };
+            t.ValueChanged += on => { if (on) { music.Clip = MusicRecipes.Music(mood); music.Play(); } else if (group.ActiveToggle == null) music.Stop(); };
         }
 
         // Effect buttons.
         (string Name, Func<AudioClip> Make)[] sounds =
         {
-            ("Whoosh", () => SoundSynth.Whoosh()), ("Thud", () => SoundSynth.Thud()), ("Clang", () => SoundSynth.Clang()), ("Twang", () => SoundSynth.Twang()),
-            ("Gunshot", () => SoundSynth.Gunshot()), ("Cannon", () => SoundSynth.CannonBoom()), ("Hurt", () => SoundSynth.Hurt()), ("Death", () => SoundSynth.Death()),
-            ("War cry", () => SoundSynth.WarCry()), ("Click", () => SoundSynth.Click()), ("Pop", () => SoundSynth.Pop()), ("金钱 Coin", () => SoundSynth.Coin()),
-            ("胜利 Victory", () => SoundSynth.Fanfare(true)), ("Defeat", () => SoundSynth.Fanfare(false)),
+            ("Whoosh", () => SoundRecipes.Whoosh()), ("Thud", () => SoundRecipes.Thud()), ("Clang", () => SoundRecipes.Clang()), ("Twang", () => SoundRecipes.Twang()),
+            ("Gunshot", () => SoundRecipes.Gunshot()), ("Cannon", () => SoundRecipes.CannonBoom()), ("Hurt", () => SoundRecipes.Hurt()), ("Death", () => SoundRecipes.Death()),
+            ("War cry", () => SoundRecipes.WarCry()), ("Click", () => SoundRecipes.Click()), ("Pop", () => SoundRecipes.Pop()), ("金钱 Coin", () => SoundRecipes.Coin()),
+            ("胜利 Victory", () => MusicRecipes.Fanfare(true)), ("Defeat", () => MusicRecipes.Fanfare(false)),
         };
         for (int i = 0; i < sounds.Length; i++)
         {

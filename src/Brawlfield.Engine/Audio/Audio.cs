@@ -65,7 +65,7 @@ public sealed class AudioListener : Component
 /// <summary>
 /// Plays clips from its node. <see cref="SpatialBlend"/> 0 plays flat on both ears; 1 attenuates with
 /// distance from the listener (full up to <see cref="MinDistance"/>, then falling as MinDistance/distance,
-/// silent at <see cref="MaxDistance"/>) and pans to the side the sound comes from. One-shots overlap and
+/// and beyond <see cref="MaxDistance"/> holding the level it had there) and pans to the side the sound comes from. One-shots overlap and
 /// follow the source; <see cref="Stop"/> and <see cref="Pause"/> act on all of them. Without a sound
 /// device nothing is heard but the play state advances on real time the same way.
 /// </summary>
@@ -141,19 +141,22 @@ public static class AudioSpatial
 
     /// <summary>
     /// Left and right gains of a source at <paramref name="source"/> heard from <paramref name="ear"/>
-    /// whose right-hand direction is <paramref name="earRight"/>.
+    /// whose right-hand direction is <paramref name="earRight"/>. The level is full inside
+    /// <paramref name="minDistance"/>, falls as minDistance/distance beyond it, and past
+    /// <paramref name="maxDistance"/> stays at the level it had there (minDistance/maxDistance), so a
+    /// source far away is quiet but never silent. Non-finite input gives finite gains.
     /// </summary>
     public static (float Left, float Right) Gains(Vector3 source, Vector3 ear, Vector3 earRight, float spatialBlend, float minDistance, float maxDistance)
     {
         float blend = Maths.Clamp01(spatialBlend);
-        if (blend <= 0) return (1, 1);
+        if (!(blend > 0)) return (1, 1);
         var d = source - ear;
         float dist = d.Length();
-        float min = MathF.Max(minDistance, 1e-3f), max = MathF.Max(maxDistance, min);
-        float att = dist <= min ? 1f : min / MathF.Min(dist, max);
-        if (dist >= max) att = 0;
-        else if (dist > 0.8f * max) att *= (max - dist) / (0.2f * max);
-        float x = dist > 1e-4f ? Maths.Clamp(Vector3.Dot(d / dist, earRight), -1, 1) : 0;
+        float min = minDistance > 1e-3f ? minDistance : 1e-3f;
+        float max = float.IsNaN(maxDistance) ? float.PositiveInfinity : MathF.Max(maxDistance, min);
+        float att = float.IsNaN(dist) ? 0f : dist <= min ? 1f : min / MathF.Min(dist, max);
+        float x = dist > 1e-4f && float.IsFinite(dist) ? Maths.Clamp(Vector3.Dot(d / dist, earRight), -1, 1) : 0;
+        if (float.IsNaN(x)) x = 0;
         float l3 = att * (x > 0 ? 1 - PanDepth * x : 1), r3 = att * (x < 0 ? 1 + PanDepth * x : 1);
         return (1 + (l3 - 1) * blend, 1 + (r3 - 1) * blend);
     }

@@ -113,14 +113,7 @@ public sealed class Runtime : IDisposable
         {
             fixedSteps++;
             RunStarts();
-            var items = _fixed.Items; int n = _fixed.Count;
-            for (int i = 0; i < n; i++)
-            {
-                var c = items[i];
-                if (c == null || !c.Registered || !c.Started) continue;
-                try { c.FixedUpdate(); } catch (Exception e) { Lifecycle.Report(e, c, "physics step"); }
-            }
-            _fixed.Compact();
+            _fixed.Run(new FixedStep());
             Routines.ResumeFixed();
             foreach (var m in _modules) m.PhysicsStep(this, Time.FixedDeltaTime);
             Time.InFixedStep = false;
@@ -129,31 +122,31 @@ public sealed class Runtime : IDisposable
         LastFrameFixedMilliseconds = fixedSteps == 0 ? 0 : System.Diagnostics.Stopwatch.GetElapsedTime(fixedStart).TotalMilliseconds;
 
         RunStarts();
-        {
-            var items = _update.Items; int n = _update.Count;
-            for (int i = 0; i < n; i++)
-            {
-                var c = items[i];
-                if (c == null || !c.Registered || !c.Started) continue;
-                try { c.Update(); } catch (Exception e) { Lifecycle.Report(e, c, "frame step"); }
-            }
-            _update.Compact();
-        }
+        _update.Run(new FrameStep());
         Routines.ResumeFrame();
-        {
-            var items = _late.Items; int n = _late.Count;
-            for (int i = 0; i < n; i++)
-            {
-                var c = items[i];
-                if (c == null || !c.Registered || !c.Started) continue;
-                try { c.LateUpdate(); } catch (Exception e) { Lifecycle.Report(e, c, "after-frame step"); }
-            }
-            _late.Compact();
-        }
+        _late.Run(new LateStep());
         foreach (var m in _modules) m.Render(this);
         Routines.ResumeEndOfFrame();
         RunDestruction();
         foreach (var m in _modules) m.EndFrame(this);
+    }
+
+    private readonly struct FixedStep : IComponentStep
+    {
+        public string Name => "physics step";
+        public void Invoke(Component c) => c.FixedUpdate();
+    }
+
+    private readonly struct FrameStep : IComponentStep
+    {
+        public string Name => "frame step";
+        public void Invoke(Component c) => c.Update();
+    }
+
+    private readonly struct LateStep : IComponentStep
+    {
+        public string Name => "after-frame step";
+        public void Invoke(Component c) => c.LateUpdate();
     }
 
     private void RunStarts()

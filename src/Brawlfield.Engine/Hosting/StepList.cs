@@ -31,6 +31,23 @@ internal sealed class StepList
         if (i < _firstHole) _firstHole = i;
     }
 
+    /// <summary>
+    /// Calls the step on every listed component that has started and is still registered, logging a
+    /// step that throws with its component as context, then closes the holes the pass left. Components
+    /// added during the pass wait for the next one.
+    /// </summary>
+    public void Run<TStep>(TStep step) where TStep : struct, IComponentStep
+    {
+        var items = _items; int n = _count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = items[i];
+            if (c == null || !c.Registered || !c.Started) continue;
+            try { step.Invoke(c); } catch (Exception e) { Lifecycle.Report(e, c, step.Name); }
+        }
+        Compact();
+    }
+
     public void Compact()
     {
         if (_holes == 0) return;

@@ -7,7 +7,7 @@ namespace Brawlfield.Content;
 public static class Sounds
 {
     // Clips are read-only once made, so every runtime shares them.
-    private static readonly Lazy<AudioClip> _war = new(() => SoundSynth.WarCry(0));
+    private static readonly Lazy<AudioClip> _war = new(() => SoundRecipes.WarCry(0));
     public static AudioClip WarCry() => _war.Value;
 
     /// <summary>Fills the music, effect and unit lists by their numbers.</summary>
@@ -17,28 +17,28 @@ public static class Sounds
         manager.bgmClip = withMusic
             ? new AudioClip?[]
             {
-                SoundSynth.Music(MusicMood.Epic),     // 0: DeathValley, Asia
-                SoundSynth.Music(MusicMood.Battle),   // 1
-                SoundSynth.Music(MusicMood.Menu),     // 2: menus and the calmer worlds
-                SoundSynth.Music(MusicMood.Calm),     // 3: Volcano
+                MusicRecipes.Music(MusicMood.Epic),   // 0: DeathValley, Asia
+                MusicRecipes.Music(MusicMood.Battle), // 1
+                MusicRecipes.Music(MusicMood.Menu),   // 2: menus and the calmer worlds
+                MusicRecipes.Music(MusicMood.Calm),   // 3: Volcano
             }
             : new AudioClip?[4];
         manager.fxClip = new AudioClip?[]
         {
-            SoundSynth.Click(0),        // 0: unit button selected
-            SoundSynth.Pop(0),          // 1: brush moved to a new cell
-            SoundSynth.Fanfare(true),   // 2: sandbox result shown
-            SoundSynth.WarCry(1),       // 3: battle starts
+            SoundRecipes.Click(0),      // 0: unit button selected
+            SoundRecipes.Pop(0),        // 1: brush moved to a new cell
+            MusicRecipes.Fanfare(true), // 2: sandbox result shown
+            SoundRecipes.WarCry(1),     // 3: battle starts
         };
         manager.unitClip = new AudioClip?[]
         {
-            SoundSynth.Twang(0),        // 0: arrow, ballista, spear thrower
-            SoundSynth.Gunshot(0),      // 1: gun fire
-            SoundSynth.Gunshot(1),      // 2: bullet shot
-            SoundSynth.CannonBoom(0),   // 3: cannon ball
-            SoundSynth.Whoosh(0),       // 4: melee swing
-            SoundSynth.Death(0),        // 5: death
-            SoundSynth.Hurt(0),         // 6: hit taken
+            SoundRecipes.Twang(0),      // 0: arrow, ballista, spear thrower
+            SoundRecipes.Gunshot(0),    // 1: gun fire
+            SoundRecipes.Gunshot(1),    // 2: bullet shot
+            SoundRecipes.CannonBoom(0), // 3: cannon ball
+            SoundRecipes.Whoosh(0),     // 4: melee swing
+            SoundRecipes.Death(0),      // 5: death
+            SoundRecipes.Hurt(0),       // 6: hit taken
         };
     }
 }

@@ -1,0 +1,23 @@
+namespace Brawlfield.Engine;
+
+/// <summary>State-variable filter (two integrators), run twice per sample for stability at high cutoffs.</summary>
+public sealed class StateVariableFilter
+{
+    private const int Rate = SoundSynth.Rate;
+    private float _low, _band;
+
+    private void Run(float x, float cutoff, float q)
+    {
+        float f = 2 * MathF.Sin(MathF.PI * MathF.Min(cutoff, Rate / 6f) / (Rate * 2));
+        float damp = 1 / MathF.Max(0.5f, q);
+        for (int k = 0; k < 2; k++)
+        {
+            float high = x - _low - damp * _band;
+            _band += f * high;
+            _low += f * _band;
+        }
+    }
+
+    public float LowPass(float x, float cutoff, float q) { Run(x, cutoff, q); return _low; }
+    public float BandPass(float x, float cutoff, float q) { Run(x, cutoff, q); return _band; }
+}
