@@ -168,8 +168,13 @@ public static class BattleBench
         long stepTicks = 0, crowdTicks = 0;
         int crowdSteps = 0, done = 0;
         int crowdLimit = (int)Math.Ceiling(soldiers * 0.9);
+        // Every fourth step runs with the component-step timer (its clock reads stay out of the other steps).
+        var profiler = new StepProfiler();
+        int profiled = 0;
         for (int i = 0; i < frames; i++)
         {
+            host.Runtime.StepProfiler = (i & 3) == 0 ? profiler : null;
+            if ((i & 3) == 0) profiled++;
             bool crowded = Alive(team1) + Alive(team2) >= crowdLimit;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long f0 = Stopwatch.GetTimestamp();
@@ -193,6 +198,8 @@ public static class BattleBench
             if (!clash && (a1 == 0 || a2 == 0)) break;
         }
         clock.On = false;
+        host.Runtime.StepProfiler = null;
+        double choiceUs = TimeTargetChoice(team1, team2);
         UnitHandler.DamageTaken -= onHit;
         double wall = Stopwatch.GetElapsedTime(0, stepTicks).TotalSeconds;
         int aliveEnd = Alive(team1) + Alive(team2);
@@ -209,6 +216,7 @@ public static class BattleBench
         }
         output.WriteLine(string.Create(inv, $"time per step: physics world (step + contacts) {physicsMs:0.00}ms, behaviours and the rest of the frame {mean - physicsMs:0.00}ms"));
         output.WriteLine(string.Create(inv, $"  physics world: library step (collision detection, solver, integration) {clock.SolverMs / done:0.00}ms, engine work around it (pushes, node sync, joint breaking, contact reports) {(clock.WorldMs - clock.SolverMs) / done:0.00}ms"));
+        WriteComponentSteps(output, profiler, profiled, Alive(team1) + Alive(team2), choiceUs, host.FrameTime);
         var phases = new System.Text.StringBuilder("    library phases:");
         for (int i = 0; i < clock.Phases.Length; i++) phases.Append(string.Create(inv, $" {PhysicsWorld.LibraryPhaseNames[i]} {clock.Phases[i] / done:0.00}"));
         output.WriteLine(phases.Append(" (ms)").ToString());
@@ -281,6 +289,52 @@ public static class BattleBench
             return new BattleBenchResult(factor, soldiers, aliveMin, 0, 0, pacing.MeanFrameMilliseconds, simulated, 0);
         }
         finally { UnitHandler.DamageTaken -= healer.OnHit; runtime.Dispose(); }
+    }
+
+    /// <summary>What the game's components are, for the report.</summary>
+    private static readonly Dictionary<string, string> Roles = new(StringComparer.Ordinal)
+    {
+        ["UnitHandler"] = "agents: health, aim, target choice",
+        ["PhysicsAnimation"] = "balance drivers: stand, walk, turn, ground probe",
+        ["AttackHandler"] = "attack timers",
+        ["SwingAttack"] = "swings",
+        ["HoldWeapon"] = "weapon lift",
+        ["JointFixer"] = "grip strength in slow motion",
+        ["InterpolateFixer"] = "drawing smoothing switch",
+        ["ParticleEffect"] = "effects",
+        ["EffectLifetime"] = "effect lifetimes",
+    };
+
+    /// <summary>The component steps by type, per step, from the timed steps; and the target choice on its own.</summary>
+    private static void WriteComponentSteps(TextWriter output, StepProfiler profiler, int profiledSteps, int agents, double choiceUs, float dt)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        if (profiledSteps == 0) return;
+        var rows = new List<StepProfiler.Entry>(profiler.Entries);
+        rows.Sort((a, b) => b.Milliseconds.CompareTo(a.Milliseconds));
+        double total = 0;
+        foreach (var e in rows) total += e.Milliseconds;
+        output.WriteLine(string.Create(inv, $"  component steps {total / profiledSteps:0.00}ms per step (timed on {profiledSteps} steps, by type):"));
+        int shown = 0;
+        foreach (var e in rows)
+        {
+            if (shown++ == 10) break;
+            string role = Roles.TryGetValue(e.Type.Name, out var r) ? " (" + r + ")" : "";
+            output.WriteLine(string.Create(inv, $"    {e.Type.Name}{role}, {e.Step}: {e.Milliseconds / profiledSteps:0.000}ms, {e.Calls / (double)profiledSteps:0} calls"));
+        }
+        // Each agent chooses again about every 2 s (on its frame slot), so about agents * dt / 2.02 choices per step.
+        double perStep = agents * dt / 2.02;
+        output.WriteLine(string.Create(inv, $"    of the agents: target choice about {perStep * choiceUs / 1000:0.000}ms ({perStep:0.0} choices per step, {choiceUs:0.0} us each, timed after the run)"));
+    }
+
+    /// <summary>Mean time of one target choice over every living agent (run once each after measuring).</summary>
+    private static double TimeTargetChoice(UnitHandler[] team1, UnitHandler[] team2)
+    {
+        int n = 0;
+        long t0 = Stopwatch.GetTimestamp();
+        foreach (var u in team1) if (u.Alive) { u.Check(); n++; }
+        foreach (var u in team2) if (u.Alive) { u.Check(); n++; }
+        return n == 0 ? 0 : Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1000 / n;
     }
 
     private static float HealthOf(UnitHandler u) => u.GetComponent<UnitUIInfo>()?.health ?? u.m_health;

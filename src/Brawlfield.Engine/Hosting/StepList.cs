@@ -36,14 +36,35 @@ internal sealed class StepList
     /// step that throws with its component as context, then closes the holes the pass left. Components
     /// added during the pass wait for the next one.
     /// </summary>
-    public void Run<TStep>(TStep step) where TStep : struct, IComponentStep
+    public void Run<TStep>(TStep step, StepProfiler? profiler = null) where TStep : struct, IComponentStep
     {
+        if (profiler != null) { RunTimed(step, profiler); return; }
         var items = _items; int n = _count;
         for (int i = 0; i < n; i++)
         {
             var c = items[i];
             if (c == null || !c.Registered || !c.Started) continue;
             try { step.Invoke(c); } catch (Exception e) { Lifecycle.Report(e, c, step.Name); }
+        }
+        Compact();
+    }
+
+    /// <summary>The same pass, timing each call for its component type (one clock read per call).</summary>
+    private void RunTimed<TStep>(TStep step, StepProfiler profiler) where TStep : struct, IComponentStep
+    {
+        var items = _items; int n = _count;
+        string name = step.Name;
+        long last = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int i = 0; i < n; i++)
+        {
+            var c = items[i];
+            if (c == null || !c.Registered || !c.Started) continue;
+            try { step.Invoke(c); } catch (Exception e) { Lifecycle.Report(e, c, step.Name); }
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            var entry = profiler.EntryFor(name, c.GetType());
+            entry.Ticks += now - last;
+            entry.Calls++;
+            last = now;
         }
         Compact();
     }

@@ -58,7 +58,7 @@ public static class Effects
             fx.ColorStart = new Color(0.55f, 0.5f, 0.45f, 0.8f); fx.ColorEnd = new Color(0.5f, 0.48f, 0.45f, 0f);
             fx.Gravity = -0.2f; fx.ShapeRadius = 0.35f; fx.ConeAngle = 180f;
         }, null));
-        library.Register("FX/Hit", () => Make("Hit", 1f, fx =>
+        library.Register("FX/Hit", () => Make("Hit", 0.5f, fx =>   // sparks live at most 0.35 s: done (and back to the pool) at 0.5 s
         {
             fx.Bursts = new[] { (0f, 10) };
             fx.LifetimeMin = 0.15f; fx.LifetimeMax = 0.35f;
