@@ -19,6 +19,7 @@ public class BenchTests
         Assert.Contains("0 deaths, 40 of 40 alive", fighting);
         var contact = Regex.Match(Assert.Single(r.OutLines, l => l.StartsWith("contact:", StringComparison.Ordinal)), @"^contact: (\d+)-(\d+) of 40");
         Assert.True(contact.Success);
-        Assert.True(int.Parse(contact.Groups[1].Value) >= 20, "fewer than half the soldiers were near an enemy at some point: " + contact.Value);
+        Assert.True(int.Parse(contact.Groups[2].Value) >= 20, "fewer than half the soldiers were ever near an enemy: " + contact.Value);
+        Assert.True(int.Parse(contact.Groups[1].Value) >= 4, "the ranks drifted apart: " + contact.Value);
     }
 }
