@@ -165,6 +165,7 @@ public static class BattleBench
         long allocated = 0;
         int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
         double game0 = host.Runtime.Time.GameSeconds;
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         long stepTicks = 0, crowdTicks = 0;
         int crowdSteps = 0, done = 0;
         int crowdLimit = (int)Math.Ceiling(soldiers * 0.9);
@@ -198,6 +199,7 @@ public static class BattleBench
             if (!clash && (a1 == 0 || a2 == 0)) break;
         }
         clock.On = false;
+        var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds;
         host.Runtime.StepProfiler = null;
         double choiceUs = TimeTargetChoice(team1, team2);
         UnitHandler.DamageTaken -= onHit;
@@ -208,7 +210,7 @@ public static class BattleBench
         Array.Sort(sorted);
         double mean = wall * 1000 / done;
         double physicsMs = Stopwatch.GetElapsedTime(0, clock.Ticks).TotalMilliseconds / done;
-        output.WriteLine(string.Create(inv, $"steps={done} mean={mean:0.00}ms median={sorted[done / 2]:0.00}ms p95={sorted[(int)(done * 0.95)]:0.00}ms max={sorted[^1]:0.00}ms"));
+        output.WriteLine(string.Create(inv, $"steps={done} mean={mean:0.00}ms median={sorted[done / 2]:0.00}ms p95={sorted[(int)(done * 0.95)]:0.00}ms max={sorted[^1]:0.00}ms cpu={cpuMs / done:0.0}ms (all threads, per step; load average {LoadAverage()})"));
         if (!clash)
         {
             string crowd = crowdSteps > 0 ? string.Create(inv, $"{Stopwatch.GetElapsedTime(0, crowdTicks).TotalMilliseconds / crowdSteps:0.00}ms over {crowdSteps} steps") : "no step";
@@ -335,6 +337,14 @@ public static class BattleBench
         foreach (var u in team1) if (u.Alive) { u.Check(); n++; }
         foreach (var u in team2) if (u.Alive) { u.Check(); n++; }
         return n == 0 ? 0 : Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1000 / n;
+    }
+
+    /// <summary>The machine's one-minute load average where the system tells it (Linux), else "?".</summary>
+    private static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "?"; }
+        catch (UnauthorizedAccessException) { return "?"; }
     }
 
     private static float HealthOf(UnitHandler u) => u.GetComponent<UnitUIInfo>()?.health ?? u.m_health;

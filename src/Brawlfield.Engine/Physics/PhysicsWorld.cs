@@ -319,6 +319,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
     {
         if (c.World != this) return;
         c.LayerCache = c.GameObject.Layer;
+        _bodyLayersStale = true;
         c.SyncFilter();
         DropFilteredPairs(c);
         WakeOwner(c);
