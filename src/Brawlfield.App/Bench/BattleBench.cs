@@ -226,6 +226,7 @@ public static class BattleBench
         output.WriteLine(string.Create(inv, $"contact: {contactMin}-{contactMax} of {soldiers} soldiers within {options.ContactDistance:0.0} m of an enemy while measuring"));
         output.WriteLine(string.Create(inv, $"allocated {allocated / (double)done / 1024:0.0} KiB/step ({allocated / (double)done / Math.Max(1, soldiers):0.0} B per soldier per step), gen0 GCs {GC.CollectionCount(0) - gc0}, gen2 GCs {GC.CollectionCount(2) - gc2}"));
         var world = PhysicsWorld.Of(host.Runtime)!;
+        WriteContacts(output, world);
         var ps = world.Settings;
         output.WriteLine(string.Create(inv, $"cores={Environment.ProcessorCount} deterministic={deterministic} substeps={ps.Substeps} iterations={ps.SolverIterations}/{ps.RelaxIterations} bodies={world.BodyCount}"));
         double factor = simulated / wall;
@@ -291,6 +292,45 @@ public static class BattleBench
             return new BattleBenchResult(factor, soldiers, aliveMin, 0, 0, pacing.MeanFrameMilliseconds, simulated, 0);
         }
         finally { UnitHandler.DamageTaken -= healer.OnHit; runtime.Dispose(); }
+    }
+
+    /// <summary>What touches what at the end of the run: ground, teammates or enemies, by body part.</summary>
+    private static void WriteContacts(TextWriter output, PhysicsWorld world)
+    {
+        var pairs = new List<(Collider A, Collider B)>();
+        world.CollectContacts(pairs);
+        var byKind = new Dictionary<string, int>(StringComparer.Ordinal);
+        int ground = 0, mates = 0, enemies = 0, own = 0;
+        foreach (var (a, b) in pairs)
+        {
+            var ua = a.GameObject.GetComponentInParent<UnitHandler>();
+            var ub = b.GameObject.GetComponentInParent<UnitHandler>();
+            string side;
+            if (ua == null || ub == null) { ground++; side = "static"; }
+            else if (ReferenceEquals(ua, ub)) { own++; side = "own"; }
+            else if (ua.team == ub.team) { mates++; side = "teammates"; }
+            else { enemies++; side = "enemies"; }
+            string pa = PartKind(a, ua), pb = PartKind(b, ub);
+            string key = side + " " + (string.CompareOrdinal(pa, pb) <= 0 ? pa + "-" + pb : pb + "-" + pa);
+            byKind[key] = byKind.GetValueOrDefault(key) + 1;
+        }
+        var top = new List<KeyValuePair<string, int>>(byKind);
+        top.Sort((x, y) => y.Value.CompareTo(x.Value));
+        var line = new System.Text.StringBuilder(string.Create(CultureInfo.InvariantCulture,
+            $"contacts at the end: {pairs.Count} touching pairs: ground and static {ground}, teammates {mates}, enemies {enemies}, own parts {own}; most:"));
+        for (int i = 0; i < top.Count && i < 8; i++) line.Append(string.Create(CultureInfo.InvariantCulture, $" {top[i].Key} {top[i].Value},"));
+        output.WriteLine(line.ToString().TrimEnd(','));
+    }
+
+    private static string PartKind(Collider c, UnitHandler? owner)
+    {
+        if (owner == null) return "ground";
+        var n = c.GameObject.Name;
+        if (n.EndsWith("Leg", StringComparison.Ordinal)) return "leg";
+        if (n.EndsWith("Arm", StringComparison.Ordinal)) return "arm";
+        if (n == "Torso") return "torso";
+        if (n == "Bip001 Head") return "head";
+        return n.Contains("hield", StringComparison.Ordinal) ? "shield" : "weapon";
     }
 
     /// <summary>What the game's components are, for the report.</summary>
