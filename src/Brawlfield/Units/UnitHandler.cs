@@ -153,6 +153,9 @@ public sealed class UnitHandler : Component
         }
     }
 
+    /// <summary>True when <see cref="BoxPosition"/> reads the box through its body (it moves only in physics steps).</summary>
+    internal bool ReadsBoxThroughBody => boxBody != null && !boxBody.IsDestroyed;
+
     /// <summary>World position of <see cref="ownBox"/> (which must be alive).</summary>
     internal Vector3 BoxPosition()
     {
@@ -191,6 +194,7 @@ public sealed class UnitHandler : Component
             bool haveTarget = target.IsAlive();
             float current = haveTarget ? Vector3.Distance(me, target!.Position) : 0f;
             bool longRange = attackRange > 10f;
+            var boxes = BoxPositionCache.For(Runtime, enemies);
             for (int i = 0; i < enemies.Length; i++)
             {
                 var e = enemies[i];
@@ -200,12 +204,12 @@ public sealed class UnitHandler : Component
                 if (!haveTarget)
                 {
                     target = aim; chosen = e; haveTarget = true;
-                    current = Vector3.Distance(me, AimPosition(e, aim));
+                    current = Vector3.Distance(me, CachedAim(boxes, i, e, aim));
                     continue;
                 }
                 if (closest)
                 {
-                    var aimPos = AimPosition(e, aim);
+                    var aimPos = CachedAim(boxes, i, e, aim);
                     float score = Vector3.Distance(me, aimPos) + 0.5f * e.peopleTargetingMeValue;
                     if (score < current)
                     {
@@ -216,7 +220,7 @@ public sealed class UnitHandler : Component
                 else
                 {
                     target = eBox;
-                    current = Vector3.Distance(me, e.BoxPosition());
+                    current = Vector3.Distance(me, CachedAim(boxes, i, e, eBox));
                     if (GameRandom.Value > 0.9f) break;
                 }
             }
@@ -224,6 +228,10 @@ public sealed class UnitHandler : Component
         if (target.IsAlive() && GameRandom.Value > 0.9995f) SpawnEffect(WAR_EFFECT_PATH);
         chosen.peopleTargetingMeValue += 1f;
     }
+
+    /// <summary>An enemy's aim position: from this frame's cache when the aim is its box, otherwise read now.</summary>
+    private static Vector3 CachedAim(BoxPositionCache? boxes, int index, UnitHandler e, Transform aim) =>
+        boxes != null && ReferenceEquals(aim, e.ownBox) && boxes.TryGet(index, out var p) ? p : AimPosition(e, aim);
 
     private void SpawnEffect(string path)
     {
