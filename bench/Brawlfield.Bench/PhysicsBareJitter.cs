@@ -6,6 +6,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
+using Brawlfield.Testing;
 
 namespace Brawlfield.Bench;
 
@@ -79,9 +80,9 @@ internal static class BareJitter
             sw.Restart();
             foreach (var d in dolls)
             {
-                var lift = JVector.UnitY * (BenchRagdoll.TorsoLift * dt) + d.Heading * (BenchRagdoll.WalkPush * dt);
+                var lift = JVector.UnitY * (TestRagdoll.TorsoLift * dt) + d.Heading * (TestRagdoll.WalkPush * dt);
                 d.Torso.ApplyImpulse(lift, true);
-                d.Head.ApplyImpulse(JVector.UnitY * (BenchRagdoll.HeadLift * dt), true);
+                d.Head.ApplyImpulse(JVector.UnitY * (TestRagdoll.HeadLift * dt), true);
                 d.Torso.Velocity *= 0.99f;
                 d.Torso.AngularVelocity = JVector.Zero;
                 d.Weapon.Velocity += JVector.UnitY * (9.81f * dt);
@@ -116,21 +117,21 @@ internal static class BareJitter
         }
         var axisX = J(Vector3.Transform(Vector3.UnitX, rot));
         var up = J(Vector3.Transform(Vector3.UnitY, rot));
-        var torso = Body(P(0, 1.25f, 0), new BoxShape(J(BenchRagdoll.TorsoSize)), 6);
-        var head = Body(P(0, 1.80f, 0), new SphereShape(BenchRagdoll.HeadRadius), 1);
+        var torso = Body(P(0, 1.25f, 0), new BoxShape(J(TestRagdoll.TorsoSize)), 6);
+        var head = Body(P(0, 1.80f, 0), new SphereShape(TestRagdoll.HeadRadius), 1);
         w.CreateConstraint<BallSocket>(head, torso).Initialize(J(P(0, 1.62f, 0)));
         w.CreateConstraint<TwistAngle>(head, torso).Initialize(up, up, AngularLimit.FromDegree(-40, 40));
         w.CreateConstraint<ConeLimit>(head, torso).Initialize(up, AngularLimit.FromDegree(0, 35));
         RigidBody? rightArm = null;
         foreach (var side in new[] { -1f, 1f })
         {
-            var leg = Body(P(0.14f * side, 0.45f, 0), new CapsuleShape(BenchRagdoll.LegRadius, BenchRagdoll.LegHeight - 2 * BenchRagdoll.LegRadius), 5);
-            Hinge(w, leg, torso, J(P(0.14f * side, 0.9f, 0)), axisX, -80, 80, BenchRagdoll.LegSpring, BenchRagdoll.LegDamper);
-            var arm = Body(P(0.36f * side, 1.22f, 0), new CapsuleShape(BenchRagdoll.ArmRadius, BenchRagdoll.ArmHeight - 2 * BenchRagdoll.ArmRadius), 1);
-            Hinge(w, arm, torso, J(P(0.36f * side, 1.53f, 0)), axisX, -170, 60, BenchRagdoll.ArmSpring, BenchRagdoll.ArmDamper);
+            var leg = Body(P(0.14f * side, 0.45f, 0), new CapsuleShape(TestRagdoll.LegRadius, TestRagdoll.LegHeight - 2 * TestRagdoll.LegRadius), 5);
+            Hinge(w, leg, torso, J(P(0.14f * side, 0.9f, 0)), axisX, -80, 80, TestRagdoll.LegSpring, TestRagdoll.LegDamper);
+            var arm = Body(P(0.36f * side, 1.22f, 0), new CapsuleShape(TestRagdoll.ArmRadius, TestRagdoll.ArmHeight - 2 * TestRagdoll.ArmRadius), 1);
+            Hinge(w, arm, torso, J(P(0.36f * side, 1.53f, 0)), axisX, -170, 60, TestRagdoll.ArmSpring, TestRagdoll.ArmDamper);
             if (side > 0) rightArm = arm;
         }
-        var weapon = Body(P(0.36f, 0.9f, 0.35f), new BoxShape(J(BenchRagdoll.WeaponSize)), 1);
+        var weapon = Body(P(0.36f, 0.9f, 0.35f), new BoxShape(J(TestRagdoll.WeaponSize)), 1);
         _ = new WeldJoint(w, weapon, rightArm!, J(P(0.36f, 0.9f, 0)));
         return new Doll { Torso = torso, Head = head, Weapon = weapon, Heading = J(heading) };
     }

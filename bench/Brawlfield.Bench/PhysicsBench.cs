@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Brawlfield.Engine;
+using Brawlfield.Testing;
 
 namespace Brawlfield.Bench;
 
@@ -120,7 +121,7 @@ internal static class PhysicsBench
                 foreach (var (p, yaw, heading) in Armies(n))
                 {
                     var d = GameObject.Instantiate(template, p, Maths.Euler(0, yaw, 0));
-                    if (walk) d.GetComponent<Driver>()!.Heading = heading;
+                    if (walk) d.GetComponent<StandUp>()!.Heading = heading;
                     Dolls.Add(d);
                 }
             }
@@ -158,7 +159,7 @@ internal static class PhysicsBench
             }
             string bareText = bare ? $"{bareBest,8:F2}" : "-";
             string overText = bare ? $"{(ours / bareBest - 1) * 100,6:F1} %" : "-";
-            Console.WriteLine($"{n,8}  {n * BenchRagdoll.Bodies,6}  {ours,13:F2}  {solver,13:F2}  {worst,5:F1}  {alloc,12}  {bareText,12}  {overText}");
+            Console.WriteLine($"{n,8}  {n * TestRagdoll.BodyCount,6}  {ours,13:F2}  {solver,13:F2}  {worst,5:F1}  {alloc,12}  {bareText,12}  {overText}");
         }
     }
 
@@ -232,7 +233,7 @@ internal static class PhysicsBench
             float gap = 0;
             foreach (var d in scene.Dolls)
             {
-                gap = MathF.Max(gap, BenchRagdoll.WorstJointGap(d));
+                gap = MathF.Max(gap, TestRagdoll.WorstJointGap(d));
                 foreach (var rb in d.GetComponentsInChildren<Rigidbody>())
                 {
                     var p = rb.Position; var v = rb.Velocity;

@@ -13,6 +13,8 @@ public static class Program
         SimulateCommand.Create,
         BenchCommand.Create,
         ScreenshotCommand.Create,
+        UnitsCommand.Create,
+        LevelsCommand.Create,
     ];
 
     public static int Main(string[] args)

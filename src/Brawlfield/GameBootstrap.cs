@@ -2,6 +2,7 @@ using Brawlfield.Building;
 using Brawlfield.Cameras;
 using Brawlfield.Campaign;
 using Brawlfield.Content;
+using Brawlfield.Content.Worlds;
 using Brawlfield.Core;
 using Brawlfield.Engine;
 using Brawlfield.Units;
@@ -16,6 +17,10 @@ public static class GameBootstrap
 {
     /// <summary>The sandbox battle scene (a battlefield with the battle services; no soldiers yet).</summary>
     public const string BATTLE_SCENE = "Battle";
+    /// <summary>The game scene: the level loader with the campaign, the chosen world and the battle services.</summary>
+    public const string GAME_SCENE = SceneLoader.GAME_SCENE;
+    /// <summary>The start-up scene: the loading screen that opens the game scene.</summary>
+    public const string STARTUP_SCENE = "Startup";
 
     /// <summary>Adds physics (when missing), registers content and scenes. The game's state lives in the runtime, so a new runtime starts a new game.</summary>
     public static Runtime Setup(Runtime runtime, bool deterministic = true, bool multithreaded = true, RigTuning? tuning = null)
@@ -24,6 +29,8 @@ public static class GameBootstrap
         if (runtime.GetModule<PhysicsWorld>() == null) runtime.AddModule(new PhysicsWorld(BattlePhysics(deterministic, multithreaded)));
         RegisterContent(runtime.Templates, tuning);
         runtime.Scenes.Register(BATTLE_SCENE, Scenes.BattleScene.Build);
+        runtime.Scenes.Register(GAME_SCENE, Scenes.GameScene.Build, Scenes.GameScene.TemplateFolders);
+        runtime.Scenes.Register(STARTUP_SCENE, Scenes.StartupScene.Build);
         return runtime;
     }
 
@@ -35,8 +42,11 @@ public static class GameBootstrap
     public static void RegisterContent(TemplateLibrary library, RigTuning? tuning = null)
     {
         SoldierTemplates.RegisterAll(library, tuning);
+        RangedTemplates.RegisterAll(library, tuning);
         Effects.RegisterAll(library);
         Battlefield.Register(library);
+        WorldTemplates.RegisterAll(library);
+        FormationTemplates.RegisterAll(library);
         library.Register(WhilePlaying.GAME_OVER_SCREEN_PATH, GameOverScreen.BuildTemplate);
     }
 }

@@ -22,3 +22,4 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Brawlfield.Core.SingletonMonobehaviour`1.nullableInstance", Justification = "Kept name")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Brawlfield.Core.WhilePlaying.mGameState", Justification = "Kept name")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "type", Target = "~T:Brawlfield.Units.depthFixer", Justification = "Kept name")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Brawlfield.Campaign.LoadingInGame.instance", Justification = "Kept name")]

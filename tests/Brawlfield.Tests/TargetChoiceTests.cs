@@ -25,19 +25,6 @@ public class TargetChoiceTests
     }
 
     [Fact]
-    public void Soldiers_spread_target_choice_and_ground_probes_over_both_frame_slots()
-    {
-        using var f = new BattleFixture(seed: 2);
-        var units = f.Start((UnitID.Viking_Axe, 1, new Vector3(-6, 0, 0)), (UnitID.Viking_Axe, 1, new Vector3(-6, 0, 2)),
-                            (UnitID.Viking_Axe, 2, new Vector3(6, 0, 0)), (UnitID.Viking_Axe, 2, new Vector3(6, 0, 2)));
-        f.Frames(1);
-        var agentSlots = units.Select(u => u.UpdateSlot).ToArray();
-        Assert.Equal(new[] { 0, 1 }, agentSlots.Distinct().Order());
-        // Each soldier's driver probes on the other slot than its agent chooses on.
-        Assert.All(units, u => Assert.NotEqual(u.UpdateSlot, u.anim!.UpdateSlot));
-    }
-
-    [Fact]
     public void Nearest_mode_keeps_the_earlier_of_two_equally_near_enemies_and_credits_it()
     {
         using var f = new BattleFixture();

@@ -36,6 +36,10 @@ public sealed record BattleBenchOptions
     public int? SolverIterations { get; init; }
     public int? RelaxIterations { get; init; }
     public int? Threads { get; init; }
+    /// <summary>Share of shooting kinds in the ranks (0: melee only); above 0 the cost of a projectile in the air is measured too.</summary>
+    public double RangedShare { get; init; } = DefaultRangedShare;
+    /// <summary>Every fifth soldier shoots unless told otherwise.</summary>
+    public const double DefaultRangedShare = 0.2;
     /// <summary>Run the clash in the game's window (drawn at the game's frame rate) and report frame pacing instead.</summary>
     public bool Window { get; init; }
     /// <summary>Print progress every simulated second.</summary>
@@ -131,7 +135,7 @@ public static class BattleBench
         host.Runtime.AddModule(new Stamp(clock, false));
         host.Runtime.Scenes.Load(GameBootstrap.BATTLE_SCENE);
         var manager = StartManager.Instance!;
-        var layout = Armies.Ranks(soldiers, spacing: options.Spacing);
+        var layout = Armies.Ranks(soldiers, MixedKinds(options.RangedShare), spacing: options.Spacing);
 
         long t0 = Stopwatch.GetTimestamp();
         manager.StartLevelWithLayout(layout);
@@ -169,6 +173,7 @@ public static class BattleBench
         long stepTicks = 0, crowdTicks = 0;
         int crowdSteps = 0, done = 0;
         int crowdLimit = (int)Math.Ceiling(soldiers * 0.9);
+        long inFlightSum = 0; int inFlightSamples = 0, inFlightMax = 0;
         // Every fourth step runs with the component-step timer (its clock reads stay out of the other steps).
         var profiler = new StepProfiler();
         int profiled = 0;
@@ -188,6 +193,11 @@ public static class BattleBench
             done = i + 1;
             int a1 = Alive(team1), a2 = Alive(team2);
             aliveMin = Math.Min(aliveMin, a1 + a2);
+            if (options.RangedShare > 0 && i % 10 == 0)
+            {
+                int flying = InFlight(host.Runtime);
+                inFlightSum += flying; inFlightSamples++; inFlightMax = Math.Max(inFlightMax, flying);
+            }
             if (i % 25 == 24 || i == frames - 1)
             {
                 int contact = CountContact(team1, team2, options.ContactDistance);
@@ -227,6 +237,11 @@ public static class BattleBench
         output.WriteLine(string.Create(inv, $"allocated {allocated / (double)done / 1024:0.0} KiB/step ({allocated / (double)done / Math.Max(1, soldiers):0.0} B per soldier per step), gen0 GCs {GC.CollectionCount(0) - gc0}, gen2 GCs {GC.CollectionCount(2) - gc2}"));
         var world = PhysicsWorld.Of(host.Runtime)!;
         WriteContacts(output, world);
+        if (options.RangedShare > 0)
+        {
+            output.WriteLine(string.Create(inv, $"projectiles in flight: {inFlightSum / (double)Math.Max(1, inFlightSamples):0.0} on average, {inFlightMax} at most"));
+            if (clash) ProjectileCost(host, output);
+        }
         var ps = world.Settings;
         output.WriteLine(string.Create(inv, $"cores={Environment.ProcessorCount} deterministic={deterministic} substeps={ps.Substeps} iterations={ps.SolverIterations}/{ps.RelaxIterations} bodies={world.BodyCount}"));
         double factor = simulated / wall;
@@ -252,7 +267,7 @@ public static class BattleBench
         runtime.Scenes.Load(GameBootstrap.BATTLE_SCENE);
         var manager = StartManager.Instance!;
         long t0 = Stopwatch.GetTimestamp();
-        manager.StartLevelWithLayout(Armies.Ranks(soldiers, spacing: options.Spacing));
+        manager.StartLevelWithLayout(Armies.Ranks(soldiers, MixedKinds(options.RangedShare), spacing: options.Spacing));
         double spawnMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         long p0 = Stopwatch.GetTimestamp();
         PhysicsWorld.Of(runtime)!.Prepare();
@@ -331,6 +346,65 @@ public static class BattleBench
         if (n == "Torso") return "torso";
         if (n == "Bip001 Head") return "head";
         return n.Contains("hield", StringComparison.Ordinal) ? "shield" : "weapon";
+    }
+
+    /// <summary>The melee kinds, with every n-th soldier a shooting kind so that their share is about <paramref name="rangedShare"/>.</summary>
+    private static IReadOnlyList<Building.UnitID> MixedKinds(double rangedShare)
+    {
+        var melee = Armies.DefaultKinds();
+        if (rangedShare <= 0) return melee;
+        var ranged = new List<Building.UnitID>();
+        foreach (var s in Content.UnitCatalog.All) if (Content.RangedTemplates.ShooterOf(s) != null) ranged.Add(s.Id);
+        if (ranged.Count == 0) return melee;
+        int period = Math.Max(1, (int)Math.Round(1 / rangedShare));
+        var list = new List<Building.UnitID>();
+        for (int i = 0, m = 0, r = 0; i < period * Math.Max(melee.Count, ranged.Count); i++)
+            list.Add(i % period == period - 1 ? ranged[r++ % ranged.Count] : melee[m++ % melee.Count]);
+        return list;
+    }
+
+    private static int InFlight(Runtime runtime)
+    {
+        int n = 0;
+        foreach (var p in runtime.Scenes.FindObjectsOfType<Combat.Projectile>()) if (p.pierce && !p.used) n++;
+        return n;
+    }
+
+    /// <summary>
+    /// The cost of a projectile in the air: steps with 2000 arrows gliding without gravity 2.5 m above
+    /// the army (each testing its ray ahead every frame, hitting nothing) against steps without them.
+    /// </summary>
+    private static void ProjectileCost(HeadlessHost host, TextWriter output)
+    {
+        const int count = 2000, frames = 100;
+        var rt = host.Runtime;
+        rt.MakeCurrent();
+        double Measure()
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.RunFrames(frames);
+            return Stopwatch.GetElapsedTime(t0).TotalMilliseconds / frames;
+        }
+        host.RunFrames(5);
+        double without = Measure();
+        var template = Resources.Load("arrow")!;
+        var arrows = new List<GameObject>(count);
+        var random = new RandomSource(5);
+        for (int i = 0; i < count; i++)
+        {
+            var at = new Vector3(random.Range(-30f, 30f), 2.5f + random.Range(0f, 1f), random.Range(-30f, 30f));
+            var copy = GameObject.Instantiate(template, at, Maths.Euler(0, random.Range(0f, 360f), 0));
+            copy.GetComponent<Rigidbody>()!.UseGravity = false;
+            copy.GetComponent<Combat.Projectile>()!.force = 1f / 0.015f;   // 1 m/s: they stay over the field
+            arrows.Add(copy);
+        }
+        host.RunFrames(5);
+        double with = Measure();
+        int flying = InFlight(rt);
+        foreach (var a in arrows) GameObject.Destroy(a);
+        host.RunFrames(1);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"projectile cost: {without:0.00} ms/step without, {with:0.00} ms/step with {flying} arrows in the air: {(with - without) * 1000 / Math.Max(1, flying):0.00} us per projectile per step"));
     }
 
     /// <summary>What the game's components are, for the report.</summary>

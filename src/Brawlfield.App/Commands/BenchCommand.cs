@@ -5,7 +5,7 @@ using Brawlfield.App.Bench;
 
 namespace Brawlfield.App.Commands;
 
-/// <summary><c>bench --soldiers N [--seconds S] [--mode clash|battle] [--deterministic] [physics knobs]</c>: the headless battle benchmark.</summary>
+/// <summary><c>bench --soldiers N [--seconds S] [--mode clash|battle] [--window] [--deterministic] [--ranged SHARE] [physics knobs]</c>: the headless battle benchmark.</summary>
 public static class BenchCommand
 {
     /// <summary>Longest measured stretch, in simulated seconds.</summary>
@@ -23,8 +23,9 @@ public static class BenchCommand
         var iterationsOption = new Option<int>("--iterations") { Description = "Solver iterations (0: the battle's own, 4)" }.InRange(0, 64);
         var relaxOption = new Option<int>("--relax") { Description = "Relaxation iterations (0: the battle's own, 2)" }.InRange(0, 64);
         var threadsOption = new Option<int>("--threads") { Description = "Physics worker threads (0: the library's choice)" }.InRange(0, 256);
+        var rangedOption = new Option<double>("--ranged") { Description = "Share of shooting kinds in the ranks (0 to 1, default 0.2); above 0 also measures the cost of a projectile in the air", DefaultValueFactory = _ => BattleBenchOptions.DefaultRangedShare }.InRange(0, 1);
         var command = new Command("bench", "A headless crowd of N soldiers fighting (or a real battle); prints per-step timings, where the time goes and the real-time factor")
-            { soldiersOption, secondsOption, modeOption, windowOption, deterministicOption, spacingOption, substepsOption, iterationsOption, relaxOption, threadsOption };
+            { soldiersOption, secondsOption, modeOption, windowOption, deterministicOption, spacingOption, substepsOption, iterationsOption, relaxOption, threadsOption, rangedOption };
         command.SetAction(r =>
         {
             static int? Knob(int v) => v > 0 ? v : null;
@@ -34,7 +35,7 @@ public static class BenchCommand
                 Seconds = r.GetValue(secondsOption) is > 0 and var sec ? sec : null, Deterministic = r.GetValue(deterministicOption),
                 Spacing = (float)r.GetValue(spacingOption), Substeps = Knob(r.GetValue(substepsOption)),
                 SolverIterations = Knob(r.GetValue(iterationsOption)), RelaxIterations = Knob(r.GetValue(relaxOption)),
-                Threads = Knob(r.GetValue(threadsOption)),
+                Threads = Knob(r.GetValue(threadsOption)), RangedShare = r.GetValue(rangedOption),
             });
         });
         return command;

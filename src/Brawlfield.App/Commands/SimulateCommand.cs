@@ -8,7 +8,8 @@ namespace Brawlfield.App.Commands;
 /// <summary>
 /// <c>simulate --layout FILE [--seed N | --seeds A-B [--parallel]] [--max-seconds S]</c>: one battle
 /// headless, its result as one JSON line; with a seed range, one battle and one line (with its
-/// <c>"seed"</c>) per seed, in seed order.
+/// <c>"seed"</c>) per seed, in seed order. With <c>--level N</c> the layout is the player's team-1
+/// army against campaign level N's formation on its world, within its budget.
 /// </summary>
 public static class SimulateCommand
 {
@@ -30,15 +31,24 @@ public static class SimulateCommand
                 v.AddError($"--seeds must be a range A-B of whole numbers with A <= B and at most {MaxSeeds} seeds (got {text}).");
         });
         var parallelOption = new Option<bool>("--parallel") { Description = "With --seeds: play several battles at once on the cores" };
+        var levelOption = new Option<int?>("--level") { Description = $"Campaign level 1-{Campaign.ZUNT_Constants.P_NumberOfLevels}: the layout is the player's army (team 1, own half, within the budget) against its formation" };
+        levelOption.Validators.Add(v =>
+        {
+            if (v.GetValueOrDefault<int?>() is { } n && (n < 1 || n > Campaign.ZUNT_Constants.P_NumberOfLevels))
+                v.AddError($"--level must be from 1 to {Campaign.ZUNT_Constants.P_NumberOfLevels} (got {n}).");
+        });
         var command = new Command("simulate", "Run a battle headless and print its result as one JSON line")
-            { layoutOption, seedOption, seedsOption, parallelOption, maxSecondsOption };
+            { layoutOption, seedOption, seedsOption, parallelOption, maxSecondsOption, levelOption };
         command.Validators.Add(c =>
         {
             if (c.GetResult(seedsOption) != null && c.GetResult(seedOption) != null) c.AddError("Give either --seed or --seeds, not both.");
             if (c.GetResult(parallelOption) != null && c.GetResult(seedsOption) == null) c.AddError("--parallel needs --seeds.");
+            if (c.GetResult(levelOption) != null && c.GetResult(seedsOption) != null) c.AddError("--level plays one battle: give --seed, not --seeds.");
         });
         command.SetAction(r =>
         {
+            if (r.GetValue(levelOption) is { } level)
+                return RunLevel(io, r.GetValue(layoutOption)!, level, r.GetValue(seedOption), r.GetValue(maxSecondsOption));
             var seeds = r.GetValue(seedsOption) is { } range ? ParseSeeds(range)! : null;
             return seeds == null
                 ? Run(io, r.GetValue(layoutOption)!, r.GetValue(seedOption), r.GetValue(maxSecondsOption))
@@ -82,6 +92,21 @@ public static class SimulateCommand
         var layout = LayoutFile.Load(layoutFile.FullName, run.Runtime.Templates);
         if (layout.NumberOfUnitsInTeam(1) == 0 || layout.NumberOfUnitsInTeam(2) == 0)
             throw new CommandFailure($"{layoutFile.Name}: a battle needs soldiers of both teams.");
+        run.Start(layout);
+        var outcome = run.RunToEnd(maxSeconds);
+        io.Out.WriteLine(outcome.ToJson());
+        return ExitCodes.Success;
+    }
+
+    /// <summary>The player's layout against campaign level <paramref name="level"/> (from 1).</summary>
+    public static int RunLevel(CommandIO io, FileInfo layoutFile, int level, int seed, double maxSeconds)
+    {
+        LogSinks.ConsoleLevel = LogLevel.Error;
+        using var run = new CampaignRun(seed);
+        var layout = LayoutFile.Load(layoutFile.FullName, run.Runtime.Templates);
+        run.LoadLevel(level - 1);
+        if (run.ProblemWith(layout) is { } problem)
+            throw new CommandFailure($"{layoutFile.Name}: this army cannot fight level {level}: {problem}");
         run.Start(layout);
         var outcome = run.RunToEnd(maxSeconds);
         io.Out.WriteLine(outcome.ToJson());

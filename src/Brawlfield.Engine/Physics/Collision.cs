@@ -81,10 +81,12 @@ internal sealed class ContactPair
     public bool Entered, Dead, ExitQueued, WantsStay;
     public long EnteredStep = -1;
     public Vector3 EnterRelative;   // velocity of B minus velocity of A, before the solver
+    /// <summary>The step in which the pair's last library contact ended while it waits to be closed, else -1.</summary>
+    public long LostStep = -1;
 
     public void Clear()
     {
-        A = null!; B = null!; Key = 0; Arbiters.Clear(); Entered = Dead = ExitQueued = WantsStay = false; EnteredStep = -1;
+        A = null!; B = null!; Key = 0; Arbiters.Clear(); Entered = Dead = ExitQueued = WantsStay = false; EnteredStep = -1; LostStep = -1;
         EnterRelative = Vector3.Zero;
     }
 }

@@ -27,7 +27,7 @@ public abstract class Joint : Component
     [NonCopied] internal Rigidbody? Other;
     [NonCopied] internal bool Built;
     [NonCopied] internal bool Dirty;
-    [NonCopied] internal int BreakIndex = -1;
+    [NonCopied] internal int MeasureIndex = -1;
     [NonCopied] internal long JoinOrder;
     [NonCopied] internal Vector3 SumLinear, SumAngular;
     [NonCopied] internal Vector3 LastForce, LastTorque;
@@ -57,36 +57,24 @@ public abstract class Joint : Component
     }
 
     /// <summary>Force in newtons above which the joint breaks; +∞ (the default) never breaks.</summary>
-    public float BreakForce { get => _breakForce; set { _breakForce = BreakLimit(value, nameof(BreakForce)); World?.OnJointBreakLimitsChanged(this); } }
+    public float BreakForce { get => _breakForce; set => _breakForce = BreakLimit(value, nameof(BreakForce)); }
 
     /// <summary>Torque in N·m above which the joint breaks; +∞ (the default) never breaks.</summary>
-    public float BreakTorque { get => _breakTorque; set { _breakTorque = BreakLimit(value, nameof(BreakTorque)); World?.OnJointBreakLimitsChanged(this); } }
+    public float BreakTorque { get => _breakTorque; set => _breakTorque = BreakLimit(value, nameof(BreakTorque)); }
 
     /// <summary>Whether the two joined bodies collide with each other (default false).</summary>
     public bool EnableCollision { get => _enableCollision; set { if (_enableCollision == value) return; _enableCollision = value; Rebuild(); } }
 
     internal bool Breakable => !float.IsPositiveInfinity(_breakForce) || !float.IsPositiveInfinity(_breakTorque);
 
-    /// <summary>The force the joint carried in the last step, in newtons.</summary>
-    public Vector3 CurrentForce => Built && !Breakable && World != null ? LastSubstepForce() : LastForce;
+    /// <summary>The force the joint carried in the last step (its impulses over all substeps divided by the step), in newtons.</summary>
+    public Vector3 CurrentForce => LastForce;
 
     /// <summary>
     /// The torque the joint carried in the last step, in N·m. Its length is the torque; its direction
     /// is a world direction only for fixed joints.
     /// </summary>
-    public Vector3 CurrentTorque => Built && !Breakable && World != null ? LastSubstepTorque() : LastTorque;
-
-    private Vector3 LastSubstepForce()
-    {
-        ReadImpulses(out var lin, out _);
-        return lin / World!.SubstepDt;
-    }
-
-    private Vector3 LastSubstepTorque()
-    {
-        ReadImpulses(out _, out var ang);
-        return ang / World!.SubstepDt;
-    }
+    public Vector3 CurrentTorque => LastTorque;
 
     /// <summary>The joint's constraints' impulses of the last solved substep (linear N·s, angular N·m·s).</summary>
     internal abstract void ReadImpulses(out Vector3 linear, out Vector3 angular);

@@ -24,4 +24,11 @@ public sealed class PhysicsSettings
     public bool PersistentThreads { get; set; }
     /// <summary>A body farther than this from the origin is treated like one with non-finite values: stopped and reported.</summary>
     public float WorldLimit { get; set; } = 100_000f;
+    /// <summary>
+    /// How far outside their shapes static colliders (the ground, walls, terrain) start to touch (m).
+    /// The solver lets touching bodies sink about 9 mm into each other before it pushes back; the
+    /// offset takes that up, so bodies resting on the ground show at most a few millimetres of
+    /// overlap. Contacts between moving bodies are left as they are. Ray casts see the shapes themselves.
+    /// </summary>
+    public float ContactOffset { get; set; } = 0.009f;
 }

@@ -127,6 +127,7 @@ public sealed partial class PhysicsWorld
             jb.Position = pos.J();
             jb.Orientation = rot.J();
             jb.Tag = c;
+            foreach (var s in _scratchShapes) if (s is IColliderShape margin) margin.Margin = _contactOffset;
             if (_scratchShapes.Count > 0) jb.AddShapes(_scratchShapes, MassInertiaUpdateMode.Preserve);
             jb.MotionType = MotionType.Static;
             jb.Friction = c.Friction;
@@ -240,12 +241,8 @@ public sealed partial class PhysicsWorld
         rb.DampingDt = 0;
         if (fresh)
         {
-            if (!rb.IsKinematic)
-            {
-                jb.Velocity = rb.PendingVelocity.J();
-                jb.AngularVelocity = rb.PendingAngularVelocity.J();
-            }
-            rb.PendingVelocity = Vector3.Zero; rb.PendingAngularVelocity = Vector3.Zero;
+            if (!rb.IsKinematic) rb.ApplyPendingPushes();
+            else rb.ClearPendingPushes();
         }
         else if (!rb.IsKinematic)
         {
@@ -339,7 +336,7 @@ public sealed partial class PhysicsWorld
                 foreach (var c in other.Colliders) c.SyncFilter();
             }
         }
-        if (j.Breakable) { j.BreakIndex = _breakable.Count; _breakable.Add(j); }
+        j.MeasureIndex = _measured.Count; _measured.Add(j);
     }
 
     private void Unbuild(Joint j)
@@ -360,18 +357,18 @@ public sealed partial class PhysicsWorld
             }
         }
         j.Owner = null; j.Other = null;
-        if (j.BreakIndex >= 0) RemoveBreakable(j);
+        if (j.MeasureIndex >= 0) RemoveMeasured(j);
     }
 
-    private void RemoveBreakable(Joint j)
+    private void RemoveMeasured(Joint j)
     {
-        int i = j.BreakIndex;
-        if (i >= 0 && i < _breakable.Count && _breakable[i] == j)
+        int i = j.MeasureIndex;
+        if (i >= 0 && i < _measured.Count && _measured[i] == j)
         {
-            var last = _breakable[^1];
-            _breakable[i] = last; last.BreakIndex = i;
-            _breakable.RemoveAt(_breakable.Count - 1);
+            var last = _measured[^1];
+            _measured[i] = last; last.MeasureIndex = i;
+            _measured.RemoveAt(_measured.Count - 1);
         }
-        j.BreakIndex = -1;
+        j.MeasureIndex = -1;
     }
 }

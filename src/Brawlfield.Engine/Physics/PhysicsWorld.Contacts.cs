@@ -15,6 +15,7 @@ public sealed partial class PhysicsWorld
     private readonly List<ContactPair> _entered = new();
     private readonly List<ContactPair> _exited = new();
     private readonly Stack<ContactPair> _pairPool = new();
+    private readonly List<ContactPair> _lost = new();
 
     private readonly object _triggerGate = new();
     private readonly List<(Collider, Collider)> _triggerHits = new();
@@ -42,8 +43,42 @@ public sealed partial class PhysicsWorld
                 world.RecordTrigger(a.Owner, b.Owner);
                 return false;
             }
-            return inner?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
+            if (inner != null)
+            {
+                float before = penetration;
+                if (!inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
+                if (before > 0 && penetration == 0 && pointA == pointB) RestoreEdgeDepth(shapeA, shapeB, ref pointA, ref pointB, normal, ref penetration);
+            }
+            return true;
         }
+    }
+
+    /// <summary>
+    /// The terrain's edge filter turns a contact near an edge between two triangles toward a face and
+    /// drops its depth: without a depth the solver never pushes the body back out, and a body that
+    /// landed deep on an edge stays sunk while it slides along it. The depth is measured again along
+    /// the new normal, from the body's deepest point to the triangle's plane (grown by its margin).
+    /// </summary>
+    private static void RestoreEdgeDepth(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, in JVector normal, ref float penetration)
+    {
+        bool triangleFirst = shapeA is TriangleShape;
+        if (!triangleFirst && shapeB is not TriangleShape) return;
+        var tri = (TriangleShape)(triangleFirst ? shapeA : shapeB);
+        var other = triangleFirst ? shapeB : shapeA;
+        // The normal pushes body 2 away from body 1: out of the triangle when the triangle is body 1.
+        var outward = triangleFirst ? normal : -normal;
+        ref var body = ref other.RigidBody.Data;
+        var local = JVector.ConjugatedTransform(-outward, body.Orientation);
+        other.SupportMap(local, out var deepest);
+        deepest = JVector.Transform(deepest, body.Orientation) + body.Position;
+        tri.GetWorldVertices(out var a, out _, out _);
+        float margin = tri is IColliderShape c ? c.Margin : 0;
+        float depth = JVector.Dot(a - deepest, outward) + margin;
+        if (depth <= 0) return;
+        var onTriangle = deepest + outward * depth;
+        if (triangleFirst) { pointA = onTriangle; pointB = deepest; }
+        else { pointA = deepest; pointB = onTriangle; }
+        penetration = depth;
     }
 
     private void RecordTrigger(Collider a, Collider b)
@@ -114,6 +149,7 @@ public sealed partial class PhysicsWorld
         }
         if (pair.Arbiters.Contains(arb)) return;   // the other body's event for the same shape pair
         pair.Arbiters.Add(arb);
+        pair.LostStep = -1;   // back in touch within the grace: the same contact goes on
         if (pair.EnteredStep == _step && (Wants(pair.A, Callbacks.Enter) || Wants(pair.B, Callbacks.Enter))) AddPoints(pair, arb);
     }
 
@@ -126,7 +162,35 @@ public sealed partial class PhysicsWorld
         if (c1 == null || c2 == null) return;
         if (!_pairs.TryGetValue(PairKey(c1, c2), out var pair)) return;
         if (!pair.Arbiters.Remove(arb)) return;
-        if (pair.Arbiters.Count == 0) KillPair(pair);
+        if (pair.Arbiters.Count > 0) return;
+        if (Continuous(pair.A) || Continuous(pair.B))
+        {
+            // Continuous detection holds a moving body a few millimetres off the surface with predicted
+            // contacts that the library drops and finds again every step or two: the pair stays open
+            // for a few steps, so a body rolling or resting on a surface keeps one contact.
+            if (pair.LostStep < 0) { pair.LostStep = _step; _lost.Add(pair); }
+            return;
+        }
+        KillPair(pair);
+    }
+
+    /// <summary>Steps a pair with a continuous body stays open after its last library contact ended.</summary>
+    internal const int ContinuousContactGrace = 4;
+
+    private static bool Continuous(Collider c) => c.Body is { Continuous: true };
+
+    /// <summary>Closes the pairs whose contact did not come back within the grace.</summary>
+    private void CloseLostPairs()
+    {
+        int w = 0;
+        for (int i = 0; i < _lost.Count; i++)
+        {
+            var p = _lost[i];
+            if (p.Dead || p.LostStep < 0) continue;
+            if (_step - p.LostStep >= ContinuousContactGrace) { KillPair(p); continue; }
+            _lost[w++] = p;
+        }
+        if (w < _lost.Count) _lost.RemoveRange(w, _lost.Count - w);
     }
 
     private static Vector3 VelocityOf(Collider c)
@@ -295,6 +359,7 @@ public sealed partial class PhysicsWorld
 
     private void DispatchContacts()
     {
+        if (_lost.Count > 0) CloseLostPairs();
         // Enter: pairs that began this step (points were captured before the solver), in a fixed
         // order: the narrow phase finds them in whatever order its threads run, and game code that
         // reacts to contacts (damage, deaths, random draws) must see the same order in every run.

@@ -73,13 +73,13 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        for (int i = 0; i < _breakable.Count; i++) { var j = _breakable[i]; j.SumLinear = j.SumAngular = Vector3.Zero; }
+        for (int i = 0; i < _measured.Count; i++) { var j = _measured[i]; j.SumLinear = j.SumAngular = Vector3.Zero; }
     }
 
     private float _stepDt = 0.02f;
     private int _deferred;
     private int _faulted;
-    private readonly Action<int> _beforeChunk, _afterChunk;
+    private readonly Action<int> _beforeChunk, _afterChunk, _sumImpulses;
     private const int ChunkSize = 256;
 
     /// <summary>Multithreaded steps share the library's process-wide worker pool; this keeps our own use of it apart.</summary>
@@ -238,10 +238,28 @@ public sealed partial class PhysicsWorld
         rb.PrevOrientation = d.Orientation;
     }
 
+    /// <summary>
+    /// After each substep every joint adds the substep's impulses to its sums (the library keeps only
+    /// the last substep's). Thousands of joints: split over the library's workers, which are awake
+    /// inside the step (the library's own phases queue work on them the same way).
+    /// </summary>
     private void OnPostSubStep(TimeStep ts)
     {
-        var list = _breakable;
-        for (int i = 0; i < list.Count; i++)
+        int count = _measured.Count;
+        var pool = Jitter2.Parallelization.ThreadPool.Instance;
+        int tasks = _settings.Multithreaded ? Math.Min(pool.ThreadCount, count / ChunkSize) : 1;
+        _rangeCount = count;
+        if (tasks <= 1) { _rangeTasks = 1; SumImpulses(0); return; }
+        _rangeTasks = tasks;
+        for (int t = 0; t < tasks; t++) pool.AddTask(_sumImpulses, t);
+        pool.Execute();
+    }
+
+    private void SumImpulses(int task)
+    {
+        var list = _measured;
+        RangeOf(task, out int start, out int end);
+        for (int i = start; i < end; i++)
         {
             var j = list[i];
             if (!j.Built) continue;
@@ -383,20 +401,21 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Sets every joint's force readings from its impulses over the step's substeps, then breaks the overloaded ones.</summary>
     private void BreakJoints(float dt)
     {
-        if (_breakable.Count == 0) return;
+        if (_measured.Count == 0) return;
         float inv = 1f / dt;
         _toBreak.Clear();
-        for (int i = 0; i < _breakable.Count; i++)
+        for (int i = 0; i < _measured.Count; i++)
         {
-            var j = _breakable[i];
+            var j = _measured[i];
             if (!j.Built) continue;
             // A sleeping joint is not solved: it keeps carrying what it carried when it fell asleep.
             if (j.Owner?.Body is { IsActive: false } && (j.Other?.Body is null or { IsActive: false })) continue;
             j.LastForce = j.SumLinear * inv;
             j.LastTorque = j.SumAngular * inv;
-            if (j.LastForce.Length() > j.BreakForce || j.LastTorque.Length() > j.BreakTorque) _toBreak.Add(j);
+            if (j.Breakable && (j.LastForce.Length() > j.BreakForce || j.LastTorque.Length() > j.BreakTorque)) _toBreak.Add(j);
         }
         foreach (var j in _toBreak)
         {

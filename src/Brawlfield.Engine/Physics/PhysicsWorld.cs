@@ -29,7 +29,8 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
     private readonly HashSet<Collider> _dirtyColliders = new();
     private readonly HashSet<Joint> _dirtyJoints = new();
     private readonly HashSet<Joint> _waitingJoints = new();
-    private readonly List<Joint> _breakable = new();
+    /// <summary>Every built joint: their impulses are summed over the substeps for the force readings and the break checks.</summary>
+    private readonly List<Joint> _measured = new();
     private readonly List<Joint> _toBreak = new();
     private readonly Dictionary<ulong, Collider> _shapeOwner = new();
     private readonly List<Collider> _scratchColliders = new();
@@ -37,6 +38,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
     private readonly List<Vector3> _scratchOffsets = new();
     private readonly Stopwatch _clock = new();
     private Vector3 _gravity;
+    private readonly float _contactOffset;
     private long _step;
     private bool _disposed;
     private bool _anyDirty;
@@ -63,6 +65,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
         if (_settings.ThreadCount > 0 && Jitter2.Parallelization.ThreadPool.Instance.ThreadCount != _settings.ThreadCount)
             Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(_settings.ThreadCount);
         _gravity = _settings.Gravity;
+        _contactOffset = float.IsFinite(_settings.ContactOffset) ? Math.Clamp(_settings.ContactOffset, 0f, 0.05f) : 0f;
         Array.Fill(_collide, uint.MaxValue);
         _broad = new LayerFilter(this);
         _narrow = new ContactFilter(this, World.NarrowPhaseFilter);
@@ -72,6 +75,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
         _onBegin = OnBeginCollide;
         _beforeChunk = BeforeChunk;
         _afterChunk = AfterChunk;
+        _sumImpulses = SumImpulses;
         _onEnd = OnEndCollide;
         InitQueries();
     }
@@ -348,14 +352,6 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
         Unbuild(j);
         _dirtyJoints.Add(j);
         _anyDirty = true;
-    }
-
-    internal void OnJointBreakLimitsChanged(Joint j)
-    {
-        if (!j.Built) return;
-        bool listed = j.BreakIndex >= 0;
-        if (j.Breakable && !listed) { j.BreakIndex = _breakable.Count; _breakable.Add(j); }
-        else if (!j.Breakable && listed) RemoveBreakable(j);
     }
 
     private static void WakeOwner(Collider c)

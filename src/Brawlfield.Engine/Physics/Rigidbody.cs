@@ -52,6 +52,12 @@ public sealed class Rigidbody : Component
     [NonCopied] internal Vector3 Force, Torque, Accel, AngularAccel;
     [NonCopied] internal bool HasPush;
     [NonCopied] internal Vector3 PendingVelocity, PendingAngularVelocity;
+    /// <summary>
+    /// Pushes given before the body is built, kept in physical terms until its mass, inertia and
+    /// centre of mass are known: an angular impulse, and pushes at points per kind.
+    /// </summary>
+    [NonCopied] internal Vector3 PendingAngularImpulse;
+    [NonCopied] internal PointPushes PendingAt;
     [NonCopied] internal bool HasMoveTarget, HasRotateTarget;
     [NonCopied] internal Vector3 MoveTarget;
     [NonCopied] internal Quaternion RotateTarget = Quaternion.Identity;
@@ -199,7 +205,10 @@ public sealed class Rigidbody : Component
         {
             case ForceMode.Force: Torque += torque; HasPush = true; break;
             case ForceMode.Acceleration: AngularAccel += torque; HasPush = true; break;
-            case ForceMode.Impulse: ChangeAngularVelocity(InverseInertiaTimes(torque)); break;
+            case ForceMode.Impulse:
+                if (Body != null) ChangeAngularVelocity(InverseInertiaTimes(torque));
+                else if (!_isKinematic) PendingAngularImpulse += torque;   // the inertia is known once the body is built
+                break;
             case ForceMode.VelocityChange: ChangeAngularVelocity(torque); break;
         }
     }
@@ -211,7 +220,8 @@ public sealed class Rigidbody : Component
     public void AddForceAtPosition(Vector3 force, Vector3 worldPoint, ForceMode mode = ForceMode.Force)
     {
         AddForce(force, mode);
-        AddTorque(Vector3.Cross(worldPoint - WorldCenterOfMass, force), mode);
+        if (Body != null) AddTorque(Vector3.Cross(worldPoint - WorldCenterOfMass, force), mode);
+        else if (!_isKinematic) PendingAt.Add(mode, force, worldPoint);   // the centre of mass is known once the body is built
     }
 
     /// <summary>
@@ -256,11 +266,35 @@ public sealed class Rigidbody : Component
         else PendingAngularVelocity += dw;
     }
 
+    /// <summary>The angular velocity a world torque impulse gives the built body (through its inertia in its current pose).</summary>
     internal Vector3 InverseInertiaTimes(Vector3 torque)
     {
-        if (Body == null) return torque / _mass;   // before the body exists: a unit-inertia guess
-        var t = torque.J();
-        return JVector.Transform(t, Body.Data.InverseInertiaWorld).V();
+        var jb = Body!;
+        var q = jb.Orientation;
+        var local = JVector.ConjugatedTransform(torque.J(), q);
+        var inv = jb.InverseInertia;
+        return JVector.Transform(JVector.Transform(local, inv), q).V();
+    }
+
+    /// <summary>Hands the pushes given before the body was built to the new body (called once it has its mass and pose).</summary>
+    internal void ApplyPendingPushes()
+    {
+        var jb = Body!;
+        var com = jb.Position.V();
+        jb.Velocity = PendingVelocity.J();
+        var spin = PendingAngularVelocity + PendingAt.VelocityChange.TorqueAbout(com)
+                   + InverseInertiaTimes(PendingAngularImpulse + PendingAt.Impulse.TorqueAbout(com));
+        jb.AngularVelocity = spin.J();
+        var torque = PendingAt.Force.TorqueAbout(com);
+        var alpha = PendingAt.Acceleration.TorqueAbout(com);
+        if (torque != Vector3.Zero || alpha != Vector3.Zero) { Torque += torque; AngularAccel += alpha; HasPush = true; }
+        ClearPendingPushes();
+    }
+
+    internal void ClearPendingPushes()
+    {
+        PendingVelocity = PendingAngularVelocity = PendingAngularImpulse = Vector3.Zero;
+        PendingAt = default;
     }
 
     // ---- kinematic moves ----------------------------------------------------------------------
@@ -306,4 +340,31 @@ public sealed class Rigidbody : Component
         if (!float.IsFinite(v) || v < 0) throw new ArgumentOutOfRangeException(what, v, $"{what} of '{Name}' must be a finite number not below zero, not {v}.");
         return v;
     }
+}
+
+/// <summary>Pushes at world points, summed per kind: the sum and the moment about the origin give the torque about any centre.</summary>
+internal struct PointPushes
+{
+    public PointPush Force, Impulse, Acceleration, VelocityChange;
+
+    public void Add(ForceMode mode, Vector3 push, Vector3 point)
+    {
+        switch (mode)
+        {
+            case ForceMode.Force: Force.Add(push, point); break;
+            case ForceMode.Impulse: Impulse.Add(push, point); break;
+            case ForceMode.Acceleration: Acceleration.Add(push, point); break;
+            default: VelocityChange.Add(push, point); break;
+        }
+    }
+}
+
+internal struct PointPush
+{
+    public Vector3 Sum, Moment;
+
+    public void Add(Vector3 push, Vector3 point) { Sum += push; Moment += Vector3.Cross(point, push); }
+
+    /// <summary>Σ (p − c) × F = Σ p × F − c × Σ F.</summary>
+    public readonly Vector3 TorqueAbout(Vector3 center) => Moment - Vector3.Cross(center, Sum);
 }

@@ -1,4 +1,5 @@
 using Jitter2.Collision.Shapes;
+using Jitter2.Collision;
 using Jitter2.LinearMath;
 
 namespace Brawlfield.Engine;
@@ -24,6 +25,29 @@ internal interface IColliderShape
 {
     Collider Owner { get; }
     ref FilterData Filter { get; }
+    /// <summary>
+    /// How far the contact surface lies outside the shape (m). Contacts see the shape grown by this
+    /// much, ray casts see the shape itself. Set before the shape joins a body.
+    /// </summary>
+    float Margin { get; set; }
+}
+
+/// <summary>Grows a shape's support map and bounds by a margin (a sphere swept over the shape).</summary>
+internal static class ContactMargin
+{
+    public static void Grow(float margin, in JVector direction, ref JVector support)
+    {
+        if (margin <= 0) return;
+        float l2 = direction.LengthSquared();
+        if (l2 > 1e-24f) support += direction * (margin / MathF.Sqrt(l2));
+    }
+
+    public static void Grow(float margin, ref JBoundingBox box)
+    {
+        if (margin <= 0) return;
+        var e = new JVector(margin, margin, margin);
+        box = new JBoundingBox(box.Min - e, box.Max + e);
+    }
 }
 
 internal sealed class ColliderBoxShape(Collider owner, JVector size) : BoxShape(size), IColliderShape
@@ -31,6 +55,19 @@ internal sealed class ColliderBoxShape(Collider owner, JVector size) : BoxShape(
     public Collider Owner { get; } = owner;
     private FilterData _filter;
     public ref FilterData Filter => ref _filter;
+    public float Margin { get; set; }
+
+    public override void SupportMap(in JVector direction, out JVector result)
+    {
+        base.SupportMap(direction, out result);
+        ContactMargin.Grow(Margin, direction, ref result);
+    }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        ContactMargin.Grow(Margin, ref box);
+    }
 }
 
 internal sealed class ColliderSphereShape(Collider owner, float radius) : SphereShape(radius), IColliderShape
@@ -38,6 +75,19 @@ internal sealed class ColliderSphereShape(Collider owner, float radius) : Sphere
     public Collider Owner { get; } = owner;
     private FilterData _filter;
     public ref FilterData Filter => ref _filter;
+    public float Margin { get; set; }
+
+    public override void SupportMap(in JVector direction, out JVector result)
+    {
+        base.SupportMap(direction, out result);
+        ContactMargin.Grow(Margin, direction, ref result);
+    }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        ContactMargin.Grow(Margin, ref box);
+    }
 }
 
 internal sealed class ColliderCapsuleShape(Collider owner, float radius, float length) : CapsuleShape(radius, length), IColliderShape
@@ -45,6 +95,28 @@ internal sealed class ColliderCapsuleShape(Collider owner, float radius, float l
     public Collider Owner { get; } = owner;
     private FilterData _filter;
     public ref FilterData Filter => ref _filter;
+    public float Margin { get; set; }
+
+    public override void SupportMap(in JVector direction, out JVector result)
+    {
+        base.SupportMap(direction, out result);
+        ContactMargin.Grow(Margin, direction, ref result);
+    }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        ContactMargin.Grow(Margin, ref box);
+    }
+
+    /// <summary>The library's ray test walks the support map: rays test the shape without its margin.</summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        float m = Margin;
+        Margin = 0;
+        try { return base.LocalRayCast(origin, direction, out normal, out lambda); }
+        finally { Margin = m; }
+    }
 }
 
 internal sealed class ColliderPointCloudShape(Collider owner, ReadOnlySpan<JVector> points) : PointCloudShape(points), IColliderShape
@@ -52,6 +124,28 @@ internal sealed class ColliderPointCloudShape(Collider owner, ReadOnlySpan<JVect
     public Collider Owner { get; } = owner;
     private FilterData _filter;
     public ref FilterData Filter => ref _filter;
+    public float Margin { get; set; }
+
+    public override void SupportMap(in JVector direction, out JVector result)
+    {
+        base.SupportMap(direction, out result);
+        ContactMargin.Grow(Margin, direction, ref result);
+    }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        ContactMargin.Grow(Margin, ref box);
+    }
+
+    /// <summary>The library's ray test walks the support map: rays test the shape without its margin.</summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        float m = Margin;
+        Margin = 0;
+        try { return base.LocalRayCast(origin, direction, out normal, out lambda); }
+        finally { Margin = m; }
+    }
 }
 
 /// <summary>A shape placed off its body's centre (compound bodies, collider centres, tilted capsules).</summary>
@@ -61,6 +155,13 @@ internal sealed class ColliderTransformedShape(Collider owner, RigidBodyShape in
     public Collider Owner { get; } = owner;
     private FilterData _filter;
     public ref FilterData Filter => ref _filter;
+
+    /// <summary>The placed shape's own margin (its contacts and bounds come from it).</summary>
+    public float Margin
+    {
+        get => OriginalShape is IColliderShape s ? s.Margin : 0;
+        set { if (OriginalShape is IColliderShape s) s.Margin = value; }
+    }
 }
 
 /// <summary>
@@ -73,6 +174,20 @@ internal sealed class ColliderTriangleShape(Collider owner, TriangleMesh mesh, i
     public Collider Owner { get; } = owner;
     private FilterData _filter;
     public ref FilterData Filter => ref _filter;
+
+    public float Margin { get; set; }
+
+    public override void SupportMap(in JVector direction, out JVector result)
+    {
+        base.SupportMap(direction, out result);
+        ContactMargin.Grow(Margin, direction, ref result);
+    }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        ContactMargin.Grow(Margin, ref box);
+    }
 
     public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
     {

@@ -43,10 +43,10 @@ internal static class Figure
     public static void Capsule(SkinnedRenderer rend, Transform bone, Material m, float r, float h) =>
         rend.AddPart(bone, CapsuleMesh(r, h), m, SoldierTemplates.BodyOffset(Vector3.Zero, CapsuleToBody));
 
-    private static void Cylinder(SkinnedRenderer rend, Transform bone, Material m, float r, float h, Vector3 offset, Quaternion? rot = null) =>
+    internal static void Cylinder(SkinnedRenderer rend, Transform bone, Material m, float r, float h, Vector3 offset, Quaternion? rot = null) =>
         rend.AddPart(bone, CylinderMesh(r, h), m, SoldierTemplates.BodyOffset(offset, rot ?? Quaternion.Identity));
 
-    private static void Cone(SkinnedRenderer rend, Transform bone, Material m, float r, float h, Vector3 offset, Quaternion? rot = null) =>
+    internal static void Cone(SkinnedRenderer rend, Transform bone, Material m, float r, float h, Vector3 offset, Quaternion? rot = null) =>
         rend.AddPart(bone, ConeMesh(r, h), m, SoldierTemplates.BodyOffset(offset, rot ?? Quaternion.Identity));
 
     /// <summary>The headgear that tells the kinds apart.</summary>

@@ -10,7 +10,7 @@ public static class Armies
     /// <summary>Team 1 on the x ≤ 0 half facing +x, team 2 on the other half facing −x.</summary>
     public static Quaternion Facing(int team) => Maths.Euler(0, team == 1 ? 90 : -90, 0);
 
-    /// <summary>The default sandbox battle: several kinds on each side.</summary>
+    /// <summary>The default sandbox battle: several kinds on each side, shooters and an engine behind the lines.</summary>
     public static UnitLayout DefaultSandbox()
     {
         var layout = new UnitLayout();
@@ -26,10 +26,14 @@ public static class Armies
         Row(1, -9, UnitID.Viking_Axe, 4);
         Row(1, -11, UnitID.Greece_Spearman, 4);
         Row(1, -13, UnitID.Viking_Viking, 2, 3f);
+        Row(1, -16, UnitID.Crusaders_Archer, 4, 2f);
+        Row(1, -20, UnitID.Crusaders_Ballista, 1);
         Row(2, 7, UnitID.Asia_Samurai, 4);
         Row(2, 9, UnitID.Napoleon_Boxer, 5);
         Row(2, 11, UnitID.Viking_Barbarian, 3, 2.2f);
         Row(2, 13, UnitID.Crusaders_Peasant, 6, 1.4f);
+        Row(2, 16, UnitID.Napoleon_Musket, 4, 2f);
+        Row(2, 20, UnitID.Napoleon_CannonCrew, 1);
         return layout;
     }
 
@@ -61,7 +65,7 @@ public static class Armies
     public static IReadOnlyList<UnitID> DefaultKinds()
     {
         var list = new List<UnitID>();
-        foreach (var s in Content.UnitCatalog.All) list.Add(s.Id);
+        foreach (var s in Content.UnitCatalog.All) if (s.Kind == "melee") list.Add(s.Id);
         return list;
     }
 }

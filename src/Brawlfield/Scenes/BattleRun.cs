@@ -18,11 +18,15 @@ public readonly record struct BattleOutcome(int Winner, double Seconds, int Aliv
 /// </summary>
 public sealed class BattleRun : IDisposable
 {
-    public BattleRun(int seed = 0, bool deterministic = true, bool multithreaded = true, Content.RigTuning? tuning = null)
+    /// <param name="scene">The scene to load (the sandbox battle scene unless told).</param>
+    /// <param name="preferences">The preference store of the run (the per-user file unless told).</param>
+    public BattleRun(int seed = 0, bool deterministic = true, bool multithreaded = true, Content.RigTuning? tuning = null,
+        string scene = GameBootstrap.BATTLE_SCENE, PreferenceStore? preferences = null)
     {
         Host = new HeadlessHost(seed);
         GameBootstrap.Setup(Host.Runtime, deterministic, multithreaded, tuning);
-        Host.Runtime.Scenes.Load(GameBootstrap.BATTLE_SCENE);
+        if (preferences != null) Host.Runtime.Preferences = preferences;
+        Host.Runtime.Scenes.Load(scene);
     }
 
     public HeadlessHost Host { get; }

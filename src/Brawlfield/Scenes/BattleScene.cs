@@ -25,31 +25,9 @@ public static class BattleScene
         var menu = scene.CreateObject("Menu").AddComponent<MainMenuHandler>();
         menu.CurrentMenuState = MenuState.Sandbox;
 
-        var services = scene.CreateObject("Battle");
-        services.AddComponent<UpdateIndexHandler>();
-        services.AddComponent<StartManager>();
-        services.AddComponent<WhilePlaying>();
-        services.AddComponent<TimeHandler>();
-        services.AddComponent<UnitLoaderHandler>();
-
-        var audio = scene.CreateObject("AudioManager");
-        var am = audio.AddComponent<AudioManager>();
-        am.bgm = audio.AddComponent<AudioSource>();
-        am.bgm.Loop = true; am.bgm.Volume = 0.35f;
-        am.fx = audio.AddComponent<AudioSource>();
-        Sounds.Fill(am, withMusic: scene.Runtime.GetModule<AudioModule>() != null);
-
-        var rig = scene.CreateObject("CameraRig");
-        rig.AddComponent<FreeCamera>();
-        rig.Transform.Position = new Vector3(0, 4.5f, -13);
-        rig.Transform.Rotation = Maths.Euler(14, 0, 0);
-        var shakeNode = new GameObject("Shake", rig.Transform);
-        shakeNode.AddComponent<screenShake>();
-        var camObject = new GameObject("Main Camera", shakeNode.Transform) { Tag = "MainCamera" };
-        var cam = camObject.AddComponent<Camera>();
-        cam.FieldOfView = 55f;
-        cam.BackgroundColor = new Color(0.55f, 0.75f, 0.95f);
-        camObject.AddComponent<AudioListener>();
+        BattleServices.AddBattle(scene);
+        BattleServices.AddAudio(scene);
+        BattleServices.AddCamera(scene, new Vector3(0, 4.5f, -13), 14f);
 
         BuildControlsHint(scene);
     }

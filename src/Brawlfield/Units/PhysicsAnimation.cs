@@ -52,12 +52,12 @@ public sealed class PhysicsAnimation : Component
     public float Speed { get => speed; set => speed = value; }
     public float TurnMultiplier => turnMultiPlier;
     public bool IsLeftLeg => isLeftLeg;
-    /// <summary>The frame slot of the ground probe (the one after its agent's).</summary>
+    /// <summary>The frame slot of the ground probe (drawn right after its agent's).</summary>
     internal int UpdateSlot => m_updateIndex;
 
     protected override void Start()
     {
-        m_updateIndex = handler != null ? (handler.UpdateSlot + 1) % Math.Max(1, UpdateIndexHandler.MAX_UPDATE_INDEX) : UpdateIndexHandler.UPDATE_INDEX;
+        m_updateIndex = UpdateIndexHandler.UPDATE_INDEX;
         info = GameObject.GetComponent<UnitUIInfo>();
         if (info == null) Log.Error("Info is null on: " + GameObject.Name, GameObject);
         else speed = info.speed;

@@ -73,10 +73,8 @@ public sealed class UnitHandler : Component
     internal UnitHandler[]? EnemySnapshot => m_enemyUnitHandlers;
 
     /// <summary>
-    /// The soldier's slot of the frame-slot counter, drawn once per soldier: its target choice runs on
-    /// it and its balance driver's ground probe on the next one, so soldiers alternate between slots
-    /// (when the agent and the driver each drew their own, they took turns and every agent of the
-    /// battle shared one slot).
+    /// The agent's slot of the frame-slot counter, drawn once when it starts. The balance driver draws
+    /// the next one, so with two slots every agent gets slot 0 and every driver slot 1.
     /// </summary>
     internal int UpdateSlot
     {

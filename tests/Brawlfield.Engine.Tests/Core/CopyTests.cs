@@ -1,6 +1,3 @@
-using System.Numerics;
-using Brawlfield.Engine;
-
 namespace Brawlfield.Engine.Tests.Core;
 
 public class CopyTests
@@ -88,7 +85,6 @@ public class CopyTests
     public void Templates_load_by_path_ignoring_case_and_a_missing_path_logs_and_returns_none()
     {
         using var host = new HeadlessHost();
-        LogSinks.ConsoleEnabled = false;
         int builds = 0;
         var lib = host.Runtime.Templates;
         lib.Register("Units/Viking/Axe", () => { builds++; return GameObject.CreateDetached("Axe"); });

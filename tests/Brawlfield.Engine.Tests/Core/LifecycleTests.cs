@@ -1,5 +1,3 @@
-using Brawlfield.Engine;
-
 namespace Brawlfield.Engine.Tests.Core;
 
 public class LifecycleTests
@@ -87,7 +85,6 @@ public class LifecycleTests
     public void A_throwing_step_is_logged_with_its_object_and_the_frame_goes_on()
     {
         using var host = new HeadlessHost();
-        LogSinks.ConsoleEnabled = false;
         var log = new List<string>();
         var bad = new GameObject("bad").AddComponent<Probe>();
         bad.Journal = log; bad.Label = "bad"; bad.ThrowInUpdate = true;

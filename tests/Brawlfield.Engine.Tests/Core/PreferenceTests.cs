@@ -1,5 +1,3 @@
-using Brawlfield.Engine;
-
 namespace Brawlfield.Engine.Tests.Core;
 
 public class PreferenceTests : IDisposable
@@ -33,7 +31,6 @@ public class PreferenceTests : IDisposable
     [InlineData("{\"version\":1,\"values\":{\"PROGRESS\":{\"bool\":true}}}")]
     public void A_corrupt_file_is_kept_aside_and_the_store_starts_on_defaults(string content)
     {
-        LogSinks.ConsoleEnabled = false;
         File.WriteAllText(File_, content);
         var s = PreferenceStore.Open(File_);
         Assert.Equal(0, s.Count);
@@ -70,7 +67,6 @@ public class PreferenceTests : IDisposable
     [MemberData(nameof(OddFiles))]
     public void Odd_but_readable_files_keep_their_good_values_and_save_again(string content, bool byteOrderMark, string expected)
     {
-        LogSinks.ConsoleEnabled = false;
         File.WriteAllText(File_, content, new System.Text.UTF8Encoding(byteOrderMark));
         static string Show(PreferenceStore p) => string.Join(" ", p.Keys.Order(StringComparer.Ordinal).Select(k =>
             $"{k}={(p.GetString(k, "") is { Length: > 0 } t ? t : p.GetInt(k, int.MinValue) is var i && i != int.MinValue ? i.ToString() : p.GetFloat(k).ToString())}"));

@@ -1,5 +1,4 @@
 using System.Collections;
-using Brawlfield.Engine;
 
 namespace Brawlfield.Engine.Tests.Core;
 

@@ -1,5 +1,3 @@
-using Brawlfield.Engine;
-
 namespace Brawlfield.Engine.Tests.Core;
 
 public class RuntimeLocalsTests

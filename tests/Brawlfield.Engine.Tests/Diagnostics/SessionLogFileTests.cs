@@ -1,5 +1,4 @@
 using System.Text;
-using Brawlfield.Engine;
 
 namespace Brawlfield.Engine.Tests.Diagnostics;
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Brawlfield.Engine;
-
 namespace Brawlfield.Engine.Tests;
 
 /// <summary>A headless runtime with input and interface modules and helpers to build and poke an interface.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-using Brawlfield.Engine;
 using Raylib_cs;
 using Brawlfield.Engine.Tests.Rendering;
 using Color = Brawlfield.Engine.Color;

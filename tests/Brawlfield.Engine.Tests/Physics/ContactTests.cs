@@ -1,6 +1,3 @@
-using System.Numerics;
-using Brawlfield.Engine;
-
 namespace Brawlfield.Engine.Tests.Physics;
 
 public class ContactTests
@@ -171,5 +168,66 @@ public class ContactTests
         s.Step(60);
         Assert.Equal(1, log.Enter);
         Assert.Equal("top", log.LastOther!.Name);
+    }
+
+    /// <summary>A ball thrown onto the ground lands once and rolls on: one contact, however it is detected.</summary>
+    [Theory]
+    [InlineData(0.1f, false)]
+    [InlineData(0.1f, true)]
+    [InlineData(0.25f, false)]
+    [InlineData(0.25f, true)]
+    public void A_rolling_ball_keeps_one_contact_with_or_without_continuous_detection(float radius, bool continuous)
+    {
+        using var s = new PhysicsScene();
+        var ground = s.Ground();
+        var groundLog = ground.AddComponent<ContactLog>();
+        var ball = s.Sphere(new Vector3(0, 1, 0), radius: radius);
+        ball.Continuous = continuous;
+        var log = ball.GameObject.AddComponent<ContactLog>();
+        ball.Velocity = new Vector3(3, 0, 0);
+        s.Step(150);
+        Assert.True(ball.Transform.Position.X > 2, $"the ball rolled on to {ball.Transform.Position}");
+        Assert.Equal((1, 0), (log.Enter, log.Exit));
+        Assert.Equal((1, 0), (groundLog.Enter, groundLog.Exit));
+        Assert.InRange(log.Stay, 120, 150);
+
+        ball.Velocity = new Vector3(0, 6, 0);   // thrown up: it leaves the ground within the grace
+        s.Step(10);
+        Assert.Equal(1, log.Exit);
+        Assert.Equal(1, groundLog.Exit);
+    }
+
+    public static IEnumerable<object[]> RestingBodies()
+    {
+        foreach (var ground in new[] { "box", "terrain" })
+            foreach (var size in new[] { 0.1f, 0.3f, 1f })
+                foreach (var shape in new[] { "sphere", "box", "rolling sphere" })
+                    yield return [ground, size, shape];
+    }
+
+    /// <summary>
+    /// Bodies down to 0.1 m rest on the ground (a box, or a terrain mesh where the body sits on an edge
+    /// between two triangles) with at most a few millimetres of overlap, and do not float either.
+    /// </summary>
+    [Theory, MemberData(nameof(RestingBodies))]
+    public void Small_bodies_rest_on_the_ground_and_do_not_sink_into_it(string ground, float size, string shape)
+    {
+        using var s = new PhysicsScene();
+        if (ground == "box") s.Ground(); else s.TerrainGrid(20, 2);
+        float half = size / 2;
+        var start = new Vector3(0.5f, half + 0.3f, 0);   // z = 0: along the edges between the terrain's cells
+        var rb = shape == "box" ? s.Box(start, size: new Vector3(size)) : s.Sphere(start, radius: half);
+        if (shape == "rolling sphere") rb.Velocity = new Vector3(2, 0, 0);
+        s.Step(60);
+        float deepest = float.MinValue, highest = float.MinValue;
+        for (int i = 0; i < 90; i++)
+        {
+            s.Step();
+            float depth = half - rb.Transform.Position.Y;
+            deepest = MathF.Max(deepest, depth);
+            highest = MathF.Max(highest, -depth);
+        }
+        Assert.True(deepest <= 0.003f, $"sank {deepest * 1000:F1} mm into the ground");
+        Assert.True(highest <= 0.008f, $"floated {highest * 1000:F1} mm above the ground");
     }
 }

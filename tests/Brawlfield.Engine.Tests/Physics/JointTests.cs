@@ -1,6 +1,3 @@
-using System.Numerics;
-using Brawlfield.Engine;
-
 namespace Brawlfield.Engine.Tests.Physics;
 
 public class JointTests
@@ -37,6 +34,56 @@ public class JointTests
             Assert.Equal(weight, joint.CurrentForce.Length(), 1);
             Assert.Equal(5f, rb.Transform.Position.Y, 2);
         }
+    }
+
+    /// <summary>
+    /// The force readings are the impulses over all substeps divided by the step, whether or not a
+    /// break limit is set: a 2 kg box hanging still carries its weight, and a pendulum released
+    /// level pulls three times its weight at the bottom of its swing (mg + m·v²/L with v² = 2gL).
+    /// </summary>
+    [Theory]
+    [InlineData(false, 1)] [InlineData(false, 2)] [InlineData(false, 4)]
+    [InlineData(true, 1)] [InlineData(true, 2)] [InlineData(true, 4)]
+    public void Joint_force_readings_cover_the_whole_step_with_or_without_a_break_limit(bool limited, int substeps)
+    {
+        const float m = 2f, g = 9.81f;
+        float limit = limited ? 1e6f : float.PositiveInfinity;
+        using var s = new PhysicsScene(substeps: substeps);
+        var (_, hanging, _) = Hanging(s, limit, m);
+        hanging.BreakTorque = limit;
+
+        var bob = s.Box(new Vector3(11, 5, 0), size: new Vector3(0.1f, 0.1f, 0.1f), mass: m);
+        bob.AngularDrag = 0;
+        var pivot = bob.GameObject.AddComponent<HingeJoint>();
+        pivot.Anchor = new Vector3(-1, 0, 0);
+        pivot.Axis = Vector3.UnitZ;
+        pivot.BreakForce = limit;
+        float peak = 0;
+        for (int i = 0; i < 40; i++) { s.Step(); peak = MathF.Max(peak, pivot.CurrentForce.Length()); }
+
+        Assert.Equal(m * g, hanging.CurrentForce.Length(), m * g * 0.01f);
+        Assert.True(hanging.CurrentTorque.Length() < 0.05f, $"torque {hanging.CurrentTorque}");
+        Assert.Equal(3 * m * g, peak, 3 * m * g * 0.03f);
+    }
+
+    /// <summary>With hundreds of joints the substep sums are split over the library's workers.</summary>
+    [Fact]
+    public void Force_readings_of_many_joints_add_up_on_the_worker_threads_too()
+    {
+        using var host = new HeadlessHost(0);
+        host.Runtime.AddModule(new PhysicsWorld(new PhysicsSettings { Multithreaded = true }));
+        host.Runtime.MakeCurrent();
+        var joints = new List<FixedJoint>();
+        for (int i = 0; i < 800; i++)
+        {
+            var go = new GameObject("hanging");
+            go.Transform.Position = new Vector3(i % 40 * 2, 5, i / 40 * 2);
+            go.AddComponent<BoxCollider>().Size = new Vector3(0.4f);
+            go.AddComponent<Rigidbody>().Mass = 2;
+            joints.Add(go.AddComponent<FixedJoint>());
+        }
+        host.RunFrames(20);
+        Assert.All(joints, j => Assert.Equal(2 * 9.81f, j.CurrentForce.Length(), 0.1f));
     }
 
     [Fact]
@@ -175,9 +222,4 @@ public class JointTests
             Assert.True(TestRagdoll.WorstJointGap(copy) < 0.05f, $"joint gap {TestRagdoll.WorstJointGap(copy)}");
         Assert.True(a.Transform.Find("torso")!.position().X < 0 && b.Transform.Find("torso")!.position().X > 0);
     }
-}
-
-internal static class TransformTestExtensions
-{
-    public static Vector3 position(this Transform t) => t.Position;
 }

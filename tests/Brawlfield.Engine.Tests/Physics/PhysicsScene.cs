@@ -1,6 +1,3 @@
-using System.Numerics;
-using Brawlfield.Engine;
-
 namespace Brawlfield.Engine.Tests.Physics;
 
 /// <summary>A headless runtime with a single-threaded physics world and helpers to build small scenes.</summary>
@@ -11,7 +8,6 @@ internal sealed class PhysicsScene : IDisposable
         Host = new HeadlessHost(seed);
         World = Host.Runtime.AddModule(new PhysicsWorld(new PhysicsSettings { Multithreaded = false, Deterministic = deterministic, Substeps = substeps }));
         Host.Runtime.MakeCurrent();
-        LogSinks.ConsoleLevel = LogLevel.Error;
     }
 
     public HeadlessHost Host { get; }
@@ -72,29 +68,4 @@ internal sealed class PhysicsScene : IDisposable
     }
 
     public void Dispose() => Host.Dispose();
-}
-
-/// <summary>Counts contact and trigger callbacks and keeps the last values they were given.</summary>
-internal sealed class ContactLog : Component
-{
-    public int Enter, Stay, Exit, TriggerEnter, TriggerStay, TriggerExit, JointBreaks;
-    public Vector3 EnterVelocity;
-    public int EnterPoints;
-    public Vector3 EnterNormal;
-    public Collider? LastOther;
-    public float BreakForce;
-    public Action<Collision>? OnEnter { get; set; }
-
-    protected internal override void OnCollisionEnter(Collision c)
-    {
-        Enter++; EnterVelocity = c.RelativeVelocity; EnterPoints = c.ContactCount; LastOther = c.Collider;
-        if (c.ContactCount > 0) EnterNormal = c.GetContact(0).Normal;
-        OnEnter?.Invoke(c);
-    }
-    protected internal override void OnCollisionStay(Collision c) => Stay++;
-    protected internal override void OnCollisionExit(Collision c) => Exit++;
-    protected internal override void OnTriggerEnter(Collider other) { TriggerEnter++; LastOther = other; }
-    protected internal override void OnTriggerStay(Collider other) => TriggerStay++;
-    protected internal override void OnTriggerExit(Collider other) => TriggerExit++;
-    protected internal override void OnJointBreak(float breakForce) { JointBreaks++; BreakForce = breakForce; }
 }

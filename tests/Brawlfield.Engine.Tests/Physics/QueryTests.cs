@@ -1,6 +1,3 @@
-using System.Numerics;
-using Brawlfield.Engine;
-
 namespace Brawlfield.Engine.Tests.Physics;
 
 public class QueryTests
@@ -121,6 +118,32 @@ public class QueryTests
         Assert.Equal(4.75f, hit.Distance, 3);
         Assert.Equal(1f, hit.Normal.Y, 3);
         Assert.False(Brawlfield.Engine.Physics.Raycast(new Vector3(x, -5, z), Vector3.UnitY, out _), "back faces are not hit");
+    }
+
+    /// <summary>Static colliders touch bodies a little outside their shapes; rays still meet the shapes themselves.</summary>
+    [Theory]
+    [InlineData("box")]
+    [InlineData("sphere")]
+    [InlineData("capsule")]
+    [InlineData("hull")]
+    public void Rays_meet_static_shapes_at_their_surface(string kind)
+    {
+        using var s = new PhysicsScene();
+        var go = new GameObject(kind);
+        go.Transform.Position = new Vector3(0, 0, 5);
+        switch (kind)
+        {
+            case "box": go.AddComponent<BoxCollider>().Size = new Vector3(1, 1, 1); break;
+            case "sphere": go.AddComponent<SphereCollider>().Radius = 0.5f; break;
+            case "capsule": var cap = go.AddComponent<CapsuleCollider>(); cap.Radius = 0.5f; cap.Height = 2; break;
+            case "hull":
+                var pts = new List<Vector3>();
+                foreach (var x in new[] { -0.5f, 0.5f }) foreach (var y in new[] { -0.5f, 0.5f }) foreach (var z in new[] { -0.5f, 0.5f }) pts.Add(new Vector3(x, y, z));
+                go.AddComponent<ConvexHullCollider>().Points = pts.ToArray();
+                break;
+        }
+        Assert.True(Brawlfield.Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.Equal(4.5f, hit.Distance, 3);
     }
 
     [Fact]

@@ -1,21 +1,6 @@
-using System.Numerics;
-using Brawlfield.Engine;
 using RL = Raylib_cs.Raylib;
 
 namespace Brawlfield.Engine.Tests.Rendering;
-
-/// <summary>A test that needs a real window (a display such as Xvfb); skipped when none is reachable.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (!WindowHost.CanOpenWindow) Skip = "No display for a window (set DISPLAY, e.g. to an Xvfb server).";
-    }
-}
-
-/// <summary>Tests that open a window: raylib allows one per process, so they never run in parallel with each other.</summary>
-[CollectionDefinition("Window", DisableParallelization = true)]
-public sealed class WindowCollection;
 
 [Collection("Window")]
 public class WindowTests

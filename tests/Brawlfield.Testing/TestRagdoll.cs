@@ -1,22 +1,35 @@
 using System.Numerics;
 using Brawlfield.Engine;
 
-namespace Brawlfield.Engine.Tests.Physics;
+namespace Brawlfield.Testing;
 
 /// <summary>
 /// The test ragdoll: torso, head, two arms, two legs and a weapon welded to the right hand, feet at
-/// y = 0, facing +z. Parts are siblings under one root so that each part's node is written on its own.
+/// y = 0, facing +z. Parts are siblings under one root so that each part's node is written on its
+/// own. The engine's tests and the physics benchmarks (with their bare-library baseline) build it
+/// from these values.
 /// </summary>
-internal static class TestRagdoll
+public static class TestRagdoll
 {
     public const int BodyCount = 7;
     public const int JointCount = 6;
 
-    public static GameObject BuildTemplate(int layer = 0)
+    public static readonly Vector3 TorsoSize = new(0.5f, 0.7f, 0.3f);
+    public const float HeadRadius = 0.16f;
+    public const float LegRadius = 0.12f, LegHeight = 0.90f;
+    public const float ArmRadius = 0.09f, ArmHeight = 0.70f;
+    public static readonly Vector3 WeaponSize = new(0.06f, 0.06f, 1.0f);
+    public const float LegSpring = 400, LegDamper = 15, ArmSpring = 60, ArmDamper = 3;
+    /// <summary>The upright force on torso and head, and the push of a walk.</summary>
+    public const float TorsoLift = 150, HeadLift = 30, WalkPush = 50;
+
+    /// <param name="layer">Layer of every part.</param>
+    /// <param name="standing">Whether the upright force starts switched on.</param>
+    public static GameObject BuildTemplate(int layer = 0, bool standing = true)
     {
         var root = GameObject.CreateDetached("ragdoll");
-        var torso = Part(root, "torso", new Vector3(0, 1.25f, 0), 6f, layer, go => go.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.7f, 0.3f));
-        var head = Part(root, "head", new Vector3(0, 1.80f, 0), 1f, layer, go => go.AddComponent<SphereCollider>().Radius = 0.16f);
+        var torso = Part(root, "torso", new Vector3(0, 1.25f, 0), 6f, layer, go => go.AddComponent<BoxCollider>().Size = TorsoSize);
+        var head = Part(root, "head", new Vector3(0, 1.80f, 0), 1f, layer, go => go.AddComponent<SphereCollider>().Radius = HeadRadius);
         var neck = head.GameObject.AddComponent<CharacterJoint>();
         neck.ConnectedBody = torso;
         neck.Anchor = new Vector3(0, -0.18f, 0);
@@ -26,13 +39,13 @@ internal static class TestRagdoll
         Rigidbody? rightArm = null;
         foreach (var side in new[] { -1f, 1f })
         {
-            var leg = Part(root, side < 0 ? "leg.L" : "leg.R", new Vector3(0.14f * side, 0.45f, 0), 5f, layer, go => Capsule(go, 0.12f, 0.90f));
-            Hinge(leg, torso, new Vector3(0, 0.45f, 0), -80, 80, spring: 400, damper: 15);
-            var arm = Part(root, side < 0 ? "arm.L" : "arm.R", new Vector3(0.36f * side, 1.22f, 0), 1f, layer, go => Capsule(go, 0.09f, 0.70f));
-            Hinge(arm, torso, new Vector3(0, 0.31f, 0), -170, 60, spring: 60, damper: 3);
+            var leg = Part(root, side < 0 ? "leg.L" : "leg.R", new Vector3(0.14f * side, 0.45f, 0), 5f, layer, go => Capsule(go, LegRadius, LegHeight));
+            Hinge(leg, torso, new Vector3(0, 0.45f, 0), -80, 80, LegSpring, LegDamper);
+            var arm = Part(root, side < 0 ? "arm.L" : "arm.R", new Vector3(0.36f * side, 1.22f, 0), 1f, layer, go => Capsule(go, ArmRadius, ArmHeight));
+            Hinge(arm, torso, new Vector3(0, 0.31f, 0), -170, 60, ArmSpring, ArmDamper);
             if (side > 0) rightArm = arm;
         }
-        var weapon = Part(root, "weapon", new Vector3(0.36f, 0.9f, 0.35f), 1f, layer, go => go.AddComponent<BoxCollider>().Size = new Vector3(0.06f, 0.06f, 1.0f));
+        var weapon = Part(root, "weapon", new Vector3(0.36f, 0.9f, 0.35f), 1f, layer, go => go.AddComponent<BoxCollider>().Size = WeaponSize);
         var grip = weapon.GameObject.AddComponent<FixedJoint>();
         grip.ConnectedBody = rightArm;
         grip.Anchor = new Vector3(0, 0, -0.35f);
@@ -44,7 +57,7 @@ internal static class TestRagdoll
             probe.ConnectedLocal = j.ConnectedBody!.Transform.InverseTransformPoint(anchorWorld);
         }
         var stand = root.AddComponent<StandUp>();
-        stand.Torso = torso; stand.Head = head; stand.Weapon = weapon;
+        stand.Torso = torso; stand.Head = head; stand.Weapon = weapon; stand.On = standing;
         root.AddComponent<IgnoreOwnParts>();
         return root;
     }
@@ -97,41 +110,5 @@ internal static class TestRagdoll
     {
         var up = Vector3.Transform(Vector3.UnitY, Torso(ragdoll).Rotation);
         return MathF.Acos(Math.Clamp(up.Y, -1, 1)) * 180 / MathF.PI;
-    }
-}
-
-/// <summary>Where a joint's anchor sits on the connected body, for measuring how far a joint stretched.</summary>
-internal sealed class JointProbe : Component
-{
-    public Vector3 ConnectedLocal;
-}
-
-/// <summary>The upright force: lifts torso and head, calms the torso, and holds the weapon up while gripped.</summary>
-internal sealed class StandUp : Component
-{
-    public Rigidbody? Torso, Head, Weapon;
-    public bool On = true;
-    public float TorsoLift = 150f, HeadLift = 30f;
-
-    protected internal override void FixedUpdate()
-    {
-        if (!On || Torso == null) return;
-        Torso.AddForce(new Vector3(0, TorsoLift, 0));
-        Head?.AddForce(new Vector3(0, HeadLift, 0));
-        Torso.Velocity *= 0.99f;
-        Torso.AngularVelocity = Vector3.Zero;
-        if (Weapon.IsAlive()) Weapon.AddForce(new Vector3(0, 9.81f, 0), ForceMode.Acceleration);
-    }
-}
-
-/// <summary>Keeps the parts of one ragdoll from colliding with each other.</summary>
-internal sealed class IgnoreOwnParts : Component
-{
-    protected internal override void Awake()
-    {
-        var cols = GetComponentsInChildren<Collider>(includeInactive: true);
-        for (int i = 0; i < cols.Count; i++)
-            for (int k = i + 1; k < cols.Count; k++)
-                Brawlfield.Engine.Physics.IgnoreCollision(cols[i], cols[k]);
     }
 }

@@ -1,0 +1,120 @@
+using System.Numerics;
+using Brawlfield.Campaign;
+using Brawlfield.Core;
+using Brawlfield.Engine;
+using Brawlfield.Units;
+
+namespace Brawlfield.Combat;
+
+/// <summary>
+/// The attack kind of archers, siege engines, throwers and gunners: each attack creates one
+/// projectile at a launch node held by the soldier, pointed along it, with an upward speed that grows
+/// with the distance to the target; throwers also jerk the throwing arm and the torso.
+/// </summary>
+public sealed class ProjectileAttack : AttackTypeBase
+{
+    public ParticleEffect? shotEffect;
+    public string projectile = "";
+    public Transform? shooter;
+    public Transform? shooter2;
+    public float upShoot = 1f;
+    public bool mixShooters;
+    private bool right = true;
+    private UnitHandler? handler;
+    private PhysicsAnimation? anim;
+    public bool thrown;
+    public float backForce = 2200f;
+    public float attackForce = 2000f;
+    public bool onlySecondAttack;
+
+    /// <summary>The current side: true selects <see cref="shooter"/> and the right arm.</summary>
+    public bool Right => right;
+
+    protected override void Start()
+    {
+        handler = GetComponent<UnitHandler>();
+        anim = Transform.Root.GameObject.GetComponent<PhysicsAnimation>();
+    }
+
+    public override void Attack()
+    {
+        if (!onlySecondAttack) DoAttack();
+    }
+
+    public override void Attack2() => DoAttack();
+
+    public override void CloseAttack() => Log.Info("Close Projectile Attack!");
+
+    /// <summary>One shot; returns the projectile it created (null when there was nothing to launch).</summary>
+    public GameObject? DoAttack()
+    {
+        var from = shooter;
+        if (mixShooters) right = !right;
+        if (!right && shooter2 != null) from = shooter2;
+        if (!from.IsAlive()) return null;
+        var template = Resources.Load(projectile);
+        if (template == null)
+        {
+            Log.Warning("Projectile '" + projectile + "' could not be found for " + GameObject.Name, GameObject);
+            return null;
+        }
+        var copy = Instantiate(template, from.Position, from.Rotation);
+
+        if (Game.sfx)
+        {
+            int clip = -1;
+            switch (projectile)
+            {
+                case "BessyBall":
+                    if (shotEffect != null) shotEffect.Play();
+                    clip = AudioManager.CANNON_SOUND;
+                    break;
+                case "arrow" or "Ballista" or "SpearThrower": clip = AudioManager.ARROW_SOUND; break;
+                case "bullet": clip = AudioManager.BULLET_SOUND; break;
+            }
+            var clips = AudioManager.instance?.unitClip;
+            var voice = handler?.charSound;
+            if (clip >= 0 && clips != null && clip < clips.Length && clips[clip] != null && voice.IsAlive()) voice.PlayOneShot(clips[clip]!);
+        }
+
+        var copyAgent = copy.GetComponent<UnitHandler>();
+        if (copyAgent != null && handler != null) copyAgent.SetColors(handler.team, true);
+        var flight = copy.GetComponent<Projectile>();
+        if (flight != null) flight.childOf = Transform.Root;
+
+        var h = handler;
+        if (upShoot > 0f && h != null && h.target.IsAlive())
+        {
+            var aim = h.target.Position;
+            var targetAgent = h.target.Root.GameObject.GetComponent<UnitHandler>();
+            var torso = targetAgent?.anim?.torso;
+            if (torso != null && !torso.IsDestroyed) aim += torso.Velocity;
+            float d = Vector3.Distance(ShooterPosition(), aim);
+            float k = Maths.Clamp(d / h.attackRange, 0.1f, 1f);
+            copy.GetComponent<Rigidbody>()?.AddForce(Vector3.UnitY * (upShoot * 5f * k), ForceMode.VelocityChange);
+        }
+
+        if (thrown && anim != null && h != null)
+        {
+            var arm = right ? anim.rightArm : anim.leftArm;
+            if (arm.IsAlive()) arm.AddForce(attackForce * h.enemyDir);
+            if (anim.torso.IsAlive()) anim.torso.AddForce(-backForce * h.enemyDir);
+        }
+        return copy;
+    }
+
+    /// <summary>
+    /// Where the shooter stands: its body's main part (the root node of a ragdoll stays where the
+    /// soldier was placed while its bodies walk on), or the root node when it has no body.
+    /// </summary>
+    private Vector3 ShooterPosition()
+    {
+        var torso = anim?.torso;
+        if (torso != null && !torso.IsDestroyed)
+        {
+            var p = torso.Position;
+            return new Vector3(p.X, Transform.Root.Position.Y, p.Z);
+        }
+        return Transform.Root.Position;
+    }
+}

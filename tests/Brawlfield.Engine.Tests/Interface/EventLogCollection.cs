@@ -1,0 +1,4 @@
+namespace Brawlfield.Engine.Tests;
+
+[CollectionDefinition("EventLog", DisableParallelization = true)]
+public class EventLogCollection { }
