@@ -48,5 +48,8 @@ public static class GameBootstrap
         WorldTemplates.RegisterAll(library);
         FormationTemplates.RegisterAll(library);
         library.Register(WhilePlaying.GAME_OVER_SCREEN_PATH, GameOverScreen.BuildTemplate);
+        SpawnEffects.RegisterAll(library);
+        SpawnerTemplates.RegisterAll(library, tuning);
+        MountedTemplates.RegisterAll(library, tuning);
     }
 }

@@ -15,6 +15,8 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Brawlfield.Cameras.screenShake.shake.time", Justification = "Kept name")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Brawlfield.Cameras.screenShake.shake.startAmount", Justification = "Kept name")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Brawlfield.Campaign.AudioManager.instance", Justification = "Kept name")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "type", Target = "~T:Brawlfield.Combat.chicken", Justification = "Kept name")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Brawlfield.Combat.YouAreAllFreeNow.instance", Justification = "Kept name")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Brawlfield.Core.Game.sfx", Justification = "Kept name")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Brawlfield.Core.Game.ticked", Justification = "Kept name")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Brawlfield.Core.Game.showGrid", Justification = "Kept name")]
