@@ -7,7 +7,8 @@ public class BenchTests
     [Fact]
     public void A_clash_keeps_every_soldier_alive_and_the_ranks_in_contact_and_ends_with_the_figures_line()
     {
-        var r = AppRun.Run("bench", "--soldiers", "40", "--seconds", "2");
+        // The deterministic solver makes the clash the same in every run (the fast one differs from run to run).
+        var r = AppRun.Run("bench", "--soldiers", "40", "--seconds", "2", "--deterministic");
         Assert.True(r.Code == 0, r.Err);
         var last = r.OutLines[^1];
         var m = Regex.Match(last, @"^realtime_factor=(\d+\.\d\d) soldiers=40 alive_min=(\d+)$");
