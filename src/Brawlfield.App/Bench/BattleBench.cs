@@ -212,7 +212,6 @@ public static class BattleBench
         var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds;
         host.Runtime.StepProfiler = null;
         double choiceUs = TimeTargetChoice(team1, team2);
-        UnitHandler.DamageTaken -= onHit;
         double wall = Stopwatch.GetElapsedTime(0, stepTicks).TotalSeconds;
         int aliveEnd = Alive(team1) + Alive(team2);
         double simulated = host.Runtime.Time.GameSeconds - game0;
@@ -236,6 +235,7 @@ public static class BattleBench
         output.WriteLine(string.Create(inv, $"contact: {contactMin}-{contactMax} of {soldiers} soldiers within {options.ContactDistance:0.0} m of an enemy while measuring"));
         output.WriteLine(string.Create(inv, $"allocated {allocated / (double)done / 1024:0.0} KiB/step ({allocated / (double)done / Math.Max(1, soldiers):0.0} B per soldier per step), gen0 GCs {GC.CollectionCount(0) - gc0}, gen2 GCs {GC.CollectionCount(2) - gc2}"));
         var world = PhysicsWorld.Of(host.Runtime)!;
+        int bodies = world.BodyCount;
         WriteContacts(output, world);
         if (options.RangedShare > 0)
         {
@@ -243,7 +243,8 @@ public static class BattleBench
             if (clash) ProjectileCost(host, output);
         }
         var ps = world.Settings;
-        output.WriteLine(string.Create(inv, $"cores={Environment.ProcessorCount} deterministic={deterministic} substeps={ps.Substeps} iterations={ps.SolverIterations}/{ps.RelaxIterations} bodies={world.BodyCount}"));
+        output.WriteLine(string.Create(inv, $"cores={Environment.ProcessorCount} deterministic={deterministic} substeps={ps.Substeps} iterations={ps.SolverIterations}/{ps.RelaxIterations} bodies={bodies}"));
+        UnitHandler.DamageTaken -= onHit;
         double factor = simulated / wall;
         output.WriteLine(string.Create(inv, $"realtime_factor={factor:0.00} soldiers={soldiers} alive_min={aliveMin}"));
         host.Dispose();
