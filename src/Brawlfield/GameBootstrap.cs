@@ -17,6 +17,8 @@ public static class GameBootstrap
 {
     /// <summary>The sandbox battle scene (a battlefield with the battle services; no soldiers yet).</summary>
     public const string BATTLE_SCENE = "Battle";
+    /// <summary>The sandbox: build both armies with the brush, then watch them fight.</summary>
+    public const string SANDBOX_SCENE = "Sandbox";
     /// <summary>The game scene: the level loader with the campaign, the chosen world and the battle services.</summary>
     public const string GAME_SCENE = SceneLoader.GAME_SCENE;
     /// <summary>The start-up scene: the loading screen that opens the game scene.</summary>
@@ -29,6 +31,7 @@ public static class GameBootstrap
         if (runtime.GetModule<PhysicsWorld>() == null) runtime.AddModule(new PhysicsWorld(BattlePhysics(deterministic, multithreaded)));
         RegisterContent(runtime.Templates, tuning);
         runtime.Scenes.Register(BATTLE_SCENE, Scenes.BattleScene.Build);
+        runtime.Scenes.Register(SANDBOX_SCENE, Scenes.SandboxScene.Build);
         runtime.Scenes.Register(GAME_SCENE, Scenes.GameScene.Build, Scenes.GameScene.TemplateFolders);
         runtime.Scenes.Register(STARTUP_SCENE, Scenes.StartupScene.Build);
         return runtime;
