@@ -34,8 +34,10 @@ public static class BattleWindow
         try
         {
             runtime.Scenes.Load(GameBootstrap.BATTLE_SCENE);
-            Game.sfx = true;
-            StartManager.Instance!.StartLevelWithLayout(toPlay);
+            Brawlfield.Core.Game.sfx = true;
+            Brawlfield.Core.StartManager.Instance!.StartLevelWithLayout(toPlay);
+            // The soldiers' bodies are built now, before the first frame, not inside its first physics step.
+            PhysicsWorld.Of(runtime)?.Prepare();
             return window;
         }
         catch
