@@ -15,6 +15,9 @@ public static class Program
         ScreenshotCommand.Create,
         UnitsCommand.Create,
         LevelsCommand.Create,
+        SoakCommand.Create,
+        ReplayCommand.Create,
+        ArenaCommand.Create,
         DuelCommand.Create,
         BalanceCommand.Create,
     ];

@@ -25,3 +25,6 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Brawlfield.Core.WhilePlaying.mGameState", Justification = "Kept name")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "type", Target = "~T:Brawlfield.Units.depthFixer", Justification = "Kept name")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Brawlfield.Campaign.LoadingInGame.instance", Justification = "Kept name")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Brawlfield.Building.Builder.placing", Justification = "Kept name")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Brawlfield.Building.UnitController.instance", Justification = "Kept name")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Brawlfield.Arena.FightUI.instance", Justification = "Kept name")]

@@ -1,30 +1,89 @@
 using Brawlfield.Building;
+using Brawlfield.Campaign;
+using Brawlfield.Core;
 using Brawlfield.Engine;
 using Brawlfield.Scenes;
 
 namespace Brawlfield.App.Commands;
 
-/// <summary>A runtime with the sandbox battle of a layout (the default one without a file), ready for a window.</summary>
+/// <summary>
+/// A runtime with the sandbox battle of a layout (the default one without a file), ready for a
+/// window. The battle is recorded: deterministic physics, the fixed frame rhythm, and the layout read
+/// back from its record, so the saved record replays it exactly.
+/// </summary>
 public static class BattleWindow
 {
-    public static WindowHost Open(FileInfo? layoutFile)
+    public static WindowHost Open(FileInfo? layoutFile) => Open(layoutFile, record: null);
+
+    /// <summary>A window that plays <paramref name="record"/> (a replay) or, without one, a new battle of the layout.</summary>
+    public static WindowHost Open(FileInfo? layoutFile, BattleRecord? record)
     {
-        var runtime = new Runtime(Environment.TickCount) { IsHeadless = false };
-        GameBootstrap.Setup(runtime, deterministic: false, multithreaded: true);
-        var layout = layoutFile != null ? LayoutFile.Load(layoutFile.FullName, runtime.Templates) : Armies.DefaultSandbox();
+        int seed = record?.Seed ?? Environment.TickCount;
+        var runtime = new Runtime(seed) { IsHeadless = false };
+        GameBootstrap.Setup(runtime, deterministic: true, multithreaded: true);
+        runtime.Local<BattleRhythm>().Fixed = true;
+        runtime.Time.TargetFrameRate = BattleRhythm.FRAME_RATE;
+        if (record == null)
+        {
+            var layout = layoutFile != null ? LayoutFile.Load(layoutFile.FullName, runtime.Templates) : Armies.DefaultSandbox();
+            record = BattleRecord.Of(layout, seed);
+        }
+        var toPlay = record.Layout(runtime.Templates);
         PresentationModules.AddTo(runtime, openAudioDevice: true);
-        var window = new WindowHost(runtime, new WindowHostOptions { Title = "Brawlfield" });
+        var window = new WindowHost(runtime, new WindowHostOptions { Title = "Brawlfield", FixedFrameTime = BattleRhythm.FRAME_TIME });
         try
         {
             runtime.Scenes.Load(GameBootstrap.BATTLE_SCENE);
             Brawlfield.Core.Game.sfx = true;
-            Brawlfield.Core.StartManager.Instance!.StartLevelWithLayout(layout);
+            Brawlfield.Core.StartManager.Instance!.StartLevelWithLayout(toPlay);
+            // The soldiers' bodies are built now, before the first frame, not inside its first physics step.
+            PhysicsWorld.Of(runtime)?.Prepare();
             return window;
         }
         catch
         {
             window.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>Saves the battle's record in the per-user folder once its result is announced (and logs where).</summary>
+    public static void SaveWhenDecided(WindowHost window)
+    {
+        var runtime = window.Runtime;
+        runtime.MakeCurrent();
+        bool saved = false;
+        GameOverScreen.Announced += _ =>
+        {
+            if (saved || BattleRecord.Last is not { } record) return;
+            saved = true;
+            try { runtime.Log.Write(LogLevel.Information, "Battle record saved: " + record.SaveToUserFolder()); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { runtime.Log.Write(LogLevel.Warning, "The battle record could not be saved: " + e.Message); }
+        };
+    }
+
+    /// <summary>Plays the window until it closes; a replay asked for from inside the battle opens the next window.</summary>
+    public static int RunWithReplays(WindowHost window, bool development)
+    {
+        while (true)
+        {
+            window.Runtime.IsDevelopment = development;
+            if (!window.Open()) throw new CommandFailure("No display: the window cannot open.", ExitCodes.NoDisplay);
+            SaveWhenDecided(window);
+            int code;
+            BattleRecord? again;
+            try
+            {
+                code = window.Run();
+                again = WatchAgain.Requested(window.Runtime);
+            }
+            finally
+            {
+                window.Dispose();
+                window.Runtime.Dispose();
+            }
+            if (again == null) return code;
+            window = Open(null, again);
         }
     }
 

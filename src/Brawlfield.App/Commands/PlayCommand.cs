@@ -1,25 +1,65 @@
 using System.CommandLine;
+using Brawlfield.Building;
+using Brawlfield.Engine;
 
 namespace Brawlfield.App.Commands;
 
-/// <summary>The program without a command: the sandbox battle (or a layout) in the window.</summary>
+/// <summary>
+/// The program without a command, and <c>play</c>: the sandbox build screen in the window, optionally
+/// starting from an army, with scripted input and the game's event lines on standard output.
+/// </summary>
 public static class PlayCommand
 {
     /// <summary>Gives the root command its options and its action.</summary>
     public static void AddTo(RootCommand root, CommandIO io)
     {
-        var layoutOption = new Option<FileInfo?>("--layout") { Description = "Army layout file (JSON) to play instead of the default sandbox battle" };
+        var layoutOption = new Option<FileInfo?>("--layout") { Description = "Army layout file (JSON) to start building from" };
         var devOption = new Option<bool>("--dev") { Description = "Development run: enables developer keys (9 ends the battle as a blue victory)" };
         root.Options.Add(layoutOption);
         root.Options.Add(devOption);
-        root.SetAction(r => Run(r.GetValue(layoutOption), r.GetValue(devOption)));
+        root.SetAction(r => Run(io, r.GetValue(layoutOption), r.GetValue(devOption), null, false));
+        root.Subcommands.Add(Create(io));
     }
 
-    public static int Run(FileInfo? layoutFile, bool development)
+    /// <summary>The <c>play</c> command: the same window, with <c>--script</c> and <c>--events</c>.</summary>
+    public static Command Create(CommandIO io)
     {
-        using var window = BattleWindow.Open(layoutFile);
-        window.Runtime.IsDevelopment = development;
+        var layout = new Option<FileInfo?>("--layout") { Description = "Army layout file (JSON) to start building from" };
+        var script = new Option<FileInfo?>("--script") { Description = "Feed timed input from a script file (see examples/sandbox-battle.script)" };
+        var events = new Option<bool>("--events") { Description = "Print one JSON line per game event to standard output" };
+        var dev = new Option<bool>("--dev") { Description = "Development run: enables developer keys" };
+        var play = new Command("play", "Open the sandbox in the window (as without a command), with optional scripted input and event lines") { layout, script, events, dev };
+        play.SetAction(r => Run(io, r.GetValue(layout), r.GetValue(dev), r.GetValue(script), r.GetValue(events)));
+        return play;
+    }
+
+    public static int Run(CommandIO io, FileInfo? layoutFile, bool development, FileInfo? scriptFile, bool events)
+    {
+        InputScript? script = null;
+        if (scriptFile != null)
+        {
+            try { script = InputScript.Load(scriptFile.FullName); }
+            catch (InputScriptException e) { throw new CommandFailure(e.Message, ExitCodes.BadInput); }
+        }
+        using var window = SandboxWindow.Open(layoutFile, development);
+        var runtime = window.Runtime;
+        if (events)
+        {
+            LogSinks.ConsoleLevel = LogLevel.Error;
+            runtime.Local<Brawlfield.Core.GameEventFeed>().Line += line => { io.Out.WriteLine(line); io.Out.Flush(); };
+        }
+        InputScriptPlayer? player = null;
+        if (script != null)
+        {
+            player = new InputScriptPlayer(script);
+            player.Attach(runtime);
+            if (Environment.GetEnvironmentVariable("BRAWLFIELD_SCRIPT_TRACE") == "1")
+                player.CommandStarted += (line, op) => io.Error.WriteLine(
+                    $"[script] line {line}: {op} at frame {runtime.Time.FrameCount}, {runtime.Time.RealSeconds:0.00} s, selection {Builder.nullableInstance?.CurrentSelection?.LoadPath ?? "none"}, frame {window.Render.AverageFrameMilliseconds:0.0} ms (mean of 60)");
+        }
         if (!window.Open()) throw new CommandFailure("No display: the window cannot open.", ExitCodes.NoDisplay);
-        return window.Run();
+        int code = window.Run();
+        if (player?.Error is { } failure) throw new CommandFailure($"{scriptFile!.Name}: {failure}", ExitCodes.Failed);
+        return code;
     }
 }

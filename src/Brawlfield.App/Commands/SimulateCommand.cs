@@ -21,7 +21,8 @@ public static class SimulateCommand
     public static Command Create(CommandIO io)
     {
         var layoutOption = new Option<FileInfo>("--layout") { Description = "Army layout file (JSON)", Required = true };
-        var seedOption = new Option<int>("--seed") { Description = "Seed of the battle's randomness", DefaultValueFactory = _ => 0 };
+        var seedOption = new Option<int?>("--seed") { Description = "Seed of the battle's randomness (default: the seed a battle record file names, else 0)" };
+        var statsOption = new Option<bool>("--stats") { Description = "Print the battle's statistics as one JSON object after the result line" };
         var maxSecondsOption = new Option<double>("--max-seconds") { Description = "Game seconds before the battle counts as undecided", DefaultValueFactory = _ => 300 }.Positive(MaxGameSeconds);
         var seedsOption = new Option<string?>("--seeds") { Description = "A range of seeds A-B (both included): one battle and one line per seed" };
         seedsOption.Validators.Add(v =>
@@ -38,20 +39,21 @@ public static class SimulateCommand
                 v.AddError($"--level must be from 1 to {Campaign.ZUNT_Constants.P_NumberOfLevels} (got {n}).");
         });
         var command = new Command("simulate", "Run a battle headless and print its result as one JSON line")
-            { layoutOption, seedOption, seedsOption, parallelOption, maxSecondsOption, levelOption };
+            { layoutOption, seedOption, seedsOption, parallelOption, maxSecondsOption, levelOption, statsOption };
         command.Validators.Add(c =>
         {
             if (c.GetResult(seedsOption) != null && c.GetResult(seedOption) != null) c.AddError("Give either --seed or --seeds, not both.");
             if (c.GetResult(parallelOption) != null && c.GetResult(seedsOption) == null) c.AddError("--parallel needs --seeds.");
+            if (c.GetResult(statsOption) != null && c.GetResult(seedsOption) != null) c.AddError("--stats works with one battle (--seed), not with --seeds.");
             if (c.GetResult(levelOption) != null && c.GetResult(seedsOption) != null) c.AddError("--level plays one battle: give --seed, not --seeds.");
         });
         command.SetAction(r =>
         {
             if (r.GetValue(levelOption) is { } level)
-                return RunLevel(io, r.GetValue(layoutOption)!, level, r.GetValue(seedOption), r.GetValue(maxSecondsOption));
+                return RunLevel(io, r.GetValue(layoutOption)!, level, r.GetValue(seedOption) ?? 0, r.GetValue(maxSecondsOption), r.GetValue(statsOption));
             var seeds = r.GetValue(seedsOption) is { } range ? ParseSeeds(range)! : null;
             return seeds == null
-                ? Run(io, r.GetValue(layoutOption)!, r.GetValue(seedOption), r.GetValue(maxSecondsOption))
+                ? Run(io, r.GetValue(layoutOption)!, r.GetValue(seedOption), r.GetValue(maxSecondsOption), r.GetValue(statsOption))
                 : RunMany(io, r.GetValue(layoutOption)!, seeds, r.GetValue(parallelOption), r.GetValue(maxSecondsOption));
         });
         return command;
@@ -85,9 +87,10 @@ public static class SimulateCommand
         return ExitCodes.Success;
     }
 
-    public static int Run(CommandIO io, FileInfo layoutFile, int seed, double maxSeconds)
+    public static int Run(CommandIO io, FileInfo layoutFile, int? seedGiven, double maxSeconds, bool stats = false)
     {
         LogSinks.ConsoleLevel = LogLevel.Error;
+        int seed = seedGiven ?? RecordedSeed(layoutFile) ?? 0;
         using var run = new BattleRun(seed, deterministic: true, multithreaded: true);
         var layout = LayoutFile.Load(layoutFile.FullName, run.Runtime.Templates);
         if (layout.NumberOfUnitsInTeam(1) == 0 || layout.NumberOfUnitsInTeam(2) == 0)
@@ -95,11 +98,33 @@ public static class SimulateCommand
         run.Start(layout);
         var outcome = run.RunToEnd(maxSeconds);
         io.Out.WriteLine(outcome.ToJson());
+        if (stats) WriteStats(io, outcome.Seconds);
         return ExitCodes.Success;
     }
 
+    /// <summary>The seed a battle record file names (null for a plain layout or a file that cannot be read as one).</summary>
+    private static int? RecordedSeed(FileInfo file)
+    {
+        try
+        {
+            // Read no more than a layout may hold (the layout reader reports a file beyond it).
+            using var stream = new FileStream(file.FullName, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var buffer = new byte[1 << 16];
+            using var text = new MemoryStream();
+            int n;
+            while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                if (text.Length + n > LayoutFile.MAX_FILE_BYTES) return null;
+                text.Write(buffer, 0, n);
+            }
+            using var doc = System.Text.Json.JsonDocument.Parse(text.ToArray(), new System.Text.Json.JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = System.Text.Json.JsonCommentHandling.Skip });
+            return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object && doc.RootElement.TryGetProperty("seed", out var s) && s.TryGetInt32(out int seed) ? seed : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Text.Json.JsonException) { return null; }
+    }
+
     /// <summary>The player's layout against campaign level <paramref name="level"/> (from 1).</summary>
-    public static int RunLevel(CommandIO io, FileInfo layoutFile, int level, int seed, double maxSeconds)
+    public static int RunLevel(CommandIO io, FileInfo layoutFile, int level, int seed, double maxSeconds, bool stats = false)
     {
         LogSinks.ConsoleLevel = LogLevel.Error;
         using var run = new CampaignRun(seed);
@@ -110,6 +135,10 @@ public static class SimulateCommand
         run.Start(layout);
         var outcome = run.RunToEnd(maxSeconds);
         io.Out.WriteLine(outcome.ToJson());
+        if (stats) WriteStats(io, outcome.Seconds);
         return ExitCodes.Success;
     }
+
+    private static void WriteStats(CommandIO io, double seconds) =>
+        io.Out.WriteLine((Core.BattleStats.Current(seconds) ?? throw new InvalidOperationException("The battle scene keeps no fight events.")).ToJson());
 }

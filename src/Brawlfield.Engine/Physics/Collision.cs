@@ -69,6 +69,14 @@ public sealed class Collision
     }
 
     internal void ClearPoints() => _count = 0;
+
+    /// <summary>Forgets the colliders and points (a pooled view must not keep destroyed objects alive).</summary>
+    internal void Release()
+    {
+        Collider = null!; ThisCollider = null!; RelativeVelocity = default; _count = 0;
+        Array.Clear(_buffer);
+        _exact = null;
+    }
 }
 
 /// <summary>Two colliders touching: the live shape pairs between them and the views handed to each side.</summary>
@@ -88,6 +96,7 @@ internal sealed class ContactPair
     {
         A = null!; B = null!; Key = 0; Arbiters.Clear(); Entered = Dead = ExitQueued = WantsStay = false; EnteredStep = -1; LostStep = -1;
         EnterRelative = Vector3.Zero;
+        ForA.Release(); ForB.Release();
     }
 }
 

@@ -33,7 +33,8 @@ internal sealed class RootList : IReadOnlyList<GameObject>
         _version++;
         if (slot == _slots.Count - 1) { _slots.RemoveAt(slot); return; }
         _slots[slot] = null;
-        _holes++;
+        // Objects that come and go without anyone reading the list in order would leave holes for ever.
+        if (++_holes > 64 && _holes > _slots.Count / 2) Compact();
     }
 
     public int IndexOf(GameObject go)

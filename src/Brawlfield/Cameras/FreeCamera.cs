@@ -14,7 +14,12 @@ public sealed class FreeCamera : Component
     public float lookSpeed = 3f;
     private float yaw, pitch;
 
-    protected override void Start()
+    protected override void Start() => ReadAngles();
+
+    // Another controller may have turned the camera while this one was off.
+    protected override void OnEnable() => ReadAngles();
+
+    private void ReadAngles()
     {
         var e = Transform.EulerAngles;
         yaw = e.Y;

@@ -41,6 +41,8 @@ public sealed class GameOverScreen : Component
 
     /// <summary>The text that shows the banner (set in the template).</summary>
     public Text? banner;
+    /// <summary>The chart of both teams' strength over the battle (set in the template).</summary>
+    public StrengthChart? chart;
 
     /// <summary>The end screen: a canvas with the result banner across the top of the view.</summary>
     public static GameObject BuildTemplate()
@@ -57,6 +59,7 @@ public sealed class GameOverScreen : Component
         text.Color = new Color(1f, 0.85f, 0.3f);
         text.Value = "";
         screen.banner = text;
+        screen.chart = StrengthChart.Build(go.Transform);
         return go;
     }
 
@@ -69,6 +72,7 @@ public sealed class GameOverScreen : Component
             this.banner.Value = banner;
             this.banner.Color = result is BattleResult.Team2Won or BattleResult.Lost ? new Color(1f, 0.45f, 0.35f) : new Color(0.55f, 0.75f, 1f);
         }
+        if (chart != null) chart.Show(BattleStats.Current(Time.GameTime));
         Announcements++;
         Log.Info("Battle result: " + banner);
         Runtime?.Local<Listeners>().announced?.Invoke(result);

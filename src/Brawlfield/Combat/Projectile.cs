@@ -197,7 +197,7 @@ public class Projectile : ProjectileBase
             var agent = hit.Collider.Transform.Root.GameObject.GetComponent<UnitHandler>();
             if (agent != null)
             {
-                agent.TakeDamage(dmg, forward, mProjectileName, hit.Point);
+                agent.TakeDamage(dmg, forward, mProjectileName, hit.Point, childOf.IsAlive() ? childOf.GameObject.GetComponent<UnitHandler>() : null);
                 (struck ??= new List<Transform>(4)).Add(agent.Transform);
             }
             else if (hitBody != null) (struck ??= new List<Transform>(4)).Add(hitBody.Transform);

@@ -4,15 +4,17 @@ using Brawlfield.Units;
 namespace Brawlfield.Combat;
 
 /// <summary>
-/// The placement brush's overlap flag: set while something stays inside the brush's trigger volume
-/// and the brush holds a unit to place (a <see cref="UnitHighlightTag"/> in its tree), cleared when
-/// something leaves.
+/// The placement brush's overlap reporter: set while a collider stays in the brush's trigger volume
+/// and the brush holds a selected unit (a <see cref="UnitHighlightTag"/> in its tree).
 /// </summary>
 public sealed class SendTriggerState : Component
 {
     private bool mCurrentlyIntersecting;
+    // The colliders inside the volume: the flag clears only when the last one has left, so a row of
+    // touching soldiers never reads as free because one of them left the volume this step.
+    [NonCopied] private readonly HashSet<Collider> mInside = new();
 
-    /// <summary>True while the brush overlaps something and holds a selected unit; reading it without one clears the flag.</summary>
+    /// <summary>True while the brush overlaps something and holds a selected unit; reading it without one clears it.</summary>
     public bool Intersetcted
     {
         get
@@ -22,13 +24,27 @@ public sealed class SendTriggerState : Component
         }
     }
 
-    /// <summary>The brush's tree holds a <see cref="UnitHighlightTag"/> (inactive objects included).</summary>
     public bool HasSelectedUnit => GameObject.GetComponentInChildren<UnitHighlightTag>(includeInactive: true) != null;
 
-    protected override void OnTriggerStay(Collider other) => mCurrentlyIntersecting = HasSelectedUnit;
-
-    protected override void OnTriggerExit(Collider other) => mCurrentlyIntersecting = false;
-
     /// <summary>Clears the overlap flag.</summary>
-    public void OnDeleteEvent() => mCurrentlyIntersecting = false;
+    public void OnDeleteEvent()
+    {
+        mCurrentlyIntersecting = false;
+        mInside.Clear();
+    }
+
+    protected override void OnTriggerEnter(Collider other) => OnTriggerStay(other);
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        mInside.Add(other);
+        mCurrentlyIntersecting = HasSelectedUnit;
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        mInside.Remove(other);
+        mInside.RemoveWhere(static c => !c.IsAlive() || !c.IsActiveAndEnabled);
+        if (mInside.Count == 0) mCurrentlyIntersecting = false;
+    }
 }

@@ -54,6 +54,9 @@ public sealed class StartManager : Component
     {
         mPlaying = true;
         ResetSpawnedUnits();
+        Cameras.FightEventsTracker.Instance?.ClearEvents();
+        StrengthTimeline.Instance?.Restart();
+        if (Runtime != null) BattleRecord.Last = BattleRecord.Of(currentLayout, Runtime.Random.Seed);
         var tiles = currentLayout.TilesArray;
         for (int i = 0; i < tiles.Length; i++)
         {

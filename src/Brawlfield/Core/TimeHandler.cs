@@ -14,6 +14,14 @@ public sealed class TimeHandler : Component
         if (WhilePlaying.IsGameOver) return;
         float target = SlowMotionHeld() ? 0.3f : 1f;
         float t = Maths.Clamp01(10f * Time.UnscaledDeltaTime);
+        var rhythm = Runtime?.Locals.Peek<BattleRhythm>();
+        if (rhythm is { Fixed: true })
+        {
+            // A recorded battle: slow the pacing of the frames, never the game's own time.
+            rhythm.ViewSpeed = Maths.Lerp(rhythm.ViewSpeed, target, t);
+            Time.TargetFrameRate = Math.Max(1, (int)MathF.Round(BattleRhythm.FRAME_RATE * rhythm.ViewSpeed));
+            return;
+        }
         Time.TimeScale = Maths.Lerp(Time.TimeScale, target, t);
     }
 

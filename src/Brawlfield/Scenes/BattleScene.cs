@@ -43,6 +43,6 @@ public static class BattleScene
         var text = rect.GameObject.AddComponent<Text>();
         text.FontSize = 44; text.Alignment = TextAlign.MiddleCenter; text.Outline = 3;
         text.Color = new Color(1f, 1f, 1f, 0.85f);
-        text.Value = "WASD / QE: fly    right mouse: look    hold P: slow motion    F11: full screen    F12: screenshot";
+        text.Value = "WASD / QE: fly    right mouse: look    C: free    V: orbit the fight    X: follow the fight    hold P: slow motion    F12: screenshot";
     }
 }

@@ -36,7 +36,7 @@ public static class BattleServices
         return am;
     }
 
-    /// <summary>A free-flying camera rig with screen shake; the camera listens for sound.</summary>
+    /// <summary>A free-flying camera rig with screen shake and the damage-event camera, the fight events tracker beside it; the camera listens for sound.</summary>
     public static Camera AddCamera(Scene scene, Vector3 position, float pitch)
     {
         var rig = scene.CreateObject("CameraRig");
@@ -50,6 +50,7 @@ public static class BattleServices
         cam.FieldOfView = 55f;
         cam.BackgroundColor = new Color(0.55f, 0.75f, 0.95f);
         camObject.AddComponent<AudioListener>();
+        FightWatch.Install(scene, rig);
         return cam;
     }
 }

@@ -62,9 +62,8 @@ public sealed class PhysicsDamageChecker : Component
         if (m > THRESHOLD)
         {
             if (!handler.IsAlive()) return;
-            handler.TakeDamage(m * 10f, Vector3.Zero, name, point);
-            var fx = Resources.Load(HIT_EFFECT_PATH);
-            if (fx != null) Instantiate(fx, point, Transform.Rotation);
+            handler.TakeDamage(m * 10f, Vector3.Zero, name, point, other.Transform.Root.GameObject.GetComponent<UnitHandler>());
+            Core.EffectPool.Spawn(HIT_EFFECT_PATH, point, Transform.Rotation);
         }
     }
 }

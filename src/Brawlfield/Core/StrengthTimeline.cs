@@ -1,0 +1,77 @@
+using Brawlfield.Engine;
+
+namespace Brawlfield.Core;
+
+/// <summary>
+/// Samples both teams' strength (soldiers standing, summed health) once per second of game time
+/// while a battle is played, from its start, and in every frame in which a soldier fell, so the
+/// timeline ends where the battle did; the battle statistics chart it.
+/// </summary>
+public sealed class StrengthTimeline : Component
+{
+    public const float INTERVAL = 1f;
+
+    [NonCopied] private List<StrengthSample> mSamples = new();
+    private float mStart = float.NaN;
+    private float mNext;
+    private int mLastAlive1 = -1, mLastAlive2 = -1;
+
+    public static StrengthTimeline? Instance => GameState.Instance<StrengthTimeline>();
+
+    public IReadOnlyList<StrengthSample> Samples => mSamples;
+
+    protected override void Awake()
+    {
+        if (!GameState.Claim(this)) Destroy(this);
+    }
+
+    protected override void OnDestroy() => GameState.Release(this);
+
+    /// <summary>Starts over (a new battle begins now).</summary>
+    public void Restart()
+    {
+        mSamples.Clear();
+        mStart = Time.GameTime;
+        mNext = mStart;
+        mLastAlive1 = mLastAlive2 = -1;
+    }
+
+    protected override void Update() => Step(false);
+
+    /// <summary>Samples now when a soldier fell since the last sample (the statistics read an up-to-date timeline).</summary>
+    public void CatchUp() => Step(true);
+
+    private void Step(bool onlyOnChange)
+    {
+        var sm = StartManager.Instance;
+        if (sm == null || !sm.Playing) return;
+        if (float.IsNaN(mStart)) Restart();
+        float now = Time.GameTime;
+        int a1 = sm.GetUnitsAliveForTeam(1), a2 = sm.GetUnitsAliveForTeam(2);
+        bool fell = a1 != mLastAlive1 || a2 != mLastAlive2;
+        if (!fell && (onlyOnChange || now + 1e-4f < mNext)) return;
+        if (!onlyOnChange && now + 1e-4f >= mNext) mNext += INTERVAL * MathF.Max(1f, MathF.Floor((now - mNext) / INTERVAL) + 1f);
+        mLastAlive1 = a1; mLastAlive2 = a2;
+        mSamples.Add(Sample(sm, now - mStart));
+    }
+
+    private static StrengthSample Sample(StartManager sm, float t)
+    {
+        var (a1, h1) = Strength(sm.P_SpawnedUnitsTeam1);
+        var (a2, h2) = Strength(sm.P_SpawnedUnitsTeam2);
+        return new StrengthSample(t, a1, a2, h1, h2);
+    }
+
+    private static (int Alive, float Health) Strength(Units.UnitHandler[] team)
+    {
+        int alive = 0;
+        float health = 0f;
+        foreach (var u in team)
+        {
+            if (!u.Alive) continue;
+            alive++;
+            health += MathF.Max(0f, u.Health);
+        }
+        return (alive, health);
+    }
+}
