@@ -21,6 +21,8 @@ public static class GameBootstrap
     public const string GAME_SCENE = SceneLoader.GAME_SCENE;
     /// <summary>The start-up scene: the loading screen that opens the game scene.</summary>
     public const string STARTUP_SCENE = "Startup";
+    /// <summary>The sandbox: build both armies with the brush, then watch them fight.</summary>
+    public const string SANDBOX_SCENE = "Sandbox";
 
     /// <summary>Adds physics (when missing), registers content and scenes. The game's state lives in the runtime, so a new runtime starts a new game.</summary>
     public static Runtime Setup(Runtime runtime, bool deterministic = true, bool multithreaded = true, RigTuning? tuning = null)
@@ -31,6 +33,7 @@ public static class GameBootstrap
         runtime.Scenes.Register(BATTLE_SCENE, Scenes.BattleScene.Build);
         runtime.Scenes.Register(GAME_SCENE, Scenes.GameScene.Build, Scenes.GameScene.TemplateFolders);
         runtime.Scenes.Register(STARTUP_SCENE, Scenes.StartupScene.Build);
+        runtime.Scenes.Register(SANDBOX_SCENE, Scenes.SandboxScene.Build);
         return runtime;
     }
 

@@ -31,6 +31,9 @@ public sealed class InputModule : IRuntimeModule
     /// <summary>The device state. Without a window this is the only source: set it before stepping a frame.</summary>
     public InputState State { get; set; }
 
+    /// <summary>Writes into <see cref="State"/> just before each frame's sample (scripted input); after the window's devices.</summary>
+    public IInputFeed? Feed { get; set; }
+
     /// <summary>Read the window's devices when a window is open (set false to drive a windowed run from <see cref="State"/>).</summary>
     public bool UseWindowDevices { get; set; } = true;
 
@@ -38,6 +41,8 @@ public sealed class InputModule : IRuntimeModule
     public Vector2 MouseDelta { get; private set; }
     public float MouseScrollDelta { get; private set; }
     public float PinchDelta { get; private set; }
+    /// <summary>Characters typed this frame.</summary>
+    public string InputString { get; private set; } = "";
     public IReadOnlyList<Touch> Touches => _touches;
     /// <summary>True when finger 0 this frame is the left mouse button (the interface routes it as the mouse).</summary>
     public bool FingerZeroIsMouse { get; private set; }
@@ -70,6 +75,7 @@ public sealed class InputModule : IRuntimeModule
         _sampledFrame = runtime.Time.FrameCount;
         bool window = UseWindowDevices && !runtime.IsHeadless && Raylib.IsWindowReady();
         if (window) ReadWindow();
+        Feed?.Feed(runtime, State);
         Sample();
     }
 
@@ -86,6 +92,7 @@ public sealed class InputModule : IRuntimeModule
         s.MousePosition = Raylib.GetMousePosition();
         for (int b = 0; b < 3; b++) s.Buttons[b] = Raylib.IsMouseButtonDown((MouseButton)b);
         s.ScrollDelta += Raylib.GetMouseWheelMove();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) s.Typed.Append(char.ConvertFromUtf32(c));
     }
 
     private void Sample()
@@ -106,6 +113,8 @@ public sealed class InputModule : IRuntimeModule
         _prevMouse = MousePosition; _havePrevMouse = true;
         MouseScrollDelta = s.ScrollDelta;
         s.ScrollDelta = 0;
+        InputString = s.Typed.Length == 0 ? "" : s.Typed.ToString();
+        s.Typed.Clear();
 
         // Touches: explicit fingers plus the left mouse button as finger 0.
         _touches.Clear();
@@ -201,4 +210,6 @@ public static class Input
     }
     /// <summary>Change of distance between two fingers in pixels this frame (positive when spreading); the wheel pinches on the desktop.</summary>
     public static float PinchDelta => Module?.PinchDelta ?? 0f;
+    /// <summary>Characters typed this frame (text entry).</summary>
+    public static string InputString => Module?.InputString ?? "";
 }

@@ -14,6 +14,7 @@ public sealed class InputState
     internal readonly bool[] Buttons = new bool[3];
     internal readonly List<(int Id, Vector2 Position, bool Canceled)> Fingers = new();
     internal readonly List<Key> Taps = new();
+    internal readonly System.Text.StringBuilder Typed = new();
 
     /// <summary>Pointer position in pixels from the top-left corner of the window.</summary>
     public Vector2 MousePosition { get; set; }
@@ -23,6 +24,9 @@ public sealed class InputState
 
     /// <summary>When set, the left mouse button acts as finger 0 (desktop play of the touch controls).</summary>
     public bool MouseActsAsTouch { get; set; } = true;
+
+    /// <summary>Text typed since the last frame (as a keyboard's character input delivers it).</summary>
+    public void TypeText(string text) => Typed.Append(text);
 
     public void SetKey(Key key, bool down) => Keys[Slot(key)] = down;
     public bool IsKeyHeld(Key key) => Keys[Slot(key)];
@@ -61,7 +65,7 @@ public sealed class InputState
     /// <summary>Releases every key, button and finger.</summary>
     public void Clear()
     {
-        Array.Clear(Keys); Array.Clear(Buttons); Fingers.Clear(); Taps.Clear(); ScrollDelta = 0;
+        Array.Clear(Keys); Array.Clear(Buttons); Fingers.Clear(); Taps.Clear(); Typed.Clear(); ScrollDelta = 0;
     }
 
     internal static int Slot(Key key)

@@ -244,8 +244,13 @@ public sealed partial class PhysicsWorld
         _exited.Add(pair);
     }
 
-    /// <summary>Ends every pair of a collider (it left the world, turned trigger, or was rebuilt).</summary>
-    private void DropPairsOf(Collider c, bool removeArbiters)
+    /// <summary>
+    /// Ends every pair of a collider (it left the world, turned trigger, or was rebuilt). A static
+    /// collider rebuilt where its node moved keeps its trigger pairs (<paramref name="keepTriggers"/>):
+    /// they end at the next step that no longer finds the overlap, so a volume dragged over a
+    /// collider does not report leaving and re-entering it every step.
+    /// </summary>
+    private void DropPairsOf(Collider c, bool removeArbiters, bool keepTriggers = false)
     {
         var list = c.ContactPairs;
         if (list != null)
@@ -259,7 +264,7 @@ public sealed partial class PhysicsWorld
             }
         }
         var tl = c.TriggerPairs;
-        if (tl != null)
+        if (tl != null && !keepTriggers)
         {
             for (int i = tl.Count - 1; i >= 0; i--) if (i < tl.Count) KillTrigger(tl[i]);
         }
@@ -411,9 +416,40 @@ public sealed partial class PhysicsWorld
         if (w < _triggerList.Count) _triggerList.RemoveRange(w, _triggerList.Count - w);
     }
 
+    // The library tests a pair only when one of its bodies is dynamic and awake, so a trigger without
+    // a dynamic body (a volume moved by code) would never notice static or sleeping colliders: those
+    // pairs are found here with an overlap query per shape of each such trigger, once per step.
+    private readonly List<IDynamicTreeProxy> _triggerCandidates = new();
+
+    private void QueryStaticTriggers()
+    {
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            var trigger = _statics[i];
+            if (!trigger.TriggerCache || trigger.Shapes is not { } shapes || trigger.StaticBody is not { } tb) continue;
+            foreach (var ts in shapes)
+            {
+                _triggerCandidates.Clear();
+                var sink = new ProxySink(_triggerCandidates);
+                World.DynamicTree.Query(ref sink, ts.WorldBoundingBox);
+                foreach (var p in _triggerCandidates)
+                {
+                    if (p is not IColliderShape other || p is not RigidBodyShape os || ReferenceEquals(other.Owner, trigger)) continue;
+                    var ob = os.RigidBody;
+                    if (ob == null || ob.MotionType == MotionType.Dynamic && ob.IsActive) continue;   // the library's own pass sees these
+                    if (ts is not IColliderShape mine || !ShouldCollide(mine.Filter, other.Filter)) continue;
+                    if (NarrowPhase.Overlap(ts, os, tb.Orientation, ob.Orientation, tb.Position, ob.Position))
+                        RecordTrigger(trigger, other.Owner);
+                }
+            }
+        }
+        _triggerCandidates.Clear();
+    }
+
     private void DispatchTriggers()
     {
         long step = _step;
+        QueryStaticTriggers();
         lock (_triggerGate)
         {
             foreach (var (a, b) in _triggerHits)
@@ -453,6 +489,7 @@ public sealed partial class PhysicsWorld
     /// <summary>The library tests a pair only when one body is awake and one is dynamic: an untested pair keeps overlapping.</summary>
     private static bool Untested(TriggerPair tp)
     {
+        if (tp.A.TriggerCache && tp.A.StaticBody != null || tp.B.TriggerCache && tp.B.StaticBody != null) return false;   // queried every step
         var ja = tp.A.Body?.Body; var jb = tp.B.Body?.Body;
         bool activeA = ja != null && ja.IsActive, activeB = jb != null && jb.IsActive;
         bool dynA = ja != null && ja.MotionType == MotionType.Dynamic, dynB = jb != null && jb.MotionType == MotionType.Dynamic;

@@ -51,7 +51,7 @@ public sealed partial class PhysicsWorld
             var c = _statics[i];
             if (c.StaticBody != null) UpdateListening(c.StaticBody, c, null, ref c.Listening);
             if (c is TerrainMeshCollider) continue;
-            if (ChainOf(c.Transform) != c.StaticChain) { RemoveStatic(c); UnmapShapes(c); DropPairsOf(c, false); BuildStatic(c); }
+            if (ChainOf(c.Transform) != c.StaticChain) { RemoveStatic(c); UnmapShapes(c); DropPairsOf(c, false, keepTriggers: true); BuildStatic(c); }
         }
         if (_anyDirty) FlushIfDirty();
         if (_orderDirty) RebuildOrder();

@@ -93,7 +93,10 @@ public sealed partial class RenderModule
         }
     }
 
-    private void SetLitUniforms(Shader sh, in LitLocs l, Camera cam, Light? sun, bool shadows, in Matrix4x4 lightVP, RenderSettingsData s)
+    private void SetLitUniforms(Shader sh, in LitLocs l, Camera cam, Light? sun, bool shadows, in Matrix4x4 lightVP, RenderSettingsData s) =>
+        SetLitUniforms(sh, l, cam.Transform.Position, sun, shadows, lightVP, s);
+
+    private void SetLitUniforms(Shader sh, in LitLocs l, Vector3 viewPos, Light? sun, bool shadows, in Matrix4x4 lightVP, RenderSettingsData s)
     {
         var dir = sun != null ? Maths.Normalized(sun.Transform.Forward) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
         var lc = sun != null ? sun.Color * sun.Intensity : Color.Black;
@@ -103,7 +106,7 @@ public sealed partial class RenderModule
         RL.SetShaderValue(sh, l.AmbSky, V3(s.AmbientSky) * ai, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(sh, l.AmbEquator, V3(s.AmbientEquator) * ai, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(sh, l.AmbGround, V3(s.AmbientGround) * ai, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(sh, l.ViewPos, cam.Transform.Position, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(sh, l.ViewPos, viewPos, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(sh, l.FogOn, s.Fog ? 1 : 0, ShaderUniformDataType.Int);
         RL.SetShaderValue(sh, l.FogColor, V3(s.FogColor), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(sh, l.FogRange, new Vector2(s.FogStart, s.FogEnd), ShaderUniformDataType.Vec2);

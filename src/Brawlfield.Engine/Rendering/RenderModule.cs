@@ -140,6 +140,7 @@ public sealed partial class RenderModule : IRuntimeModule
         var sun = world.Lights.Count > 0 ? world.Lights[0] : null;
 
         RL.BeginDrawing();
+        if (_snapshots.Count > 0) DrawSnapshots(world);
 
         // Shadow map from the sun around the main camera's view.
         bool shadows = Shadows && sun != null && sun.Shadows && main != null;

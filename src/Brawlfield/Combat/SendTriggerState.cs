@@ -1,12 +1,50 @@
+using Brawlfield.Building;
 using Brawlfield.Engine;
 
 namespace Brawlfield.Combat;
 
-/// <summary>Reports whether the placement brush overlaps something (the flag its trigger sets).</summary>
+/// <summary>
+/// The placement brush's overlap reporter: set while a collider stays in the brush's trigger volume
+/// and the brush holds a selected unit (a <see cref="UnitHighlightTag"/> in its tree).
+/// </summary>
 public sealed class SendTriggerState : Component
 {
-    public bool Intersetcted;
+    private bool mCurrentlyIntersecting;
+    // The colliders inside the volume: the flag clears only when the last one has left, so a row of
+    // touching soldiers never reads as free because one of them left the volume this step.
+    [NonCopied] private readonly HashSet<Collider> mInside = new();
+
+    /// <summary>True while the brush overlaps something and holds a selected unit; reading it without one clears it.</summary>
+    public bool Intersetcted
+    {
+        get
+        {
+            if (!HasSelectedUnit) mCurrentlyIntersecting = false;
+            return mCurrentlyIntersecting;
+        }
+    }
+
+    public bool HasSelectedUnit => GameObject.GetComponentInChildren<UnitHighlightTag>(includeInactive: true) != null;
 
     /// <summary>Clears the overlap flag.</summary>
-    public void OnDeleteEvent() => Intersetcted = false;
+    public void OnDeleteEvent()
+    {
+        mCurrentlyIntersecting = false;
+        mInside.Clear();
+    }
+
+    protected override void OnTriggerEnter(Collider other) => OnTriggerStay(other);
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        mInside.Add(other);
+        mCurrentlyIntersecting = HasSelectedUnit;
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        mInside.Remove(other);
+        mInside.RemoveWhere(static c => !c.IsAlive() || !c.IsActiveAndEnabled);
+        if (mInside.Count == 0) mCurrentlyIntersecting = false;
+    }
 }

@@ -10,11 +10,12 @@ public sealed class EffectLifetime : Component
     protected override void Start() => Destroy(GameObject, seconds);
 }
 
-/// <summary>The battle's particle effects: "war" (a war cry), "death" (a puff of dust) and "FX/Hit" (impact sparks).</summary>
+/// <summary>The particle effects: "war" (a war cry), "death" (a puff of dust), "FX/Hit" (impact sparks) and "FX/Spawn" (a soldier placed).</summary>
 public static class Effects
 {
     public static void RegisterAll(TemplateLibrary library)
     {
+        RegisterSpawn(library);
         library.Register("war", () => Make("war", 2.5f, fx =>
         {
             fx.Bursts = new[] { (0f, 14) };
@@ -43,6 +44,17 @@ public static class Effects
             fx.Gravity = 6f; fx.ShapeRadius = 0.05f; fx.ConeAngle = 180f;
         }, null));
     }
+
+    private static void RegisterSpawn(TemplateLibrary library) =>
+        library.Register(Building.Builder.SPAWN_EFFECT_PATH, () => Make("Spawn", 1.2f, fx =>
+        {
+            fx.Bursts = new[] { (0f, 16) };
+            fx.LifetimeMin = 0.35f; fx.LifetimeMax = 0.7f;
+            fx.SpeedMin = 0.6f; fx.SpeedMax = 1.6f;
+            fx.SizeStart = 0.22f; fx.SizeEnd = 0.03f;
+            fx.ColorStart = new Color(0.85f, 0.95f, 1f); fx.ColorEnd = new Color(0.4f, 0.7f, 1f, 0f);
+            fx.Gravity = -1.5f; fx.ShapeRadius = 0.45f; fx.ConeAngle = 180f; fx.Additive = true;
+        }, null));
 
     private static GameObject Make(string name, float life, Action<ParticleEffect> setup, Func<AudioClip>? sound)
     {

@@ -65,6 +65,7 @@ public sealed class WhilePlaying : Component
         flags.mGameOver = true;
         if (flags.winner == 0) flags.winner = team1Won ? 1 : 2;
         team1Won = flags.winner == 1; // the result announced first stays the result
+        GameEventFeed.Current?.BattleEnd(team1Won ? 1 : 2, Time.GameTime);
         Time.TimeScale = 0.5f;
         if (!mGameOverScreen.IsAlive())
         {

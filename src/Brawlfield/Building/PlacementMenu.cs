@@ -1,0 +1,409 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Brawlfield.Campaign;
+using Brawlfield.Core;
+using Brawlfield.Engine;
+using Brawlfield.Units;
+
+namespace Brawlfield.Building;
+
+/// <summary>
+/// The build screen: faction pages of unit cells (sorted by cost), the unit information text, the
+/// start, clear and erase controls, saving and loading the army by name, and starting, ending and
+/// leaving battles.
+/// </summary>
+public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
+{
+    public const string NEED_BOTH_TEAMS = "Both teams need at least one soldier!";
+    public const string END_BATTLE_LABEL = "END BATTLE";
+    public const string CONTINUE_LABEL = "CONTINUE";
+
+    public int idChar = -1;
+    public PanZoom? cameraController;
+    public Transform[] unitClass = Array.Empty<Transform>();
+    public Button? leftBtn, rightBtn;
+    public Text? classText;
+    public int val;
+    public GameObject? rollbackBtn;
+    public Text? rollbackLabel;
+    public Transform? textObj;
+    private Text? mInfoText;
+    public GameObject? buttonCellPrefab;
+    public bool barIsOpen;
+    public List<UnitButton> unitButtons = new();
+    public Vector3 targetTextPos;
+    public bool textOn;
+    public string unitPath = "";
+    public string currentFaction = "";
+    public Builder? builder;
+    public GameObject? mPlacementCanvas;
+    public GameObject? canvasJoystick;
+    /// <summary>The toast line for messages (refusals, saved armies).</summary>
+    public Text? messageText;
+    public InputField? armyName;
+    public Text? savedArmies;
+    public Text? eraseLabel;
+    private float mMessageTime;
+    [NonCopied] private Routine? mReveal;
+    [NonCopied] private readonly Dictionary<string, Texture> mThumbnails = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>The per-user folder of saved armies.</summary>
+    public static string ArmiesDirectory => Path.Combine(UserPaths.DataDirectory, "armies");
+
+    public string CurrentPanelName => Factions.All[Math.Clamp(val, 0, Factions.All.Count - 1)].PanelName;
+
+    protected override void Awake()
+    {
+        destroyOnLoad = true;
+        base.Awake();
+    }
+
+    protected override void Start()
+    {
+        mInfoText = textObj != null && textObj.ChildCount > 0 ? textObj.GetChild(0).GameObject.GetComponent<Text>() : textObj?.GameObject.GetComponent<Text>();
+        builder ??= Builder.nullableInstance;
+        if (builder != null) builder.Message += ShowMessage;
+        for (int i = 0; i < unitClass.Length && i < Factions.All.Count; i++) LoadButtons(Factions.All[i].Folder, i);
+        RefreshClass(false);
+        canvasJoystick?.SetActive(true);
+        RefreshSavedArmies();
+    }
+
+    protected override void OnEnable() => canvasJoystick?.SetActive(true);
+    protected override void OnDisable() { if (!GameObject.IsDestroyed) canvasJoystick?.SetActive(false); }
+
+    protected override void OnDestroy()
+    {
+        if (builder != null) builder.Message -= ShowMessage;
+    }
+
+    // ---- cells ----------------------------------------------------------------------------------
+
+    /// <summary>Builds the cells of one faction under its panel, cheapest first (equal costs keep the loading order).</summary>
+    public void LoadButtons(string faction, int panel)
+    {
+        currentFaction = faction;
+        var templates = Resources.LoadAll<GameObject>(Factions.UNIT_PATH_STRING + faction);
+        var infos = new List<UnitUIInfo>();
+        foreach (var t in templates) if (t.GetComponent<UnitUIInfo>() is { } info) infos.Add(info);
+        BubbleSortByCost(infos);
+        if ((uint)panel >= (uint)unitClass.Length || buttonCellPrefab == null) return;
+        int id = 0;
+        foreach (var info in infos)
+        {
+            var cell = Instantiate(buttonCellPrefab, Vector3.Zero, Quaternion.Identity, unitClass[panel]);
+            cell.SetActive(true);
+            var button = cell.GetComponentInChildren<UnitButton>(includeInactive: true);
+            if (button == null) continue;
+            button.factionFolder = faction;
+            button.mPlacementMenu = this;
+            button.AddInfo(info);
+            button.idUnit = id++;
+            unitButtons.Add(button);
+            var icon = cell.GetComponentInChildren<UnitThumbnailTAG>(includeInactive: true)?.GetComponent<Image>();
+            if (icon != null) RequestThumbnail(info.GameObject, button.UnitPath, icon);
+        }
+    }
+
+    /// <summary>The unit's picture, drawn from its template once the window draws (kept per path).</summary>
+    private void RequestThumbnail(GameObject template, string path, Image icon)
+    {
+        if (info(template) is { thumbnail: { } t }) { Show(icon, t); return; }
+        if (mThumbnails.TryGetValue(path, out var known)) { Show(icon, known); return; }
+        var render = Runtime?.GetModule<RenderModule>();
+        render?.RequestSnapshot(template, 192, 192, pic =>
+        {
+            mThumbnails[path] = pic;
+            if (info(template) is { } i) i.thumbnail = pic;
+            if (icon.IsAlive()) Show(icon, pic);
+        }, ThumbnailView);
+        static UnitUIInfo? info(GameObject t) => t.GetComponent<UnitUIInfo>();
+        static void Show(Image icon, Texture picture) { icon.Sprite = picture; icon.Color = Color.White; }
+    }
+
+    private static readonly SnapshotOptions ThumbnailView = new() { Padding = 0.78f, FieldOfView = 26f };
+
+    /// <summary>Repeated passes over neighbours, swapping only when the second is strictly cheaper.</summary>
+    public static void BubbleSortByCost(List<UnitUIInfo> list)
+    {
+        for (int pass = 0; pass < list.Count; pass++)
+            for (int i = 0; i + 1 < list.Count; i++)
+                if (list[i + 1].Cost < list[i].Cost) (list[i], list[i + 1]) = (list[i + 1], list[i]);
+    }
+
+    // ---- faction pages --------------------------------------------------------------------------
+
+    public void SelectClass(bool way)
+    {
+        if (val >= 0 && val <= 5) val += way ? 1 : -1;
+        val = Math.Clamp(val, 0, 5);
+        ApplyClass();
+    }
+
+    public void RefreshClass(bool init)
+    {
+        if (init)
+        {
+            if (rightBtn != null) rightBtn.Interactable = true;
+            Reveal();
+            barIsOpen = true;
+            if (classText != null) classText.Value = "";
+            return;
+        }
+        ApplyClass();
+    }
+
+    private void ApplyClass()
+    {
+        if (leftBtn != null) leftBtn.Interactable = val > 0;
+        if (rightBtn != null) rightBtn.Interactable = val < 5;
+        for (int i = 0; i < unitClass.Length; i++) unitClass[i].GameObject.SetActive(i == val);
+        Reveal();
+        barIsOpen = true;
+        if (classText != null) classText.Value = Caption(CurrentPanelName);
+    }
+
+    /// <summary>The caption of a faction panel name; empty for an unknown name.</summary>
+    public static string Caption(string panelName)
+    {
+        foreach (var f in Factions.All) if (f.PanelName == panelName) return f.Caption;
+        return "";
+    }
+
+    public void ChoosenClass(string f)
+    {
+        for (int i = 0; i < Factions.All.Count; i++) if (Factions.All[i].PanelName == f) val = i;
+        ApplyClass();
+    }
+
+    public void ClickFaction(string f) => ChoosenClass(f);
+
+    private void Reveal()
+    {
+        if (mReveal != null) StopRoutine(mReveal);
+        mReveal = StartRoutine(EnableButtons());
+    }
+
+    /// <summary>The cascade reveal: every cell hidden, then shown one by one, 0.03 s apart.</summary>
+    private IEnumerator EnableButtons()
+    {
+        foreach (var b in unitButtons) if (b.IsAlive()) CellOf(b).SetActive(false);
+        yield return WaitForEndOfFrame.Instance;
+        foreach (var b in unitButtons)
+        {
+            if (!b.IsAlive()) continue;
+            CellOf(b).SetActive(true);
+            if (b.Transform.Parent is { } p && p.GameObject.ActiveInHierarchy) yield return new WaitForSecondsRealtime(0.03f);
+        }
+    }
+
+    // The unit button sits on the cell's root.
+    private static GameObject CellOf(UnitButton b) => b.GameObject;
+
+    public void RefreshUnit()
+    {
+        foreach (var p in unitClass)
+        {
+            var r = p.GameObject.GetComponent<UiRect>();
+            if (r != null && r.AnchoredPosition.X >= 0 && r.AnchoredPosition.X <= 10) p.GameObject.GetComponent<ToggleClasses>()?.DeActive();
+        }
+    }
+
+    /// <summary>A cell was clicked: the other panels lose their selection (one selection across all pages).</summary>
+    internal void SelectionChanged(UnitButton chosen)
+    {
+        foreach (var b in unitButtons)
+            if (b != chosen && b.Transform.Parent != chosen.Transform.Parent) { b.isSelect = false; b.Selected(false); }
+        if (Game.sfx) AudioManager.instance?.PlaySfx(0);
+    }
+
+    public void OnSubmit(GameObject selected)
+    {
+        if (selected.GetComponent<UnitButton>() is { } b) b.Select();
+        else if (selected.GetComponent<FactionButton>() != null) ClickFaction(selected.Name);
+    }
+
+    // ---- unit information --------------------------------------------------------------------
+
+    public void HoverUnit(Vector3 position, bool closeIt, UnitUIInfo? info)
+    {
+        if (closeIt) { textOn = false; return; }
+        textOn = true;
+        targetTextPos = position - 70f * Vector3.UnitY;
+        if (info != null) ChangeUnitText(info);
+    }
+
+    private void ChangeUnitText(UnitUIInfo info)
+    {
+        unitPath = Factions.UNIT_PATH_STRING + (info.ClassName.Length > 0 ? info.ClassName : currentFaction) + "/" + info.GetRealName();
+        if (mInfoText == null) return;
+        var inv = CultureInfo.InvariantCulture;
+        mInfoText.Value = string.Create(inv, $"{info.DisplayName}   ·   cost {info.Cost}\n{info.description}\nhealth {info.health:0}   speed {info.speed:0}   attack every {info.attackSpeed}s");
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.UnscaledDeltaTime;
+        if (mInfoText != null)
+        {
+            var c = mInfoText.Color;
+            float a = Maths.Lerp(c.A, textOn ? 1f : 0f, 10f * dt);
+            if (!textOn && a < 0.01f) a = 0f;
+            mInfoText.Color = c.WithAlpha(a);
+            if (textObj?.GameObject.GetComponent<Image>() is { } back) back.Color = back.Color.WithAlpha(a * 0.8f);
+        }
+        if (messageText != null && mMessageTime > 0)
+        {
+            mMessageTime -= dt;
+            messageText.Color = messageText.Color.WithAlpha(Maths.Clamp01(mMessageTime / 0.5f));
+            if (mMessageTime <= 0) messageText.Value = "";
+        }
+        var sm = StartManager.Instance;
+        if (rollbackLabel != null && sm != null && sm.Playing)
+            rollbackLabel.Value = WhilePlaying.IsGameOver || FinishedBattle(sm) ? CONTINUE_LABEL : END_BATTLE_LABEL;
+        if (Input.GetKeyDown(Key.Escape) && !InputField.IsTyping && sm != null && sm.Playing) EndBattle(false);
+    }
+
+    private static bool FinishedBattle(StartManager sm) => sm.GetUnitsAliveForTeam(1) == 0 || sm.GetUnitsAliveForTeam(2) == 0;
+
+    /// <summary>Shows a message to the player for a few seconds.</summary>
+    public void ShowMessage(string message)
+    {
+        if (messageText == null) return;
+        messageText.Value = message;
+        messageText.Color = messageText.Color.WithAlpha(1f);
+        mMessageTime = 3f;
+    }
+
+    // ---- battles ---------------------------------------------------------------------------------
+
+    /// <summary>Starts the battle of the current layout; refused (with a message) unless both teams have soldiers.</summary>
+    public void StartLevel()
+    {
+        builder ??= Builder.nullableInstance;
+        var sm = StartManager.Instance;
+        if (builder == null || sm == null || sm.Playing) return;
+        var layout = builder.CurrentUnitLayoutToPlay;
+        int n1 = layout.NumberOfUnitsInTeam(1), n2 = layout.NumberOfUnitsInTeam(2);
+        if (n1 == 0 || n2 == 0) { builder.Tell(NEED_BOTH_TEAMS); return; }
+        Disable();
+        cameraController?.StartFight();
+        sm.StartLevelWithLayout(layout);
+        GameEventFeed.Current?.BattleStart(n1, n2, Time.GameTime);
+        if (Game.sfx) AudioManager.instance?.PlaySfx(3);
+        AudioManager.instance?.bgm?.Pause();
+        rollbackBtn?.SetActive(true);
+        if (rollbackLabel != null) rollbackLabel.Value = END_BATTLE_LABEL;
+    }
+
+    /// <summary>Back to building: the battle's soldiers go, the same previews come back.</summary>
+    public void EndBattle(bool clearLayout)
+    {
+        StartManager.Instance?.EndLevel();
+        foreach (var screen in GameObject.FindObjectsOfType<Campaign.GameOverScreen>()) screen.GameObject.Transform.Root.GameObject.SetActive(false);
+        Enable(false);
+        builder?.Enable(false);
+        if (clearLayout) { builder?.Clear(false); builder?.DeleteEvent(); }
+        builder?.RefreshBattle();
+        cameraController?.ResetCamera(false);
+        AudioManager.instance?.bgm?.UnPause();
+        rollbackBtn?.SetActive(false);
+    }
+
+    public void NextLevel()
+    {
+        if (StartManager.Instance?.EndLevel() == true) Enable(true);
+    }
+
+    public void L_BackToMenu()
+    {
+        builder?.Clear(false);
+        builder?.DeleteEvent();
+    }
+
+    public void Enable(bool newLevel)
+    {
+        mPlacementCanvas?.SetActive(true);
+        builder?.Enable(newLevel);
+    }
+
+    public void Disable()
+    {
+        mPlacementCanvas?.SetActive(false);
+        builder?.Disable();
+    }
+
+    // ---- tools of the build screen ---------------------------------------------------------------
+
+    public void ToggleErase()
+    {
+        if (cameraController == null) return;
+        cameraController.EraseMode = !cameraController.EraseMode;
+        if (eraseLabel != null) eraseLabel.Value = cameraController.EraseMode ? "ERASE: ON" : "ERASE: OFF";
+    }
+
+    public void ClearArmy()
+    {
+        builder?.Clear(true);
+        RearmSelection();
+    }
+
+    /// <summary>Clearing drops the brush's selection; the cell that still shows as selected arms it again.</summary>
+    private void RearmSelection()
+    {
+        foreach (var b in unitButtons)
+            if (b.isSelect && b.IsAlive()) { builder?.SetUnit(b.UnitPath); return; }
+    }
+
+    /// <summary>A file name from a typed army name: letters, digits, '-', '_' and spaces; null when nothing is left.</summary>
+    public static string? ArmyFileName(string name)
+    {
+        var kept = new string(name.Trim().Where(c => char.IsLetterOrDigit(c) || c is '-' or '_' or ' ').ToArray()).Trim();
+        return kept.Length == 0 ? null : kept + ".json";
+    }
+
+    public void SaveArmy()
+    {
+        var file = ArmyFileName(armyName?.Text ?? "");
+        if (file == null) { ShowMessage("Type a name for the army first."); return; }
+        if (builder == null || builder.TotalUnits == 0) { ShowMessage("There is no army to save yet."); return; }
+        try
+        {
+            LayoutFile.Save(builder.CurrentUnitLayout, Path.Combine(ArmiesDirectory, file));
+            ShowMessage($"Saved \"{Path.GetFileNameWithoutExtension(file)}\" ({builder.TotalUnits} soldiers).");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { ShowMessage("Could not save: " + e.Message); }
+        RefreshSavedArmies();
+    }
+
+    public void LoadArmy()
+    {
+        var file = ArmyFileName(armyName?.Text ?? "");
+        if (file == null) { ShowMessage("Type the name of a saved army first."); return; }
+        var path = Path.Combine(ArmiesDirectory, file);
+        if (!File.Exists(path)) { ShowMessage($"No saved army is called \"{Path.GetFileNameWithoutExtension(file)}\"."); return; }
+        try
+        {
+            var layout = LayoutFile.Load(path, Runtime!.Templates);
+            builder?.LoadLayout(layout);
+            RearmSelection();
+            ShowMessage($"Loaded \"{Path.GetFileNameWithoutExtension(file)}\" ({layout.TilesLength} soldiers).");
+        }
+        catch (LayoutFileException e) { ShowMessage(e.Message); }
+    }
+
+    private void RefreshSavedArmies()
+    {
+        if (savedArmies == null) return;
+        var names = new List<string>();
+        try
+        {
+            if (Directory.Exists(ArmiesDirectory))
+                foreach (var f in Directory.GetFiles(ArmiesDirectory, "*.json")) names.Add(Path.GetFileNameWithoutExtension(f));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        names.Sort(StringComparer.OrdinalIgnoreCase);
+        savedArmies.Value = names.Count == 0 ? "" : "saved: " + string.Join(", ", names.Take(8)) + (names.Count > 8 ? ", …" : "");
+    }
+}

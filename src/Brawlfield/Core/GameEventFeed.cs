@@ -1,0 +1,41 @@
+using System.Globalization;
+using System.Text.Json;
+using Brawlfield.Engine;
+
+namespace Brawlfield.Core;
+
+/// <summary>
+/// The game's notable moments as one JSON line each (a soldier placed, a battle started or ended, a
+/// request refused), for tools that watch a game: <c>play --events</c> prints them. One feed per runtime.
+/// </summary>
+public sealed class GameEventFeed
+{
+    /// <summary>Raised with each line, without a line break.</summary>
+    public event Action<string>? Line;
+
+    private double mBattleStartedAt;
+
+    /// <summary>The current runtime's feed (null without a runtime).</summary>
+    public static GameEventFeed? Current => Runtime.Current?.Local<GameEventFeed>();
+
+    public void UnitPlaced(int team, string path) =>
+        Emit($"{{\"event\":\"unit_placed\",\"team\":{Num(team)},\"path\":{Str(path)}}}");
+
+    public void BattleStart(int team1, int team2, double gameSeconds)
+    {
+        mBattleStartedAt = gameSeconds;
+        Emit($"{{\"event\":\"battle_start\",\"team1\":{Num(team1)},\"team2\":{Num(team2)}}}");
+    }
+
+    /// <summary>Winner 1 or 2; the seconds of game time since the battle started.</summary>
+    public void BattleEnd(int winner, double gameSeconds) =>
+        Emit(string.Create(CultureInfo.InvariantCulture, $"{{\"event\":\"battle_end\",\"winner\":{winner},\"seconds\":{gameSeconds - mBattleStartedAt:0.00}}}"));
+
+    /// <summary>A request the game turned down, with the message the player is shown.</summary>
+    public void Refused(string message) => Emit($"{{\"event\":\"refused\",\"message\":{Str(message)}}}");
+
+    private void Emit(string line) => Line?.Invoke(line);
+
+    private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
+    private static string Str(string s) => JsonSerializer.Serialize(s);
+}
