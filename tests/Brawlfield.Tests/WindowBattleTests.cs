@@ -2,6 +2,7 @@ using RL = Raylib_cs.Raylib;
 
 namespace Brawlfield.Tests;
 
+[Collection("Window")]
 public class WindowBattleTests
 {
     [WindowFact]

@@ -3,6 +3,7 @@ using Brawlfield.Engine;
 
 namespace Brawlfield.Tests;
 
+[Collection("Window")]
 public class WindowSandboxTests
 {
     [WindowFact]

@@ -200,8 +200,8 @@ public sealed class GameOverScreen : Component
         var screen = go.AddComponent<GameOverScreen>();
         var root = go.Transform;
 
-        screen.mWin = Panel(root, "Win", "胜利！", MenuUi.Gold, "下一关", screen, s => s.DonePlaying());
-        screen.mLose = Panel(root, "Lose", "失败", MenuUi.Red, "返回", screen, s => s.DonePlaying());
+        screen.mWin = Panel(root, "Win", "胜利！", MenuUi.Gold, "下一关");
+        screen.mLose = Panel(root, "Lose", "失败", MenuUi.Red, "返回");
 
         // Sandbox: the winner's banner across the top, the buttons below it.
         var sandbox = new GameObject("Sandbox", root);
@@ -209,8 +209,8 @@ public sealed class GameOverScreen : Component
         var banner = MenuUi.Label(sandbox.Transform, new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(2000, 240), "", 150, Color.White, bold: true, outline: 6);
         banner.GameObject.AddComponent<MessageTag>();
         banner.GameObject.SetActive(false);
-        MenuUi.Button(sandbox.Transform, "继续", new Vector2(0.5f, 1), new Vector2(-260, -470), new Vector2(460, 130), MenuUi.Green, () => screen.DonePlaying());
-        MenuUi.Button(sandbox.Transform, "返回主菜单", new Vector2(0.5f, 1), new Vector2(260, -470), new Vector2(460, 130), MenuUi.Grey, () => screen.ResetAndReturnToMenu());
+        Act(MenuUi.Button(sandbox.Transform, "继续", new Vector2(0.5f, 1), new Vector2(-260, -470), new Vector2(460, 130), MenuUi.Green, null), EndScreenAction.Continue);
+        Act(MenuUi.Button(sandbox.Transform, "返回主菜单", new Vector2(0.5f, 1), new Vector2(260, -470), new Vector2(460, 130), MenuUi.Grey, null), EndScreenAction.ReturnToMenu);
         StatsSlot(sandbox.Transform, new Vector2(0.5f, 1), new Vector2(0, -800));
         sandbox.SetActive(false);
         screen.mSandbox = sandbox;
@@ -219,14 +219,16 @@ public sealed class GameOverScreen : Component
         return go;
     }
 
-    private static GameObject Panel(Transform root, string name, string title, Color titleColor, string next, GameOverScreen screen, Action<GameOverScreen> onNext)
+    private static void Act(Button button, EndScreenAction action) => button.GameObject.AddComponent<EndScreenButton>().action = action;
+
+    private static GameObject Panel(Transform root, string name, string title, Color titleColor, string next)
     {
         var shade = MenuUi.Fill(root, name);
         shade.GameObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0.35f);
         var box = MenuUi.Box(shade.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(1300, 900), MenuUi.Panel, 0.08f, "panel").Transform;
         MenuUi.Label(box, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(1200, 220), title, 170, titleColor, bold: true, outline: 5);
-        MenuUi.Button(box, next, new Vector2(0.5f, 1), new Vector2(-290, -380), new Vector2(520, 140), MenuUi.Green, () => onNext(screen), 64);
-        MenuUi.Button(box, "返回主菜单", new Vector2(0.5f, 1), new Vector2(290, -380), new Vector2(520, 140), MenuUi.Grey, () => screen.ResetAndReturnToMenu(), 64);
+        Act(MenuUi.Button(box, next, new Vector2(0.5f, 1), new Vector2(-290, -380), new Vector2(520, 140), MenuUi.Green, null, 64), EndScreenAction.Continue);
+        Act(MenuUi.Button(box, "返回主菜单", new Vector2(0.5f, 1), new Vector2(290, -380), new Vector2(520, 140), MenuUi.Grey, null, 64), EndScreenAction.ReturnToMenu);
         StatsSlot(box, new Vector2(0.5f, 0), new Vector2(0, 200));
         shade.GameObject.SetActive(false);
         return shade.GameObject;
@@ -241,12 +243,12 @@ public sealed class GameOverScreen : Component
     {
         var go = GameObject.CreateDetached("gameComplete");
         go.AddComponent<Canvas>().SortOrder = 12;
-        var panel = go.AddComponent<GoToMenuScript>();
+        go.AddComponent<GoToMenuScript>();
         var shade = MenuUi.Fill(go.Transform, "shade");
         shade.GameObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0.6f);
         MenuUi.Label(go.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 220), new Vector2(2400, 260), "恭喜！", 190, MenuUi.Gold, bold: true, outline: 6);
         MenuUi.Label(go.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(2400, 160), "战役完成", 110, Color.White, bold: true, outline: 4);
-        MenuUi.Button(go.Transform, "返回主菜单", new Vector2(0.5f, 0.5f), new Vector2(0, -250), new Vector2(620, 150), MenuUi.Green, () => panel.ResetAndReturnToMenu(), 64);
+        Act(MenuUi.Button(go.Transform, "返回主菜单", new Vector2(0.5f, 0.5f), new Vector2(0, -250), new Vector2(620, 150), MenuUi.Green, null, 64), EndScreenAction.CompleteToMenu);
         return go;
     }
 }

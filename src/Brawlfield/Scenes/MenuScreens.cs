@@ -174,7 +174,10 @@ public static class MenuScreens
         handler.CampaignObject = canvas;
         var title = canvas.AddComponent<LevelTitle>();
         title.text = Label(canvas.Transform, new Vector2(0.5f, 1), new Vector2(0, -330), new Vector2(1200, 110), "", 80, Gold, bold: true, outline: 4);
-        Button(canvas.Transform, "+5000 金币", new Vector2(1, 1), new Vector2(-40, -250), new Vector2(420, 100), new Color(0.55f, 0.45f, 0.15f), controls.ExtraBudget, 48);
+        title.money = Label(canvas.Transform, new Vector2(0, 1), new Vector2(40, -40), new Vector2(420, 190), "", 62, Gold, bold: true);
+        title.money.GetComponent<UiRect>()!.Pivot = new Vector2(0, 1);
+        var extra = Button(canvas.Transform, "+5000 金币", new Vector2(1, 1), new Vector2(-40, -250), new Vector2(420, 100), new Color(0.55f, 0.45f, 0.15f), controls.ExtraBudget, 48);
+        canvas.AddComponent<BuildOnly>().objects.AddRange(new[] { extra.GameObject, title.money.GameObject });
         canvas.AddComponent<OnlyActiveIfCampaign>();
         canvas.SetActive(false);
     }
@@ -185,7 +188,7 @@ public static class MenuScreens
         handler.SandboxObject = canvas;
         var maps = Button(canvas.Transform, "选择地图", new Vector2(1, 1), new Vector2(-40, -250), new Vector2(420, 100), Steel, controls.SelectMaps, 48);
         controls.mapName = Label(canvas.Transform, new Vector2(1, 1), new Vector2(-40, -360), new Vector2(420, 60), "", 38, Color.White, outline: 3);
-        _ = maps;
+        canvas.AddComponent<BuildOnly>().objects.AddRange(new[] { maps.GameObject, controls.mapName.GameObject });
         canvas.SetActive(false);
     }
 
@@ -219,7 +222,7 @@ public static class MenuScreens
 
         // Pause and hide, top left under the team money; shown on the build and battle screens.
         var corner = Rect(canvas.Transform, new Vector2(0, 1), Vector2.Zero, new Vector2(10, 10), name: "corner");
-        Button(corner.Transform, "暂停", new Vector2(0, 1), new Vector2(250, -300), new Vector2(260, 100), Grey, controls.BackToHome, 48);
+        Button(corner.Transform, "暂停", new Vector2(0, 1), new Vector2(250, -300), new Vector2(260, 100), Grey, controls.PauseGame, 48);
         Button(corner.Transform, "隐藏", new Vector2(0, 1), new Vector2(530, -300), new Vector2(260, 100), Grey, controls.HideUI, 48);
         corner.GameObject.SetActive(false);
         handler.PlayObjects.Add(corner.GameObject);
@@ -249,9 +252,9 @@ public static class MenuScreens
         };
         for (int i = 0; i < rows.Length; i++)
         {
-            float y = -240 - i * 135;
-            Label(setting.Transform, new Vector2(0.5f, 1), new Vector2(-200, y), new Vector2(560, 110), rows[i].caption, 60, Color.White, align: TextAlign.MiddleLeft);
-            var sw = Rect(setting.Transform, new Vector2(0.5f, 1), new Vector2(300, y), new Vector2(220, 100), name: rows[i].caption);
+            float y = -215 - i * 120;
+            Label(setting.Transform, new Vector2(0.5f, 1), new Vector2(-200, y), new Vector2(560, 100), rows[i].caption, 60, Color.White, align: TextAlign.MiddleLeft);
+            var sw = Rect(setting.Transform, new Vector2(0.5f, 1), new Vector2(300, y), new Vector2(220, 96), name: rows[i].caption);
             var offLook = Fill(sw.Transform, "off"); var offImage = offLook.GameObject.AddComponent<Image>(); offImage.Color = Grey; offImage.Roundness = 1f;
             var onLook = Fill(sw.Transform, "on"); var onImage = onLook.GameObject.AddComponent<Image>(); onImage.Color = Green; onImage.Roundness = 1f;
             var knob = Rect(sw.Transform, new Vector2(0.5f, 0.5f), new Vector2(-55 + 0, 0), new Vector2(84, 84), name: "knob");
