@@ -118,9 +118,11 @@ public sealed class MainMenuHandler : Component
         LoadLevel(level, "");
     }
 
+    // The world behind the main menu gives way to the chosen one (one world in the scene).
     public void L_ShowSandboxSelection()
     {
         SwitchMenu(MenuState.Sandbox);
+        LevelLoaderHandler.Instance?.DestroyCurrentLoadedLevel();
         LevelLoaderHandler.Instance?.LoadRandomWorld();
         Builder.nullableInstance?.InitSandbox();
     }
@@ -128,6 +130,7 @@ public sealed class MainMenuHandler : Component
     public void SandboxSelection(string world)
     {
         SwitchMenu(MenuState.Sandbox);
+        LevelLoaderHandler.Instance?.DestroyCurrentLoadedLevel();
         LevelLoaderHandler.Instance?.LoadWorldByName(world);
         Builder.nullableInstance?.InitSandbox();
     }
