@@ -28,7 +28,7 @@ internal static class BattleBenchmarks
         foreach (var n in sizes)
         {
             Console.WriteLine($"== {n} soldiers ==");
-            double f = BattleBench.Run(new BattleBenchOptions { Soldiers = n, Seconds = seconds }, Console.Out);
+            double f = BattleBench.Run(new BattleBenchOptions { Soldiers = n, Seconds = seconds }, Console.Out).RealtimeFactor;
             summary.Add(string.Create(CultureInfo.InvariantCulture, $"{n,5} soldiers: real-time factor {f:0.00}"));
         }
         Console.WriteLine("== summary ==");

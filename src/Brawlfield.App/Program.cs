@@ -15,6 +15,7 @@ public static class Program
         ScreenshotCommand.Create,
         UnitsCommand.Create,
         LevelsCommand.Create,
+        SoakCommand.Create,
     ];
 
     public static int Main(string[] args)

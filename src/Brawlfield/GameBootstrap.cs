@@ -17,12 +17,12 @@ public static class GameBootstrap
 {
     /// <summary>The sandbox battle scene (a battlefield with the battle services; no soldiers yet).</summary>
     public const string BATTLE_SCENE = "Battle";
+    /// <summary>The sandbox: build both armies with the brush, then watch them fight.</summary>
+    public const string SANDBOX_SCENE = "Sandbox";
     /// <summary>The game scene: the level loader with the campaign, the chosen world and the battle services.</summary>
     public const string GAME_SCENE = SceneLoader.GAME_SCENE;
     /// <summary>The start-up scene: the loading screen that opens the game scene.</summary>
     public const string STARTUP_SCENE = "Startup";
-    /// <summary>The sandbox: build both armies with the brush, then watch them fight.</summary>
-    public const string SANDBOX_SCENE = "Sandbox";
 
     /// <summary>Adds physics (when missing), registers content and scenes. The game's state lives in the runtime, so a new runtime starts a new game.</summary>
     public static Runtime Setup(Runtime runtime, bool deterministic = true, bool multithreaded = true, RigTuning? tuning = null)
@@ -31,9 +31,9 @@ public static class GameBootstrap
         if (runtime.GetModule<PhysicsWorld>() == null) runtime.AddModule(new PhysicsWorld(BattlePhysics(deterministic, multithreaded)));
         RegisterContent(runtime.Templates, tuning);
         runtime.Scenes.Register(BATTLE_SCENE, Scenes.BattleScene.Build);
+        runtime.Scenes.Register(SANDBOX_SCENE, Scenes.SandboxScene.Build);
         runtime.Scenes.Register(GAME_SCENE, Scenes.GameScene.Build, Scenes.GameScene.TemplateFolders);
         runtime.Scenes.Register(STARTUP_SCENE, Scenes.StartupScene.Build);
-        runtime.Scenes.Register(SANDBOX_SCENE, Scenes.SandboxScene.Build);
         return runtime;
     }
 
@@ -51,5 +51,8 @@ public static class GameBootstrap
         WorldTemplates.RegisterAll(library);
         FormationTemplates.RegisterAll(library);
         library.Register(WhilePlaying.GAME_OVER_SCREEN_PATH, GameOverScreen.BuildTemplate);
+        SpawnEffects.RegisterAll(library);
+        SpawnerTemplates.RegisterAll(library, tuning);
+        MountedTemplates.RegisterAll(library, tuning);
     }
 }

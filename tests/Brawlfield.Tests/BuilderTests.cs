@@ -195,4 +195,35 @@ public class BuilderTests
         Assert.Equal(before, s.Builder.CurrentUnitLayout.TilesArray.Select(u => u.TempTransformObject!.Position).ToArray());
         Assert.Equal(money1, s.Builder.MoneyPlayer1);
     }
+
+    [Fact]
+    public void Every_kind_of_the_catalogue_can_be_selected_placed_as_a_still_preview_and_started()
+    {
+        using var s = Ready();
+        int n = 0;
+        foreach (var kind in Content.UnitCatalog.All)
+        {
+            if (!s.Runtime.Templates.Contains(kind.Path)) continue;
+            s.Builder.SetUnit(kind.Path);
+            var at = new Vector3(-40 + (n % 8) * 10, 0, -40 + (n / 8) * 12);
+            s.Builder.CurrentSelection!.SetTeam(at.X > 0 ? 2 : 1, false);
+            s.Builder.PlaceUnit(at);
+            n++;
+        }
+        s.Frames(30);
+        Assert.Equal(n, s.Builder.TotalUnits);
+        foreach (var u in s.Builder.CurrentUnitLayout.TilesArray)
+        {
+            var preview = u.TempTransformObject!.GameObject;
+            Assert.Empty(preview.GetComponentsInChildren<Rigidbody>(includeInactive: true));
+            Assert.Empty(preview.GetComponentsInChildren<Joint>(includeInactive: true));
+            Assert.True(Vector3.Distance(u.RealPosition, preview.Transform.Position) < 0.01f, $"{u.LoadPath} moved");
+        }
+        s.Menu.StartLevel();
+        Assert.True(s.Manager.Playing);
+        Assert.Equal(n, s.Manager.P_SpawnedUnitsTeam1.Length + s.Manager.P_SpawnedUnitsTeam2.Length);
+        s.Frames(20);
+        s.Menu.EndBattle(false);
+        Assert.Equal(n, s.Builder.TotalUnits);
+    }
 }

@@ -1,5 +1,5 @@
 namespace Brawlfield.Tests;
 
-/// <summary>Tests that open the window run one at a time (one window per process).</summary>
+/// <summary>Tests that open a window: raylib allows one per process, so they never run in parallel with anything else.</summary>
 [CollectionDefinition("Window", DisableParallelization = true)]
 public sealed class WindowCollection;

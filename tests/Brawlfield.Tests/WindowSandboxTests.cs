@@ -12,24 +12,20 @@ public class WindowSandboxTests
         LogSinks.ConsoleLevel = LogLevel.Error;
         var script = InputScript.Load(Path.Combine(RepoRoot(), "examples", "sandbox-battle.script"));
         var dir = Directory.CreateTempSubdirectory("brawlfield-script-");
-        var keep = Directory.GetCurrentDirectory();
         var events = new List<string>();
-        try
         {
-            Directory.SetCurrentDirectory(dir.FullName);   // the script's screenshots land here
             var runtime = new Runtime(5) { IsHeadless = false };
             GameBootstrap.Setup(runtime, deterministic: false);
             PresentationModules.AddTo(runtime);
             using var window = new WindowHost(runtime, new WindowHostOptions { Width = 1280, Height = 720, Msaa = false, Resizable = false });
             runtime.Local<GameEventFeed>().Line += events.Add;
             runtime.Scenes.Load(GameBootstrap.SANDBOX_SCENE);
-            var player = new InputScriptPlayer(script);
+            var player = new InputScriptPlayer(script) { BaseDirectory = dir.FullName };   // the script's screenshots land here
             player.Attach(runtime);
             Assert.Equal(0, window.Run());
             Assert.Null(player.Error);
             Assert.True(player.Finished);
         }
-        finally { Directory.SetCurrentDirectory(keep); }
 
         int placed1 = events.Count(e => e.StartsWith("{\"event\":\"unit_placed\",\"team\":1,"));
         int placed2 = events.Count(e => e.StartsWith("{\"event\":\"unit_placed\",\"team\":2,"));

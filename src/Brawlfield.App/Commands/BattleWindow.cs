@@ -19,6 +19,8 @@ public static class BattleWindow
             runtime.Scenes.Load(GameBootstrap.BATTLE_SCENE);
             Brawlfield.Core.Game.sfx = true;
             Brawlfield.Core.StartManager.Instance!.StartLevelWithLayout(layout);
+            // The soldiers' bodies are built now, before the first frame, not inside its first physics step.
+            PhysicsWorld.Of(runtime)?.Prepare();
             return window;
         }
         catch

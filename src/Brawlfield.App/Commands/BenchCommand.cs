@@ -5,7 +5,7 @@ using Brawlfield.App.Bench;
 
 namespace Brawlfield.App.Commands;
 
-/// <summary><c>bench --soldiers N [--seconds S] [--deterministic] [--ranged SHARE] [physics knobs]</c>: the headless battle benchmark.</summary>
+/// <summary><c>bench --soldiers N [--seconds S] [--mode clash|battle] [--window] [--deterministic] [--ranged SHARE] [physics knobs]</c>: the headless battle benchmark.</summary>
 public static class BenchCommand
 {
     /// <summary>Longest measured stretch, in simulated seconds.</summary>
@@ -14,22 +14,25 @@ public static class BenchCommand
     public static Command Create(CommandIO io)
     {
         var soldiersOption = new Option<int>("--soldiers") { Description = "Number of soldiers (half per team)", DefaultValueFactory = _ => 1000 }.InRange(2, Battlefield.MAX_SOLDIERS);
-        var secondsOption = new Option<double>("--seconds") { Description = "Simulated seconds to measure", DefaultValueFactory = _ => 10 }.Positive(MaxSeconds);
+        var secondsOption = new Option<double>("--seconds") { Description = "Simulated seconds to measure (clash: 10; battle: until one side is gone, at most 600)" }.Positive(MaxSeconds);
+        var modeOption = new Option<BattleBenchMode>("--mode") { Description = "clash: the crowd fights on and nobody dies; battle: a real battle to its end", DefaultValueFactory = _ => BattleBenchMode.Clash };
+        var windowOption = new Option<bool>("--window") { Description = "Run the clash in the window and report frame pacing (physics and drawing apart)" };
         var deterministicOption = new Option<bool>("--deterministic") { Description = "Use the deterministic physics mode (slower)" };
         var spacingOption = new Option<double>("--spacing") { Description = "Distance between neighbours in a rank (m)", DefaultValueFactory = _ => 1.6 }.InRange(0.5, 10);
         var substepsOption = new Option<int>("--substeps") { Description = "Physics substeps per step (0: the battle's own, 2)" }.InRange(0, 16);
         var iterationsOption = new Option<int>("--iterations") { Description = "Solver iterations (0: the battle's own, 4)" }.InRange(0, 64);
         var relaxOption = new Option<int>("--relax") { Description = "Relaxation iterations (0: the battle's own, 2)" }.InRange(0, 64);
         var threadsOption = new Option<int>("--threads") { Description = "Physics worker threads (0: the library's choice)" }.InRange(0, 256);
-        var rangedOption = new Option<double>("--ranged") { Description = "Share of shooting kinds in the ranks (0 to 1); also measures the cost of a projectile in the air" }.InRange(0, 1);
-        var command = new Command("bench", "A headless battle of N soldiers; prints per-step timings and the real-time factor")
-            { soldiersOption, secondsOption, deterministicOption, spacingOption, substepsOption, iterationsOption, relaxOption, threadsOption, rangedOption };
+        var rangedOption = new Option<double>("--ranged") { Description = "Share of shooting kinds in the ranks (0 to 1, default 0.2); above 0 also measures the cost of a projectile in the air", DefaultValueFactory = _ => BattleBenchOptions.DefaultRangedShare }.InRange(0, 1);
+        var command = new Command("bench", "A headless crowd of N soldiers fighting (or a real battle); prints per-step timings, where the time goes and the real-time factor")
+            { soldiersOption, secondsOption, modeOption, windowOption, deterministicOption, spacingOption, substepsOption, iterationsOption, relaxOption, threadsOption, rangedOption };
         command.SetAction(r =>
         {
             static int? Knob(int v) => v > 0 ? v : null;
             return Run(io, new BattleBenchOptions
             {
-                Soldiers = r.GetValue(soldiersOption), Seconds = r.GetValue(secondsOption), Deterministic = r.GetValue(deterministicOption),
+                Soldiers = r.GetValue(soldiersOption), Mode = r.GetValue(modeOption), Window = r.GetValue(windowOption),
+                Seconds = r.GetValue(secondsOption) is > 0 and var sec ? sec : null, Deterministic = r.GetValue(deterministicOption),
                 Spacing = (float)r.GetValue(spacingOption), Substeps = Knob(r.GetValue(substepsOption)),
                 SolverIterations = Knob(r.GetValue(iterationsOption)), RelaxIterations = Knob(r.GetValue(relaxOption)),
                 Threads = Knob(r.GetValue(threadsOption)), RangedShare = r.GetValue(rangedOption),

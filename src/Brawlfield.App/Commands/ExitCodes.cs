@@ -10,8 +10,6 @@ public static class ExitCodes
     public const int BadInput = 2;
     /// <summary>No display: the window cannot open.</summary>
     public const int NoDisplay = 3;
-    /// <summary>A step of the input script failed; the run was quit.</summary>
-    public const int ScriptFailed = 4;
     /// <summary>An unhandled error; a crash report was written.</summary>
     public const int Crash = 70;
 }

@@ -2,7 +2,8 @@ namespace Brawlfield.Engine;
 
 public enum LogLevel { Information, Warning, Error }
 
-public readonly record struct LogEntry(LogLevel Level, string Message, string? Context, double GameSeconds);
+/// <param name="FromException">An error written because a step threw (the runtime logs it and goes on).</param>
+public readonly record struct LogEntry(LogLevel Level, string Message, string? Context, double GameSeconds, bool FromException = false);
 
 /// <summary>
 /// The log of one runtime: entries are kept (the last few thousand) for tests and tools, and
@@ -20,11 +21,19 @@ public sealed class Logger
     public IReadOnlyCollection<LogEntry> Entries => _entries;
     public int ErrorCount { get; private set; }
     public int WarningCount { get; private set; }
+    /// <summary>Errors written because a step threw (part of <see cref="ErrorCount"/>).</summary>
+    public int ExceptionCount { get; private set; }
 
-    public void Write(LogLevel level, string message, SceneItem? context = null)
+    public void Write(LogLevel level, string message, SceneItem? context = null) => Write(level, message, context, false);
+
+    /// <summary>Logs an error for a step that threw and was stepped over.</summary>
+    public void WriteException(string message, SceneItem? context = null) => Write(LogLevel.Error, message, context, true);
+
+    private void Write(LogLevel level, string message, SceneItem? context, bool fromException)
     {
-        var entry = new LogEntry(level, message, context?.Name, _rt?.Time.GameSeconds ?? 0);
+        var entry = new LogEntry(level, message, context?.Name, _rt?.Time.GameSeconds ?? 0, fromException);
         if (level == LogLevel.Error) ErrorCount++;
+        if (fromException) ExceptionCount++;
         if (level == LogLevel.Warning) WarningCount++;
         lock (_entries)
         {
@@ -111,4 +120,6 @@ public static class Log
     public static void Info(string message, SceneItem? context = null) => Current.Write(LogLevel.Information, message, context);
     public static void Warning(string message, SceneItem? context = null) => Current.Write(LogLevel.Warning, message, context);
     public static void Error(string message, SceneItem? context = null) => Current.Write(LogLevel.Error, message, context);
+    /// <summary>An error for a step that threw and was stepped over (counted in <see cref="Logger.ExceptionCount"/>).</summary>
+    public static void Exception(string message, SceneItem? context = null) => Current.WriteException(message, context);
 }

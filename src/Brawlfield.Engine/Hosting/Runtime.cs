@@ -54,6 +54,13 @@ public sealed class Runtime : IDisposable
 
     public int UpdateCount => _update.Count;
 
+    /// <summary>Times every component step by component type while set (benchmarks); null, the default, times nothing.</summary>
+    public StepProfiler? StepProfiler { get; set; }
+
+    /// <summary>Physics steps run by the last frame, and their wall time in ms (behaviours' physics steps, routines, world step, contacts).</summary>
+    public int LastFrameFixedSteps { get; private set; }
+    public double LastFrameFixedMilliseconds { get; private set; }
+
     public void MakeCurrent() => _current = this;
 
     /// <summary>This runtime's instance of <typeparamref name="T"/>, made on first use: the home of
@@ -103,19 +110,24 @@ public sealed class Runtime : IDisposable
         foreach (var m in _modules) m.BeginFrame(this);
         Scenes.Tick();
 
+        long fixedStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        int fixedSteps = 0;
         while (Time.TryBeginFixedStep())
         {
+            fixedSteps++;
             RunStarts();
-            _fixed.Run(new FixedStep());
+            _fixed.Run(new FixedStep(), StepProfiler);
             Routines.ResumeFixed();
             foreach (var m in _modules) m.PhysicsStep(this, Time.FixedDeltaTime);
             Time.InFixedStep = false;
         }
+        LastFrameFixedSteps = fixedSteps;
+        LastFrameFixedMilliseconds = fixedSteps == 0 ? 0 : System.Diagnostics.Stopwatch.GetElapsedTime(fixedStart).TotalMilliseconds;
 
         RunStarts();
-        _update.Run(new FrameStep());
+        _update.Run(new FrameStep(), StepProfiler);
         Routines.ResumeFrame();
-        _late.Run(new LateStep());
+        _late.Run(new LateStep(), StepProfiler);
         foreach (var m in _modules) m.Render(this);
         Routines.ResumeEndOfFrame();
         RunDestruction();

@@ -9,6 +9,7 @@ internal sealed class StepList
     private Component?[] _items = new Component?[64];
     private int _count;
     private int _holes;
+    private int _firstHole = int.MaxValue;
     private readonly Dictionary<Component, int> _index = new(ReferenceEqualityComparer.Instance);
 
     public int Count => _count;
@@ -27,6 +28,7 @@ internal sealed class StepList
         if (!_index.Remove(c, out int i)) return;
         _items[i] = null;
         _holes++;
+        if (i < _firstHole) _firstHole = i;
     }
 
     /// <summary>
@@ -34,8 +36,9 @@ internal sealed class StepList
     /// step that throws with its component as context, then closes the holes the pass left. Components
     /// added during the pass wait for the next one.
     /// </summary>
-    public void Run<TStep>(TStep step) where TStep : struct, IComponentStep
+    public void Run<TStep>(TStep step, StepProfiler? profiler = null) where TStep : struct, IComponentStep
     {
+        if (profiler != null) { RunTimed(step, profiler); return; }
         var items = _items; int n = _count;
         for (int i = 0; i < n; i++)
         {
@@ -46,11 +49,32 @@ internal sealed class StepList
         Compact();
     }
 
+    /// <summary>The same pass, timing each call for its component type (one clock read per call).</summary>
+    private void RunTimed<TStep>(TStep step, StepProfiler profiler) where TStep : struct, IComponentStep
+    {
+        var items = _items; int n = _count;
+        string name = step.Name;
+        long last = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int i = 0; i < n; i++)
+        {
+            var c = items[i];
+            if (c == null || !c.Registered || !c.Started) continue;
+            try { step.Invoke(c); } catch (Exception e) { Lifecycle.Report(e, c, step.Name); }
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            var entry = profiler.EntryFor(name, c.GetType());
+            entry.Ticks += now - last;
+            entry.Calls++;
+            last = now;
+        }
+        Compact();
+    }
+
     public void Compact()
     {
         if (_holes == 0) return;
-        int w = 0;
-        for (int r = 0; r < _count; r++)
+        // Everything before the first hole stays where it is (recent arrivals, such as effects, sit at the end).
+        int w = Math.Min(_firstHole, _count);
+        for (int r = w; r < _count; r++)
         {
             var c = _items[r];
             if (c == null) continue;
@@ -61,5 +85,6 @@ internal sealed class StepList
         Array.Clear(_items, w, _count - w);
         _count = w;
         _holes = 0;
+        _firstHole = int.MaxValue;
     }
 }

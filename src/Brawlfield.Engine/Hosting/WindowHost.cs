@@ -22,13 +22,21 @@ public sealed class WindowHostOptions
     public string? ScreenshotPath { get; set; }
     /// <summary>Stop after this many frames (benchmarks, tests); null = run until quit.</summary>
     public int? MaxFrames { get; set; }
+    /// <summary>
+    /// Most physics steps one frame may catch up on (the frame's game time is capped at this many
+    /// steps): a frame that took longer slows the game down instead of making the next frame run
+    /// even more steps. Physics keeps its fixed step either way; drawing runs at its own rate.
+    /// </summary>
+    public int MaxPhysicsStepsPerFrame { get; set; } = 3;
     /// <summary>raylib's own log lines (warnings and errors by default).</summary>
     public TraceLogLevel LogLevel { get; set; } = TraceLogLevel.Warning;
 }
 
 /// <summary>
 /// The program's main loop on a native window: steps the runtime once per frame with the measured
-/// frame time, at <see cref="GameTime.TargetFrameRate"/>. F11 or Alt+Enter toggles full screen,
+/// frame time, at <see cref="GameTime.TargetFrameRate"/>. Physics runs at its fixed step whatever the
+/// frame rate (none, one or several steps per frame, at most <see cref="WindowHostOptions.MaxPhysicsStepsPerFrame"/>);
+/// <see cref="Pacing"/> keeps the frame times, with physics and drawing apart. F11 or Alt+Enter toggles full screen,
 /// F12 writes a PNG to <see cref="UserPaths.PicturesDirectory"/>; closing the window or
 /// <see cref="Runtime.Quit"/> ends the loop. Only one window can be open in a process at a time.
 /// </summary>
@@ -50,6 +58,8 @@ public sealed class WindowHost : IDisposable
     public RenderModule Render { get; }
     public bool IsOpen => _open;
     public long FrameCount { get; private set; }
+    /// <summary>Frame times of this window, with the physics and drawing parts (logged when the window closes).</summary>
+    public FramePacing Pacing { get; } = new();
 
     /// <summary>
     /// Whether a window can be opened here: on Linux a reachable X display or Wayland socket is
@@ -111,6 +121,7 @@ public sealed class WindowHost : IDisposable
         if (_options.Fullscreen) RL.ToggleBorderlessWindowed();
         SyncScreen();
         ApplyFrameRate();
+        Runtime.Time.MaxFrameDeltaTime = Math.Max(1, _options.MaxPhysicsStepsPerFrame) * Runtime.Time.FixedDeltaTime + 1e-4f;
         return true;
     }
 
@@ -143,6 +154,8 @@ public sealed class WindowHost : IDisposable
     }
 
     private readonly Stopwatch _clock = new();
+    private int _lastSteps;
+    private double _lastPhysicsMs;
 
     private void Frame()
     {
@@ -150,9 +163,16 @@ public sealed class WindowHost : IDisposable
         SyncScreen();
         ApplyFrameRate();
         float dt = FrameCount == 0 ? 1f / 60f : RL.GetFrameTime();
-        if (_clock.IsRunning) Render.RecordFrameTime(_clock.Elapsed.TotalMilliseconds);
+        if (_clock.IsRunning)
+        {
+            double frameMs = _clock.Elapsed.TotalMilliseconds;
+            Render.RecordFrameTime(frameMs);
+            Pacing.Record(frameMs, _lastSteps, _lastPhysicsMs, Render.RenderMilliseconds);
+        }
         _clock.Restart();
         Runtime.Step(dt);
+        _lastSteps = Runtime.LastFrameFixedSteps;
+        _lastPhysicsMs = Runtime.LastFrameFixedMilliseconds;
         FrameCount++;
     }
 
@@ -190,6 +210,7 @@ public sealed class WindowHost : IDisposable
     public void Close()
     {
         if (!_open) return;
+        if (Pacing.Frames > 0) Runtime.Log.Write(LogLevel.Information, "Frame pacing: " + Pacing.Describe());
         Render.ReleaseGpu();
         Render.Window = false;
         GpuResources.ContextClosing();

@@ -22,6 +22,9 @@ public sealed class InputScriptPlayer : IInputFeed
     public bool Finished => _next >= _script.Count;
     /// <summary>Set when a command could not be carried out (a text that never appeared); the script stops and the runtime quits.</summary>
     public string? Error { get; private set; }
+    /// <summary>Folder that relative screenshot paths are resolved against (the working folder when null).</summary>
+    public string? BaseDirectory { get; set; }
+
     /// <summary>Each command as it starts: its line number and text form.</summary>
     public event Action<int, string>? CommandStarted;
 
@@ -113,7 +116,7 @@ public sealed class InputScriptPlayer : IInputFeed
                 if (_timer >= c.Numbers[0]) Error = $"line {c.Line}: \"{c.Text}\" did not appear within {c.Numbers[0].ToString(CultureInfo.InvariantCulture)} s.";
                 return false;
             case InputScript.Op.Screenshot:
-                if (!_settled) runtime.GetModule<RenderModule>()?.RequestScreenshot(c.Text!);
+                if (!_settled) runtime.GetModule<RenderModule>()?.RequestScreenshot(Path.Combine(BaseDirectory ?? Directory.GetCurrentDirectory(), c.Text!));
                 return NextFrame();
             case InputScript.Op.Quit:
                 runtime.Quit();

@@ -8,11 +8,16 @@ public sealed partial class PhysicsWorld
 {
     // ---- building -------------------------------------------------------------------------------
 
+    /// <summary>Builds every body, collider and joint that joined since the last step now (e.g. right after a battle
+    /// starts, before the first frame), so the first step does not pay for thousands of them at once.</summary>
+    public void Prepare() => FlushIfDirty();
+
     /// <summary>Builds whatever joined or changed since the last step (bodies, then static colliders, then joints).</summary>
     internal void FlushIfDirty()
     {
         if (!_anyDirty || _disposed) return;
         _anyDirty = false;
+        _bodyLayersStale = true;
         // The dirty sets hash by object identity, which differs from run to run: everything is built
         // in creation order instead, so identical runs build (and solve) identical worlds.
         if (_dirtyColliders.Count > 0)

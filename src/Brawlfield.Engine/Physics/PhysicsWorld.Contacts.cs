@@ -337,6 +337,27 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Adds every touching pair of colliders (each once) to <paramref name="into"/>: diagnostics for benchmarks, between steps.</summary>
+    public void CollectContacts(List<(Collider A, Collider B)> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        foreach (var rb in _bodies)
+        {
+            var jb = rb.Body;
+            if (jb == null) continue;
+            foreach (var arb in jb.Contacts)
+            {
+                // Each arbiter sits on both bodies' lists: count it from its first body, or from ours when the other is static.
+                var other = ReferenceEquals(arb.Body1, jb) ? arb.Body2 : arb.Body1;
+                if (!ReferenceEquals(arb.Body1, jb) && other.MotionType != MotionType.Static) continue;
+                ref var cd = ref arb.Handle.Data;
+                var c1 = ColliderOf(arb.Body1, cd.Key.Key1);
+                var c2 = ColliderOf(arb.Body2, cd.Key.Key2);
+                if (c1 != null && c2 != null) into.Add((c1, c2));
+            }
+        }
+    }
+
     // ---- dispatch (main thread, after the step) --------------------------------------------------
 
     private static readonly Comparison<ContactPair> EnteredOrder = static (a, b) => a.Key.CompareTo(b.Key);

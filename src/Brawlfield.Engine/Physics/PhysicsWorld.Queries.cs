@@ -40,6 +40,7 @@ public sealed partial class PhysicsWorld
     private void BeginQuery(int mask, QueryTriggerInteraction q)
     {
         FlushIfDirty();
+        if (_bodyLayersStale) RefreshBodyLayers();
         _qMask = mask;
         _qTriggers = q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
     }
@@ -60,11 +61,61 @@ public sealed partial class PhysicsWorld
         if (_disposed || !PhysicsMath.IsFinite(origin) || !PhysicsMath.IsFinite(direction) || direction.LengthSquared() < 1e-12f || float.IsNaN(maxDistance)) return false;
         BeginQuery(layerMask, q);
         var dir = Vector3.Normalize(direction);
-        if (!World.DynamicTree.RayCast(origin.J(), dir.J(), Lambda(maxDistance), _rayPre, _rayPostOne, out var proxy, out var normal, out float lambda))
+        IDynamicTreeProxy? proxy = null;
+        JVector normal = JVector.Zero;
+        float lambda = 0;
+        int fast = (_bodyLayers & (uint)layerMask) == 0 ? RaycastStatics(origin.J(), dir.J(), Lambda(maxDistance), out proxy, out normal, out lambda) : -1;
+        if (fast == 0) return false;
+        if (fast < 0 && !World.DynamicTree.RayCast(origin.J(), dir.J(), Lambda(maxDistance), _rayPre, _rayPostOne, out proxy, out normal, out lambda))
             return false;
         if (proxy is not IColliderShape s || lambda > maxDistance) return false;
         hit = Hit(s.Owner, origin + dir * lambda, normal.V(), lambda);
         return true;
+    }
+
+    // Layers that hold a collider of a body; a ray whose mask misses them all can only hit static colliders.
+    private uint _bodyLayers = uint.MaxValue;
+    private bool _bodyLayersStale = true;
+    private const int MaxDirectStaticShapes = 16;
+
+    private void RefreshBodyLayers()
+    {
+        uint layers = 0;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var cols = _bodies[i].Colliders;
+            for (int k = 0; k < cols.Count; k++) layers |= 1u << cols[k].LayerCache;
+        }
+        _bodyLayers = layers;
+        _bodyLayersStale = false;
+    }
+
+    /// <summary>
+    /// A ray against the static colliders alone, each tested directly instead of walking the tree of
+    /// every body (a soldier's ground probe passes through the whole crowd's boxes): 1 hit, 0 miss,
+    /// −1 when there are too many static shapes to test one by one (the caller walks the tree). Same
+    /// tests and filters as the tree walk, so the same hit.
+    /// </summary>
+    private int RaycastStatics(JVector origin, JVector dir, float maxLambda, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    {
+        proxy = null; normal = JVector.Zero; lambda = maxLambda;
+        int tested = 0;
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            var c = _statics[i];
+            if (c.StaticBody is not { } sb || !Accept(c)) continue;
+            var shapes = sb.Shapes;
+            tested += shapes.Count;
+            if (tested > MaxDirectStaticShapes) { proxy = null; return -1; }
+            for (int k = 0; k < shapes.Count; k++)
+            {
+                var shape = shapes[k];
+                if (!shape.RayCast(origin, dir, out var n, out float l) || !(l < lambda)) continue;
+                if (l <= 0 && n.LengthSquared() == 0) continue;
+                proxy = shape; normal = n; lambda = l;
+            }
+        }
+        return proxy != null ? 1 : 0;
     }
 
     /// <summary>Every collider along a ray (one hit each, the nearest), in no particular order.</summary>

@@ -115,6 +115,16 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
     public double LastSolverMilliseconds { get; private set; }
     /// <summary>The engine's own parts of the last step (ms): before the solver, after it (nodes, joints), and callbacks.</summary>
     public (double Before, double After, double Callbacks) LastPhaseMilliseconds { get; private set; }
+    /// <summary>Names of the simulation library's step phases, in the order of <see cref="AddLastStepPhases"/>.</summary>
+    public static readonly string[] LibraryPhaseNames = Enum.GetNames<World.Timings>();
+
+    /// <summary>Adds the last step's time per library phase (ms) to <paramref name="sums"/> (benchmarks; allocates nothing).</summary>
+    public void AddLastStepPhases(Span<double> sums)
+    {
+        var t = World.DebugTimings;
+        for (int i = 0; i < t.Length && i < sums.Length; i++) sums[i] += t[i];
+    }
+
     /// <summary>Where the last step's time went inside the simulation library (ms per phase), for benchmarks.</summary>
     public string DescribeLastStep()
     {
@@ -313,6 +323,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
     {
         if (c.World != this) return;
         c.LayerCache = c.GameObject.Layer;
+        _bodyLayersStale = true;
         c.SyncFilter();
         DropFilteredPairs(c);
         WakeOwner(c);

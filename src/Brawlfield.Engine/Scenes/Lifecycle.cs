@@ -89,6 +89,6 @@ internal static class Lifecycle
     public static void Report(Exception e, Component c, string step)
     {
         var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
-        Log.Error($"{c.GetType().Name}.{step} failed on '{c.Name}': {inner.GetType().Name}: {inner.Message}\n{inner.StackTrace}", c.GameObject);
+        Log.Exception($"{c.GetType().Name}.{step} failed on '{c.Name}': {inner.GetType().Name}: {inner.Message}\n{inner.StackTrace}", c.GameObject);
     }
 }

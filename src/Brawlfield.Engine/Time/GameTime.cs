@@ -1,10 +1,27 @@
 namespace Brawlfield.Engine;
 
-/// <summary>The clocks of one runtime. Frame time is capped at <see cref="MaximumDeltaTime"/> before scaling.</summary>
+/// <summary>The clocks of one runtime. Frame time is capped at <see cref="MaxFrameDeltaTime"/> (1/3 s unless set) before scaling.</summary>
 public sealed class GameTime
 {
     public const float MaximumDeltaTime = 1f / 3f;
     private float _timeScale = 1f;
+    private float _maxFrameDelta = MaximumDeltaTime;
+
+    /// <summary>
+    /// Longest real frame time one frame may advance the game by (at most <see cref="MaximumDeltaTime"/>).
+    /// The window host sets a few physics steps: when a frame takes longer, the game runs slower than
+    /// real time instead of stepping physics ever more often per frame (which would make the next
+    /// frame longer still).
+    /// </summary>
+    public float MaxFrameDeltaTime
+    {
+        get => _maxFrameDelta;
+        set
+        {
+            if (!float.IsFinite(value) || value <= 0) throw new ArgumentOutOfRangeException(nameof(value), value, "The longest frame time must be a finite number above 0.");
+            _maxFrameDelta = MathF.Min(value, MaximumDeltaTime);
+        }
+    }
 
     public float TimeScale
     {
@@ -43,7 +60,7 @@ public sealed class GameTime
     {
         if (!float.IsFinite(realDelta) || realDelta < 0) realDelta = 0;
         RealSeconds += realDelta;
-        UnscaledDeltaTime = MathF.Min(realDelta, MaximumDeltaTime);
+        UnscaledDeltaTime = MathF.Min(realDelta, _maxFrameDelta);
         FrameDeltaTime = UnscaledDeltaTime * _timeScale;
         GameSeconds += FrameDeltaTime;
         Accumulator += FrameDeltaTime;

@@ -26,7 +26,7 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
     /// <summary>The brush's trigger volume; it meets only <see cref="PREVIEW_LAYER"/>.</summary>
     public const int BRUSH_LAYER = 12;
     public const string INSUFFICIENT_FUNDS = "Insufficient Funds to Buy Unit!";
-    public const string SPAWN_EFFECT_PATH = "FX/Spawn";
+    public const string SPAWN_EFFECT_PATH = Content.SpawnEffects.SPAWN_PATH;
 
     public GameObject? gameObject2;
     private UnitLayout _currentUnitLayout = new();
@@ -183,6 +183,12 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
         var t = gameObject2.Transform;
         if (t.ChildCount > 0) t.GetChild(0).GameObject.SetActive(false);
         if (t.ChildCount > 1) t.GetChild(1).GameObject.SetActive(false);
+    }
+
+    /// <summary>Shows or hides the whole highlight (hidden while the pointer is over the interface).</summary>
+    public void ShowBrush(bool visible)
+    {
+        if (gameObject2.IsAlive() && gameObject2.ActiveSelf != visible) gameObject2.SetActive(visible);
     }
 
     public void RemoveBrush()

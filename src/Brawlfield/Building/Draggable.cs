@@ -11,8 +11,11 @@ namespace Brawlfield.Building;
 public sealed class Draggable : Component
 {
     /// <summary>A pose: position and rotation.</summary>
-    public readonly record struct Pose(Vector3 pos, Quaternion rot)
+    public readonly struct Pose(Vector3 position, Quaternion rotation)
     {
+        public readonly Vector3 pos = position;
+        public readonly Quaternion rot = rotation;
+
         public Vector3 TransformPoint(Vector3 p) => pos + Vector3.Transform(p, rot);
         public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p - pos, Quaternion.Inverse(rot));
     }

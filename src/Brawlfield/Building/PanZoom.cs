@@ -127,8 +127,12 @@ public sealed class PanZoom : Component
         var builder = Builder.nullableInstance;
         if (builder == null) return;
         // A hovering mouse counts as the single finger: the brush follows it before the button goes down.
+        // Over the interface the brush stays where it was, out of sight.
         int fingers = Input.TouchCount;
-        bool single = fingers == 1 || fingers == 0 && !EventSystem.IsPointOverUi(Input.MousePosition);
+        var pointer = fingers > 0 ? Input.GetTouch(0).Position : Input.MousePosition;
+        bool overUi = EventSystem.IsPointOverUi(pointer);
+        builder.ShowBrush(!overUi);
+        bool single = (fingers == 1 || fingers == 0) && !overUi;
         bool erase = EraseMode || Input.GetKey(Key.Delete);
         if (builder.placing && single)
         {

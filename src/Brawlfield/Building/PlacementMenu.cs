@@ -109,16 +109,16 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
     /// <summary>The unit's picture, drawn from its template once the window draws (kept per path).</summary>
     private void RequestThumbnail(GameObject template, string path, Image icon)
     {
-        if (info(template) is { thumbnail: { } t }) { Show(icon, t); return; }
+        if (InfoOf(template) is { thumbnail: { } t }) { Show(icon, t); return; }
         if (mThumbnails.TryGetValue(path, out var known)) { Show(icon, known); return; }
         var render = Runtime?.GetModule<RenderModule>();
         render?.RequestSnapshot(template, 192, 192, pic =>
         {
             mThumbnails[path] = pic;
-            if (info(template) is { } i) i.thumbnail = pic;
+            if (InfoOf(template) is { } i) i.thumbnail = pic;
             if (icon.IsAlive()) Show(icon, pic);
         }, ThumbnailView);
-        static UnitUIInfo? info(GameObject t) => t.GetComponent<UnitUIInfo>();
+        static UnitUIInfo? InfoOf(GameObject t) => t.GetComponent<UnitUIInfo>();
         static void Show(Image icon, Texture picture) { icon.Sprite = picture; icon.Color = Color.White; }
     }
 

@@ -43,7 +43,12 @@ public sealed class UnitButton : Component, IPointerEnterHandler, IPointerExitHa
         myInfo = info;
         infoChar = info.DisplayName;
         if (cost != null) cost.Value = info.Cost.ToString(CultureInfo.InvariantCulture);
-        if (nameLabel != null) nameLabel.Value = info.DisplayName;
+        if (nameLabel != null)
+        {
+            nameLabel.Value = info.DisplayName;
+            // Long names get a smaller size so they stay inside the cell.
+            nameLabel.FontSize = info.DisplayName.Length > 10 ? 28 : info.DisplayName.Length > 8 ? 32 : 36;
+        }
     }
 
     /// <summary>Selects the cell's unit for the brush and marks the cell in its panel.</summary>

@@ -5,11 +5,16 @@ using Brawlfield.Units;
 namespace Brawlfield.Combat;
 
 /// <summary>
-/// A blast: pushes every body in range and hurts each soldier whose head is in range once
-/// (armoured soldiers take 0.3 of it), stunning them. Acts when created and whenever called.
+/// A blast: pushes every body within <see cref="range"/> once and damages each soldier whose head is in
+/// range (armoured soldiers take 0.3 of it), stunning it. Goes off once before its first frame and
+/// again whenever another component calls <see cref="Explode"/>.
 /// </summary>
 public sealed class Explosion : Component
 {
+    public const string HEAD_NAME = "Bip001 Head";
+    public const float ARMORED_FACTOR = 0.3f;
+    public const string DAMAGE_NAME = "explosive";
+
     public float dmg;
     public float range;
     public float force;
@@ -17,26 +22,35 @@ public sealed class Explosion : Component
     public bool onlyFoward;
 
     [ThreadStatic] private static List<Collider>? t_found;
+    [ThreadStatic] private static HashSet<Rigidbody>? t_pushed;
 
     protected override void Start() => Explode();
 
     public void Explode()
     {
-        var found = t_found ??= new List<Collider>(32);
+        var found = t_found ??= new List<Collider>(64);
+        var pushed = t_pushed ??= new HashSet<Rigidbody>();
+        found.Clear();
+        pushed.Clear();
         var centre = Transform.Position;
         Physics.OverlapSphere(centre, range, found);
+        var fwd = Transform.Forward;
         for (int i = 0; i < found.Count; i++)
         {
             var col = found[i];
-            var rb = col.GameObject.GetComponent<Rigidbody>();
-            if (rb == null) continue;
-            if (onlyFoward) rb.AddForce(Transform.Forward * (force * GameRandom.Range(0.5f, 1f)), ForceMode.VelocityChange);
+            if (!col.IsAlive()) continue;
+            var go = col.GameObject;
+            var rb = go.GetComponent<Rigidbody>();
+            // A body made of several colliders is pushed (and a head hurt) once, like any other body.
+            if (rb == null || !pushed.Add(rb)) continue;
+            if (onlyFoward) rb.AddForce(fwd * (force * GameRandom.Range(0.5f, 1f)), ForceMode.VelocityChange);
             else rb.AddExplosionForce(force, centre, range, 1f, ForceMode.VelocityChange);
-            if (col.GameObject.Name != "Bip001 Head") continue;
-            var agent = col.Transform.Root.GameObject.GetComponent<UnitHandler>();
+            if (go.Name != HEAD_NAME) continue;
+            var root = go.Transform.Root.GameObject;
+            var agent = root.GetComponent<UnitHandler>();
             if (agent == null) continue;
-            float damage = agent.unitType == UnitType.armored ? dmg * 0.3f : dmg;
-            agent.TakeDamage(damage, col.Transform.Position - centre, "explosive", centre);
+            float damage = agent.unitType == UnitType.armored ? dmg * ARMORED_FACTOR : dmg;
+            agent.TakeDamage(damage, go.Transform.Position - centre, DAMAGE_NAME, centre);
             if (agent.anim != null)
             {
                 var driver = rb.Transform.Root.GameObject.GetComponent<PhysicsAnimation>();
@@ -44,5 +58,6 @@ public sealed class Explosion : Component
             }
         }
         found.Clear();
+        pushed.Clear();
     }
 }

@@ -1,5 +1,5 @@
-using Brawlfield.Building;
 using Brawlfield.Engine;
+using Brawlfield.Units;
 
 namespace Brawlfield.Combat;
 

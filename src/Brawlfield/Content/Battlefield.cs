@@ -3,7 +3,7 @@ using Brawlfield.Engine;
 
 namespace Brawlfield.Content;
 
-/// <summary>A flat grassy battlefield with a grid look, and the sun over it.</summary>
+/// <summary>A flat grassy battlefield with a grid look and a middle line, the sun over it, and its root's wall and ground switching.</summary>
 public static class Battlefield
 {
     public const string PATH = "Levels/Sandbox";
@@ -48,7 +48,19 @@ public static class Battlefield
             Strip(grid, alongX, lineMat, new Vector3(0, 0.004f, p));
             if (MathF.Abs(p) > 0.01f) Strip(grid, alongZ, lineMat, new Vector3(p, 0.004f, 0));
         }
-        Strip(grid, Mesh.Box(new Vector3(0.25f, 0.006f, SIZE)), new Material { Name = "middle line", Color = new Color(0.93f, 0.95f, 0.9f) }, new Vector3(0, 0.005f, 0));
+        Strip(root, Mesh.Box(new Vector3(0.25f, 0.006f, SIZE)), new Material { Name = "middle line", Color = new Color(0.93f, 0.95f, 0.9f) }, new Vector3(0, 0.005f, 0));
+
+        // The battlefield root switches the grid lines (the placement grid), the fight ground (the bare
+        // checker) and a glassy wall along the middle line with the grid option.
+        var fight = new GameObject("FightGround", root.Transform);
+        var wall = new GameObject("MiddleWall", root.Transform);
+        wall.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
+        var wr = wall.AddComponent<MeshRenderer>();
+        wr.Mesh = Mesh.Box(new Vector3(0.12f, 1.2f, SIZE));
+        wr.Material = new Material { Name = "middle wall", Color = new Color(0.85f, 0.92f, 1f, 0.3f), Transparent = true, Lit = false };
+        wr.CastShadows = false;
+        var field = root.AddComponent<Combat.YouAreAllFreeNow>();
+        field.wall = wall; field.groundDraw = grid; field.groundFight = fight;
 
         var sun = new GameObject("Sun", root.Transform);
         sun.Transform.LocalRotation = Maths.Euler(50, -30, 0);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brawlfield.Building;
 using Brawlfield.Combat;
 using Brawlfield.Engine;
+using Brawlfield.Units;
 
 namespace Brawlfield.Content;
 

@@ -2,20 +2,44 @@ using Brawlfield.Engine;
 
 namespace Brawlfield.Content;
 
-/// <summary>Removes an effect's object once it has played out.</summary>
+/// <summary>Ends an effect once it has played out: back to its pool when it came from one, otherwise removed.</summary>
 public sealed class EffectLifetime : Component
 {
     public float seconds = 2f;
+    [NonCopied] private float _left;
+    [NonCopied] private bool _counting;
 
-    protected override void Start() => Destroy(GameObject, seconds);
+    /// <summary>The effect's path in the runtime's <see cref="Core.EffectPool"/>, when it was spawned there.</summary>
+    [NonCopied] internal string? PoolPath;
+
+    protected override void Start() { _left = seconds; _counting = true; }
+
+    /// <summary>Plays a kept effect again from the start (its sound restarts when it is switched on).</summary>
+    internal void Replay()
+    {
+        _left = seconds;
+        _counting = true;
+        var comps = GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ParticleEffect fx) { fx.Clear(); if (fx.PlayOnAwake) fx.Play(); }
+    }
+
+    protected override void Update()
+    {
+        if (!_counting) return;
+        _left -= Time.DeltaTime;
+        if (_left > 0f) return;
+        _counting = false;
+        if (PoolPath != null && Runtime is { } rt) rt.Local<Core.EffectPool>().Keep(this, PoolPath);
+        else Destroy(GameObject);
+    }
 }
 
-/// <summary>The particle effects: "war" (a war cry), "death" (a puff of dust), "FX/Hit" (impact sparks) and "FX/Spawn" (a soldier placed).</summary>
+/// <summary>The battle's particle effects: "war" (a war cry), "death" (a puff of dust) and "FX/Hit" (impact sparks).</summary>
 public static class Effects
 {
     public static void RegisterAll(TemplateLibrary library)
     {
-        RegisterSpawn(library);
         library.Register("war", () => Make("war", 2.5f, fx =>
         {
             fx.Bursts = new[] { (0f, 14) };
@@ -34,7 +58,7 @@ public static class Effects
             fx.ColorStart = new Color(0.55f, 0.5f, 0.45f, 0.8f); fx.ColorEnd = new Color(0.5f, 0.48f, 0.45f, 0f);
             fx.Gravity = -0.2f; fx.ShapeRadius = 0.35f; fx.ConeAngle = 180f;
         }, null));
-        library.Register("FX/Hit", () => Make("Hit", 1f, fx =>
+        library.Register("FX/Hit", () => Make("Hit", 0.5f, fx =>   // sparks live at most 0.35 s: done (and back to the pool) at 0.5 s
         {
             fx.Bursts = new[] { (0f, 10) };
             fx.LifetimeMin = 0.15f; fx.LifetimeMax = 0.35f;
@@ -44,17 +68,6 @@ public static class Effects
             fx.Gravity = 6f; fx.ShapeRadius = 0.05f; fx.ConeAngle = 180f;
         }, null));
     }
-
-    private static void RegisterSpawn(TemplateLibrary library) =>
-        library.Register(Building.Builder.SPAWN_EFFECT_PATH, () => Make("Spawn", 1.2f, fx =>
-        {
-            fx.Bursts = new[] { (0f, 16) };
-            fx.LifetimeMin = 0.35f; fx.LifetimeMax = 0.7f;
-            fx.SpeedMin = 0.6f; fx.SpeedMax = 1.6f;
-            fx.SizeStart = 0.22f; fx.SizeEnd = 0.03f;
-            fx.ColorStart = new Color(0.85f, 0.95f, 1f); fx.ColorEnd = new Color(0.4f, 0.7f, 1f, 0f);
-            fx.Gravity = -1.5f; fx.ShapeRadius = 0.45f; fx.ConeAngle = 180f; fx.Additive = true;
-        }, null));
 
     private static GameObject Make(string name, float life, Action<ParticleEffect> setup, Func<AudioClip>? sound)
     {

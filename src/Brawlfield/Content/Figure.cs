@@ -17,6 +17,7 @@ internal static class Figure
     private static readonly Material DarkSteel = new() { Name = "dark steel", Color = new Color(0.25f, 0.22f, 0.3f) };
     private static readonly Material Bronze = new() { Name = "bronze", Color = new Color(0.8f, 0.55f, 0.2f) };
     private static readonly Material Horn = new() { Name = "horn", Color = new Color(0.93f, 0.9f, 0.8f) };
+    private static readonly Material Glow = new() { Name = "glow", Color = new Color(0.95f, 0.2f, 0.15f), Emission = new Color(0.9f, 0.15f, 0.1f) };
     private static readonly Material Binding = new() { Name = "binding", Color = new Color(0.12f, 0.1f, 0.1f) };
 
     private static Mesh Cached(string kind, Vector4 key, Func<Mesh> make)
@@ -62,6 +63,16 @@ internal static class Figure
             case "straw":
                 Cylinder(rend, head, colour, 0.34f * s, 0.03f * s, new Vector3(0, 0.12f, 0) * s);
                 Cone(rend, head, colour, 0.18f * s, 0.16f * s, new Vector3(0, 0.2f, 0) * s);
+                break;
+            case "bicorne":
+                Box(rend, head, colour, new Vector3(0.5f, 0.14f, 0.12f) * s, new Vector3(0, 0.17f, 0) * s);
+                Sphere(rend, head, colour, 0.185f * s, new Vector3(0, 0.06f, 0) * s);
+                Sphere(rend, head, Mat(new Color(0.85f, 0.1f, 0.1f)), 0.04f * s, new Vector3(0.14f, 0.2f, 0.06f) * s);
+                break;
+            case "comb":
+                Box(rend, head, Mat(new Color(0.85f, 0.08f, 0.08f)), new Vector3(0.05f, 0.16f, 0.26f) * s, new Vector3(0, 0.2f, 0) * s);
+                Cone(rend, head, Mat(new Color(0.95f, 0.7f, 0.1f)), 0.06f * s, 0.14f * s, new Vector3(0, -0.02f, 0.2f) * s, Maths.Euler(90, 0, 0));
+                Box(rend, head, Mat(new Color(0.85f, 0.08f, 0.08f)), new Vector3(0.04f, 0.08f, 0.03f) * s, new Vector3(0, -0.1f, 0.16f) * s);
                 break;
             case "hood":
                 Sphere(rend, head, colour, 0.205f * s, new Vector3(0, 0.03f, -0.03f) * s);
@@ -126,6 +137,10 @@ internal static class Figure
                 B(tine, new Vector3(0.03f, 0.03f, 0.22f), new Vector3(-0.12f, 0, half - 0.07f));
                 B(tine, new Vector3(0.03f, 0.03f, 0.22f), new Vector3(0, 0, half - 0.07f));
                 B(tine, new Vector3(0.03f, 0.03f, 0.22f), new Vector3(0.12f, 0, half - 0.07f));
+                break;
+            case "staff":
+                Shaft(0.03f, length, 0);
+                rend.AddPart(bone, SphereMesh(0.1f), Glow, Matrix4x4.CreateTranslation(0, 0, half + 0.06f));
                 break;
             case "scythe":
                 Shaft(0.025f, length, 0);

@@ -45,6 +45,7 @@ public static class SoldierTemplates
     private static readonly Dictionary<string, Item> Items = new(StringComparer.OrdinalIgnoreCase)
     {
         ["pitchfork"] = new("Pitchfork", 1.5f, 0.1f, 1.6f, 1.0f),
+        ["staff"] = new("Staff", 1.7f, 0.08f, 1.5f, 1.0f),
         ["scythe"] = new("Scythe", 1.4f, 0.1f, 1.6f, 1.1f),
         ["dagger"] = new("Dagger", 0.5f, 0.1f, 0.8f, 1.3f),
         ["axe"] = new("Axe", 0.85f, 0.12f, 1.8f, 1.2f),

@@ -63,9 +63,10 @@ public sealed class WhilePlaying : Component
         if (IsGameOver) yield return null;
         var flags = Runtime!.Local<State>();
         flags.mGameOver = true;
-        if (flags.winner == 0) flags.winner = team1Won ? 1 : 2;
+        bool first = flags.winner == 0;
+        if (first) flags.winner = team1Won ? 1 : 2;
         team1Won = flags.winner == 1; // the result announced first stays the result
-        GameEventFeed.Current?.BattleEnd(team1Won ? 1 : 2, Time.GameTime);
+        if (first) GameEventFeed.Current?.BattleEnd(flags.winner, Time.GameTime);
         Time.TimeScale = 0.5f;
         if (!mGameOverScreen.IsAlive())
         {

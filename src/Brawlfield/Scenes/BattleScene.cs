@@ -17,14 +17,6 @@ public static class BattleScene
 {
     public static void Build(Scene scene)
     {
-        BuildWorld(scene);
-        BuildWatchCamera(scene);
-        BuildControlsHint(scene);
-    }
-
-    /// <summary>The battlefield, the sandbox menu state, the battle services and the audio manager.</summary>
-    public static void BuildWorld(Scene scene)
-    {
         // "Root" marks a scene whose soldiers come from layouts (nothing is adopted at start).
         var root = scene.CreateObject("Root");
         var world = Resources.Load(Battlefield.PATH) ?? throw new InvalidOperationException("The battlefield template is missing.");
@@ -35,14 +27,13 @@ public static class BattleScene
 
         BattleServices.AddBattle(scene);
         BattleServices.AddAudio(scene);
-    }
-
-    /// <summary>A free camera over the field with screen shake.</summary>
-    private static void BuildWatchCamera(Scene scene) =>
         BattleServices.AddCamera(scene, new Vector3(0, 4.5f, -13), 14f);
 
+        BuildControlsHint(scene);
+    }
+
     /// <summary>A quiet line at the bottom of the view that tells how to watch the battle.</summary>
-    internal static void BuildControlsHint(Scene scene)
+    private static void BuildControlsHint(Scene scene)
     {
         var hint = scene.CreateObject("ControlsHint");
         hint.AddComponent<Canvas>().SortOrder = 5;

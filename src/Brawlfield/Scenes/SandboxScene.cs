@@ -1,3 +1,6 @@
+using System.Numerics;
+using Brawlfield.Campaign;
+using Brawlfield.Content;
 using Brawlfield.Engine;
 
 namespace Brawlfield.Scenes;
@@ -10,7 +13,13 @@ public static class SandboxScene
 {
     public static void Build(Scene scene)
     {
-        BattleScene.BuildWorld(scene);
+        // "Root" marks a scene whose soldiers come from layouts (nothing is adopted at start).
+        var root = scene.CreateObject("Root");
+        var world = Resources.Load(Battlefield.PATH) ?? throw new InvalidOperationException("The battlefield template is missing.");
+        GameObject.Instantiate(world, Vector3.Zero, Quaternion.Identity, root.Transform);
+        scene.CreateObject("Menu").AddComponent<MainMenuHandler>().CurrentMenuState = MenuState.Sandbox;
+        BattleServices.AddBattle(scene);
+        BattleServices.AddAudio(scene);
         var parts = BuildPhase.Add(scene);
         parts.Builder.InitSandbox();
         parts.PanZoom.TweenInit();

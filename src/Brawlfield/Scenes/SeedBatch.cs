@@ -20,44 +20,66 @@ public static class SeedBatch
     /// <param name="parallel">Run several battles at once (as many as there are cores).</param>
     /// <param name="done">Called once per finished battle, in seed order (from the calling thread).</param>
     public static void Run(IReadOnlyList<int> seeds, Func<BattleRun, UnitLayout> layoutFor, double maxSeconds, bool parallel,
-        Action<SeededOutcome> done)
+        Action<SeededOutcome> done) =>
+        RunInOrder(seeds.Count, i => Play(seeds[i], layoutFor, maxSeconds, multithreaded: !parallel), parallel,
+            (i, outcome) => done(new SeededOutcome(seeds[i], outcome)),
+            (i, e) => new AggregateException("The battle of seed " + seeds[i] + " failed.", e));
+
+    /// <summary>
+    /// Plays jobs 0 … count−1 and hands each result to <paramref name="done"/> in job order, from
+    /// the calling thread, as soon as it and every job before it are in. Side by side, as many jobs
+    /// run at once as there are cores (each on a thread of its own); a job that throws stops the
+    /// reporting at that job with the error <paramref name="failure"/> makes of it.
+    /// </summary>
+    public static void RunInOrder<T>(int count, Func<int, T> play, bool parallel, Action<int, T> done,
+        Func<int, Exception, Exception>? failure = null)
     {
         if (!parallel)
         {
-            foreach (var seed in seeds) done(new SeededOutcome(seed, Play(seed, layoutFor, maxSeconds, multithreaded: true)));
+            for (int i = 0; i < count; i++) done(i, play(i));
             return;
         }
-        var results = new BattleOutcome?[seeds.Count];
-        var failures = new Exception?[seeds.Count];
+        var results = new T[count];
+        var finished = new bool[count];
+        var failures = new Exception?[count];
         int next = 0;
-        var ready = new SemaphoreSlim(0);
-        var workers = new Thread[Math.Min(seeds.Count, Environment.ProcessorCount)];
+        using var ready = new SemaphoreSlim(0);
+        var workers = new Thread[Math.Min(count, Environment.ProcessorCount)];
         for (int w = 0; w < workers.Length; w++)
         {
             workers[w] = new Thread(() =>
             {
                 int i;
-                while ((i = Interlocked.Increment(ref next) - 1) < seeds.Count)
+                while ((i = Interlocked.Increment(ref next) - 1) < count)
                 {
-                    try { results[i] = Play(seeds[i], layoutFor, maxSeconds, multithreaded: false); }
+                    try { results[i] = play(i); }
                     catch (Exception e) { failures[i] = e; }
+                    Volatile.Write(ref finished[i], true);
                     ready.Release();
                 }
             }) { IsBackground = true, Name = "battle " + w };
             workers[w].Start();
         }
-        // Report in seed order as soon as each next battle is in.
-        for (int reported = 0; reported < seeds.Count;)
+        try
         {
-            ready.Wait();
-            while (reported < seeds.Count && (results[reported] != null || failures[reported] != null))
+            for (int reported = 0; reported < count;)
             {
-                if (failures[reported] is { } e) throw new AggregateException("The battle of seed " + seeds[reported] + " failed.", e);
-                done(new SeededOutcome(seeds[reported], results[reported]!.Value));
-                reported++;
+                ready.Wait();
+                while (reported < count && Volatile.Read(ref finished[reported]))
+                {
+                    if (failures[reported] is { } e) throw failure?.Invoke(reported, e) ?? new AggregateException(e);
+                    done(reported, results[reported]);
+                    results[reported] = default!;
+                    reported++;
+                }
             }
         }
-        foreach (var t in workers) t.Join();
+        finally
+        {
+            // Let the workers run out (no new job starts) before the semaphore goes.
+            Interlocked.Exchange(ref next, count);
+            foreach (var t in workers) t.Join();
+        }
     }
 
     private static BattleOutcome Play(int seed, Func<BattleRun, UnitLayout> layoutFor, double maxSeconds, bool multithreaded)

@@ -55,8 +55,7 @@ public sealed class PhysicsDamageChecker : Component
         {
             if (!handler.IsAlive()) return;
             handler.TakeDamage(m * 10f, Vector3.Zero, name, point);
-            var fx = Resources.Load(HIT_EFFECT_PATH);
-            if (fx != null) Instantiate(fx, point, Transform.Rotation);
+            Core.EffectPool.Spawn(HIT_EFFECT_PATH, point, Transform.Rotation);
         }
     }
 }

@@ -3,39 +3,56 @@ using Brawlfield.Engine;
 
 namespace Brawlfield.Units;
 
-/// <summary>Makes a weld proportionally stronger in slow motion: break force = start force / time scale.</summary>
+/// <summary>
+/// Makes a weld proportionally stronger in slow motion: break force = start force / time scale.
+/// Applied when it starts and whenever the time scale changes (by the runtime's <see cref="TimeScaleFixers"/>),
+/// not in a step of its own.
+/// </summary>
 public sealed class JointFixer : Component
 {
     public FixedJoint? joint;
     public float startF;
+    [NonCopied] private bool _started;
 
     protected override void Start()
     {
         joint = GetComponent<FixedJoint>();
         if (joint != null) startF = joint.BreakForce;
+        _started = true;
+        TimeScaleFixers.Join(this);
     }
 
-    protected override void Update()
+    protected override void OnEnable() { if (_started) TimeScaleFixers.Join(this); }
+    protected override void OnDisable() => TimeScaleFixers.Leave(this);
+
+    internal void Apply(float scale)
     {
         var j = joint;
         if (j == null || j.IsDestroyed) return;
-        float scale = Time.TimeScale;
         j.BreakForce = scale > 0f ? startF / scale : float.PositiveInfinity;
     }
 }
 
-/// <summary>Smooths a body's drawing in deep slow motion (time scale below 0.5).</summary>
+/// <summary>
+/// Smooths a body's drawing in deep slow motion (time scale below 0.5). Applied when it starts and
+/// whenever the time scale changes (by the runtime's <see cref="TimeScaleFixers"/>).
+/// </summary>
 public sealed class InterpolateFixer : Component
 {
     public Rigidbody? rig;
+    [NonCopied] private bool _started;
 
     protected override void Awake() => rig = GetComponent<Rigidbody>();
 
-    protected override void Update()
+    protected override void Start() { _started = true; TimeScaleFixers.Join(this); }
+    protected override void OnEnable() { if (_started) TimeScaleFixers.Join(this); }
+    protected override void OnDisable() => TimeScaleFixers.Leave(this);
+
+    internal void Apply(float scale)
     {
         var r = rig;
         if (r == null || r.IsDestroyed) return;
-        bool on = Time.TimeScale < 0.5f;
+        bool on = scale < 0.5f;
         if (r.Interpolate != on) r.Interpolate = on;
     }
 }

@@ -52,6 +52,8 @@ public sealed class PhysicsAnimation : Component
     public float Speed { get => speed; set => speed = value; }
     public float TurnMultiplier => turnMultiPlier;
     public bool IsLeftLeg => isLeftLeg;
+    /// <summary>The frame slot of the ground probe (drawn right after its agent's).</summary>
+    internal int UpdateSlot => m_updateIndex;
 
     protected override void Start()
     {

@@ -46,6 +46,7 @@ public sealed class UnitHandler : Component
     private float lifeCounter;
     private UnitUIInfo? info;
     private int m_updateIndex;
+    private bool m_slotDrawn;
     [NonCopied] private UnitHandler[]? m_enemyUnitHandlers;
     private bool mIdle;
     public AudioSource? charSound;
@@ -71,6 +72,19 @@ public sealed class UnitHandler : Component
     public float LifeTime => lifeCounter;
     internal UnitHandler[]? EnemySnapshot => m_enemyUnitHandlers;
 
+    /// <summary>
+    /// The agent's slot of the frame-slot counter, drawn once when it starts. The balance driver draws
+    /// the next one, so with two slots every agent gets slot 0 and every driver slot 1.
+    /// </summary>
+    internal int UpdateSlot
+    {
+        get
+        {
+            if (!m_slotDrawn) { m_updateIndex = UpdateIndexHandler.UPDATE_INDEX; m_slotDrawn = true; }
+            return m_updateIndex;
+        }
+    }
+
     protected override void Awake()
     {
         if (!charSound.IsAlive())
@@ -93,7 +107,7 @@ public sealed class UnitHandler : Component
 
     protected override void Start()
     {
-        m_updateIndex = UpdateIndexHandler.UPDATE_INDEX;
+        _ = UpdateSlot;
         var top = Transform.Root.GameObject;
         top.Tag = "Unit";
         info = top.GetComponent<UnitUIInfo>();
@@ -137,6 +151,9 @@ public sealed class UnitHandler : Component
         }
     }
 
+    /// <summary>True when <see cref="BoxPosition"/> reads the box through its body (it moves only in physics steps).</summary>
+    internal bool ReadsBoxThroughBody => boxBody != null && !boxBody.IsDestroyed;
+
     /// <summary>World position of <see cref="ownBox"/> (which must be alive).</summary>
     internal Vector3 BoxPosition()
     {
@@ -175,6 +192,7 @@ public sealed class UnitHandler : Component
             bool haveTarget = target.IsAlive();
             float current = haveTarget ? Vector3.Distance(me, target!.Position) : 0f;
             bool longRange = attackRange > 10f;
+            var boxes = BoxPositionCache.For(Runtime, enemies);
             for (int i = 0; i < enemies.Length; i++)
             {
                 var e = enemies[i];
@@ -184,12 +202,12 @@ public sealed class UnitHandler : Component
                 if (!haveTarget)
                 {
                     target = aim; chosen = e; haveTarget = true;
-                    current = Vector3.Distance(me, AimPosition(e, aim));
+                    current = Vector3.Distance(me, CachedAim(boxes, i, e, aim));
                     continue;
                 }
                 if (closest)
                 {
-                    var aimPos = AimPosition(e, aim);
+                    var aimPos = CachedAim(boxes, i, e, aim);
                     float score = Vector3.Distance(me, aimPos) + 0.5f * e.peopleTargetingMeValue;
                     if (score < current)
                     {
@@ -200,7 +218,7 @@ public sealed class UnitHandler : Component
                 else
                 {
                     target = eBox;
-                    current = Vector3.Distance(me, e.BoxPosition());
+                    current = Vector3.Distance(me, CachedAim(boxes, i, e, eBox));
                     if (GameRandom.Value > 0.9f) break;
                 }
             }
@@ -209,10 +227,13 @@ public sealed class UnitHandler : Component
         chosen.peopleTargetingMeValue += 1f;
     }
 
+    /// <summary>An enemy's aim position: from this frame's cache when the aim is its box, otherwise read now.</summary>
+    private static Vector3 CachedAim(BoxPositionCache? boxes, int index, UnitHandler e, Transform aim) =>
+        boxes != null && ReferenceEquals(aim, e.ownBox) && boxes.TryGet(index, out var p) ? p : AimPosition(e, aim);
+
     private void SpawnEffect(string path)
     {
-        var fx = Resources.Load(path);
-        if (fx != null && ownBox.IsAlive()) Instantiate(fx, ownBox.Position, Transform.Rotation);
+        if (ownBox.IsAlive()) EffectPool.Spawn(path, ownBox.Position, Transform.Rotation);
     }
 
     /// <summary>Takes a hit (ignored when dead, idle or in the first second); dies below 0 health.</summary>

@@ -94,7 +94,8 @@ public class LifecycleTests
         Assert.Equal(2, log.Count(l => l == "good:update"));
         Assert.Equal(2, log.Count(l => l == "bad:late"));
         Assert.Equal(2, host.Runtime.Log.ErrorCount);
-        Assert.Contains(host.Runtime.Log.Entries, e => e.Context == "bad" && e.Message.Contains("boom"));
+        Assert.Equal(2, host.Runtime.Log.ExceptionCount);
+        Assert.Contains(host.Runtime.Log.Entries, e => e.Context == "bad" && e.Message.Contains("boom") && e.FromException);
     }
 
     [Fact]
@@ -114,6 +115,21 @@ public class LifecycleTests
         Assert.False(go.IsAlive());
         Assert.False(child.IsAlive()); // the subtree goes with it
         Assert.False(child.Transform.IsAlive());
+    }
+
+    [Theory]
+    [InlineData(1.0f, null, 16, 0.333)]       // the default cap: a third of a second (the rest waits in the accumulator)
+    [InlineData(1.0f, 0.0601f, 3, 0.06)]      // a window's cap of three steps: the game slows, physics keeps its step
+    [InlineData(0.01f, 0.0601f, 0, 0.01)]     // a short frame runs no step
+    public void A_long_frame_advances_the_game_by_at_most_the_cap(float frame, float? cap, int steps, double gameSeconds)
+    {
+        using var host = new HeadlessHost(frameTime: frame);
+        if (cap is { } c) host.Runtime.Time.MaxFrameDeltaTime = c;
+        host.RunFrames(1);
+        Assert.Equal(steps, host.Runtime.LastFrameFixedSteps);
+        Assert.Equal(steps, host.Runtime.Time.FixedStepCount);
+        Assert.Equal(gameSeconds, host.Runtime.Time.GameSeconds, 2);
+        Assert.Equal(0.02f, host.Runtime.Time.FixedDeltaTime);
     }
 
     [Fact]

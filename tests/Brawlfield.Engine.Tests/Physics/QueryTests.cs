@@ -36,6 +36,23 @@ public class QueryTests
         Assert.False(Brawlfield.Engine.Physics.Raycast(Vector3.Zero, -Vector3.UnitX, out _));
     }
 
+    [Fact]
+    public void A_ray_for_static_layers_still_meets_a_body_moved_onto_one_of_them_at_once()
+    {
+        using var s = Row(out var a, out _, out _, out _);
+        var mover = new GameObject("mover") { Layer = 7 };
+        mover.Transform.Position = new Vector3(1, 0, 0);
+        mover.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 1, 1);
+        mover.AddComponent<Rigidbody>().UseGravity = false;
+        s.Step();
+        Assert.True(Brawlfield.Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out var hit, 100f, 1 << 0));
+        Assert.Same(a, hit.Collider);                     // the body's layer is not asked for
+        mover.Layer = 0;                                  // between two steps
+        Assert.True(Brawlfield.Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out hit, 100f, 1 << 0));
+        Assert.Equal("mover", hit.Collider!.GameObject.Name);
+        Assert.Equal(0.9f, hit.Distance, 3);
+    }
+
     public static TheoryData<int, QueryTriggerInteraction, string[]> AllCases => new()
     {
         { Brawlfield.Engine.Physics.DefaultRaycastLayers, QueryTriggerInteraction.UseGlobal, ["a", "trigger", "c"] },
