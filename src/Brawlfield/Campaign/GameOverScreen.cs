@@ -161,7 +161,10 @@ public sealed class GameOverScreen : Component
     {
         if (_closing) return;
         _closing = true;
-        StartRoutine(Closing());
+        if (GameObject.ActiveInHierarchy) { StartRoutine(Closing()); return; }
+        // Going back to building hides the screen at once; it closes without its frame's pause.
+        if (ProfileStore.GetInt(PreferenceKeys.RATE_THE_GAME, 0) == 0) UIController.instance?.CheckShowRate();
+        Finish();
     }
 
     /// <summary>A frame later (half a second more while the game still asks for a rating) the screen goes and the music resumes.</summary>
@@ -173,6 +176,11 @@ public sealed class GameOverScreen : Component
             yield return new WaitForSeconds(0.5f);
             UIController.instance?.CheckShowRate();
         }
+        Finish();
+    }
+
+    private void Finish()
+    {
         var root = Transform.Root.GameObject;
         var watcher = GameObject.FindObjectOfType<WhilePlaying>();
         if (watcher != null && watcher.mGameOverScreen == root) watcher.mGameOverScreen = null;

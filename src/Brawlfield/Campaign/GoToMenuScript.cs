@@ -8,8 +8,9 @@ namespace Brawlfield.Campaign;
 /// <summary>A panel that leads back to the menu; while it is shown the battle counts as over.</summary>
 public sealed class GoToMenuScript : Component
 {
-    protected override void OnEnable() => WhilePlaying.SetThanks(true);
-    protected override void OnDisable() => WhilePlaying.SetThanks(false);
+    // A template (not in a scene) must not touch the battle's flags.
+    protected override void OnEnable() { if (GameObject.Scene != null) WhilePlaying.SetThanks(true); }
+    protected override void OnDisable() { if (GameObject.Scene != null) WhilePlaying.SetThanks(false); }
 
     public void ResetAndReturnToMenu()
     {
