@@ -28,3 +28,8 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Brawlfield.Building.Builder.placing", Justification = "Kept name")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Brawlfield.Building.UnitController.instance", Justification = "Kept name")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Brawlfield.Arena.FightUI.instance", Justification = "Kept name")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Brawlfield.Campaign.ChangeIcon.instance", Justification = "Kept name")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Brawlfield.Campaign.SelectMaps.instance", Justification = "Kept name")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Brawlfield.Campaign.UIController.instance", Justification = "Kept name")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Brawlfield.Campaign.UIIngameCanvas.instance", Justification = "Kept name")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Brawlfield.Campaign.MapSelector.mapNr", Justification = "Kept name")]

@@ -3,10 +3,13 @@ using Brawlfield.Engine;
 
 namespace Brawlfield.App.Commands;
 
-/// <summary>A runtime on the sandbox build screen (with an army to start from, when given), ready for a window.</summary>
+/// <summary>
+/// A runtime ready for a window: on the start-up screen that opens the main menu, or on the sandbox
+/// build screen (asked for, or with an army to start from).
+/// </summary>
 public static class SandboxWindow
 {
-    public static WindowHost Open(FileInfo? layoutFile, bool development)
+    public static WindowHost Open(FileInfo? layoutFile, bool development, bool sandbox = true)
     {
         var runtime = new Runtime(Environment.TickCount) { IsHeadless = false, IsDevelopment = development };
         GameBootstrap.Setup(runtime, deterministic: false, multithreaded: true);
@@ -15,6 +18,11 @@ public static class SandboxWindow
         var window = new WindowHost(runtime, new WindowHostOptions { Title = "Brawlfield" });
         try
         {
+            if (!sandbox && layout == null)
+            {
+                runtime.Scenes.Load(GameBootstrap.STARTUP_SCENE);
+                return window;
+            }
             runtime.Scenes.Load(GameBootstrap.SANDBOX_SCENE);
             Brawlfield.Core.Game.sfx = true;
             if (layout != null) Builder.Instance!.LoadLayout(layout);

@@ -311,9 +311,15 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
         rollbackBtn?.SetActive(false);
     }
 
+    /// <summary>After a campaign win: the progress goes up and, when a battle was running, the next level is loaded to build on.</summary>
     public void NextLevel()
     {
-        if (StartManager.Instance?.EndLevel() == true) Enable(true);
+        Profile.PlayerStatsAndProgress.NextLevel();
+        if (StartManager.Instance?.EndLevel() != true) return;
+        Enable(true);
+        Campaign.LevelLoaderHandler.Instance?.NextLevel();
+        cameraController?.ResetCamera(false);
+        rollbackBtn?.SetActive(false);
     }
 
     public void L_BackToMenu()

@@ -7,7 +7,7 @@ namespace Brawlfield.Campaign;
 
 /// <summary>
 /// Where the level loader hands a campaign level's enemy records and its budget: the placement
-/// controller's <c>SetEnemyFormation</c>. This is the one call site for that hand-over. It keeps the
+/// controller's <c>SetEnemyFormation</c> (when the scene has one). This is the one call site for that hand-over. It keeps the
 /// last hand-over for the headless campaign (the battle is started from it), paints the enemy
 /// display soldiers in team 2's colours and owns them until the next hand-over, which removes
 /// them, so switching levels leaves one formation in the scene.
@@ -30,13 +30,21 @@ public sealed class EnemyFormationHandoff
     {
         var state = Current;
         foreach (var old in state.Enemies)
-            if (old.TempTransformObject.IsAlive() && !ReferenceEquals(enemies, state.Enemies)) GameObject.Destroy(old.TempTransformObject!.GameObject);
+        {
+            if (!old.TempTransformObject.IsAlive() || ReferenceEquals(enemies, state.Enemies)) continue;
+            // On the build screen each display soldier stands in a holder of its own, which goes with it.
+            var holder = old.TempTransformObject!.Parent;
+            bool own = holder != null && holder.GameObject.GetComponent<EditorFirstTAG>() != null && holder.ChildCount == 1;
+            GameObject.Destroy(own ? holder!.GameObject : old.TempTransformObject.GameObject);
+        }
         // The enemy wears team 2's colours from the start.
         foreach (var u in enemies)
             if (u.TempTransformObject.IsAlive()) u.TempTransformObject!.GameObject.GetComponent<UnitHandler>()?.SetColors(2, true);
         state.Enemies = enemies;
         state.Money = money;
         state.Count++;
+        // The build screen shows them and sets the player's budget.
+        Builder.nullableInstance?.SetEnemyFormation(enemies, money);
     }
 
     /// <summary>The display soldiers step aside when the battle begins (the live soldiers take their places).</summary>

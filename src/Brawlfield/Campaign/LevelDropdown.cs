@@ -14,4 +14,17 @@ public sealed class LevelDropdown : Component
     }
 
     public sealed class Selection { public int Index; }
+
+    /// <summary>The worlds of the drop-down, by index.</summary>
+    public static readonly string[] Names = { "Forest", "Europe", "Greek", "Vikings", "Super", "Asia" };
+
+    /// <summary>Clears the build layout (money given back) and replaces the world by the one at <paramref name="index"/>.</summary>
+    public void OnValueChanged(int index)
+    {
+        LoadedLevel = index;
+        Building.Builder.nullableInstance?.Clear(true);
+        var loader = LevelLoaderHandler.Instance;
+        loader?.DestroyCurrentLoadedLevel();
+        if ((uint)index < (uint)Names.Length) loader?.LoadWorldByName(Names[index]);
+    }
 }
