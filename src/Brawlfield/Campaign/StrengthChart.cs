@@ -27,7 +27,9 @@ public sealed class StrengthChart : Component
         var rect = box.AddComponent<UiRect>();
         rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -160), new Vector2(1500, 520));
         var chart = box.AddComponent<StrengthChart>();
-        box.AddComponent<Image>().Color = new Color(0.05f, 0.06f, 0.09f, 0.72f);
+        var backdrop = box.AddComponent<Image>();
+        backdrop.Color = new Color(0.05f, 0.06f, 0.09f, 0.72f);
+        backdrop.RaycastTarget = false;   // a picture: clicks go to the buttons around it
         chart.panel = box;
 
         var plot = new GameObject("Plot", box.Transform).AddComponent<UiRect>();
@@ -35,7 +37,9 @@ public sealed class StrengthChart : Component
         var axis = new GameObject("Axis", plot.Transform).AddComponent<UiRect>();
         axis.Place(new Vector2(0.5f, 0f), new Vector2(0, 0), new Vector2(1400, 4));
         axis.Pivot = new Vector2(0.5f, 0f);
-        axis.GameObject.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0.35f);
+        var axisImage = axis.GameObject.AddComponent<Image>();
+        axisImage.Color = new Color(1f, 1f, 1f, 0.35f);
+        axisImage.RaycastTarget = false;
         chart.team1 = Line(plot.Transform, "Team1", Team1Colour);
         chart.team2 = Line(plot.Transform, "Team2", Team2Colour);
 
