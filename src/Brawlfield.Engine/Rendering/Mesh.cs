@@ -147,6 +147,10 @@ public sealed class Mesh
     /// <summary>Largest gap between a circle and its polygon of <paramref name="segments"/> sides, as a fraction of the radius.</summary>
     private static float ChordError(float segments) => 1f - MathF.Cos(MathF.PI / MathF.Max(segments, 3));
 
+    /// <summary>Gap at the middle of a face bent both ways (a sphere's patch between two rings and two slices).</summary>
+    private static float PatchError(float segmentsAround, float segmentsAlong) =>
+        1f - MathF.Cos(MathF.PI / MathF.Max(segmentsAround, 3)) * MathF.Cos(MathF.PI / MathF.Max(segmentsAlong, 3));
+
     public override string ToString() => $"{Name} ({VertexCount} vertices, {TriangleCount} triangles)";
 
     /// <summary>
@@ -226,8 +230,8 @@ public sealed class Mesh
         }
         b.Grid(rings, slices);
         var sphere = b.Build("Sphere").AsScaled(("sphere", rings, slices), new Vector3(radius), () => Sphere(1f, rings, slices));
-        // A ring step of pi/rings leaves a gap like a polygon of 2 x rings sides.
-        static float Error(int rings, int slices) => MathF.Max(ChordError(slices), ChordError(2 * rings));
+        // A ring step of pi/rings bends like a polygon of 2 x rings sides.
+        static float Error(int rings, int slices) => PatchError(slices, 2 * rings);
         sphere.WithDetails(() => Levels(sphere, Error(rings, slices), radius,
             (Error(6, 8), () => Sphere(radius, 6, 8)), (Error(4, 6), () => Sphere(radius, 4, 6))));
         return rings > 4 || slices > 6 ? sphere.WithCoarseCaster(() => Sphere(radius, Math.Min(rings, 4), Math.Min(slices, 6))) : sphere;
@@ -256,7 +260,7 @@ public sealed class Mesh
         b.Grid(rows - 1, slices);
         var capsule = b.Build("Capsule");
         // Each cap spans pi/2 in capRings steps: like a polygon of 4 x capRings sides.
-        static float Error(int slices, int rings) => MathF.Max(ChordError(slices), ChordError(4 * rings));
+        static float Error(int slices, int rings) => PatchError(slices, 4 * rings);
         capsule.WithDetails(() => Levels(capsule, Error(slices, capRings), radius,
             (Error(8, 2), () => Capsule(radius, height, 8, 2)), (Error(6, 2), () => Capsule(radius, height, 6, 2)), (Error(6, 1), () => Capsule(radius, height, 6, 1))));
         return capRings > 1 || slices > 6 ? capsule.WithCoarseCaster(() => Capsule(radius, height, Math.Min(slices, 6), 1)) : capsule;

@@ -129,10 +129,14 @@ public sealed partial class RenderModule : IRuntimeModule
     private static readonly Comparison<Camera> CameraComparison = static (a, b) => a.Depth.CompareTo(b.Depth);
     private readonly List<Camera> _cameraOrder = new();
 
+    /// <summary>Managed bytes the drawing thread allocated in the last drawn frame.</summary>
+    public long LastFrameAllocatedBytes { get; private set; }
+
     public void Render(Runtime runtime)
     {
         if (!GraphicsReady || _failed) return;
-        var sw = Stopwatch.StartNew();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        long started = Stopwatch.GetTimestamp();
         try { DrawFrame(runtime); }
         catch (Exception e)
         {
@@ -140,7 +144,8 @@ public sealed partial class RenderModule : IRuntimeModule
             _failed = true;
             throw;
         }
-        RenderMilliseconds = sw.Elapsed.TotalMilliseconds;
+        RenderMilliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        LastFrameAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
         FramesDrawn++;
     }
 
