@@ -22,7 +22,7 @@ public sealed partial class RenderModule
         DrawCalls++;
     }
 
-    private void Composite(PostProcessing pp, int fbW, int fbH, bool filter)
+    private void Composite(PostProcessing pp, int fbW, int fbH)
     {
         bool bloom = pp.Bloom && pp.BloomAmount > 0;
         if (bloom)
@@ -57,7 +57,6 @@ public sealed partial class RenderModule
         Set(_grade, "lutBlend", lut ? Math.Clamp(pp.LutBlend, 0f, 1f) : 0f);
         Set(_grade, "exposure", pp.Exposure); Set(_grade, "contrast", pp.Contrast); Set(_grade, "brightness", pp.Brightness);
         Set(_grade, "saturation", pp.Saturation); Set(_grade, "gamma", pp.Gamma);
-        RL.SetShaderValue(_grade, RL.GetShaderLocation(_grade, "edgeFilter"), filter ? 1 : 0, ShaderUniformDataType.Int);
         Set(_grade, "texel", new Vector2(1f / fbW, 1f / fbH));
         RL.ClearBackground(RColor.Black);
         RL.BeginShaderMode(_grade);

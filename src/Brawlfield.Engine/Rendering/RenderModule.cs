@@ -193,7 +193,8 @@ public sealed partial class RenderModule : IRuntimeModule
         if (offscreen)
         {
             RL.EndTextureMode();
-            if (usePost) Composite(post!, fbW, fbH, filter);
+            // The off-screen scene is never multisampled, so graded pictures get the edge filter in either mode.
+            if (usePost) Composite(post!, fbW, fbH);
             else CompositeFiltered(fbW, fbH);
         }
         _phases.PostProcessing = Lap(ref mark);

@@ -224,7 +224,7 @@ internal static class Shaders
         uniform float bloomAmount;
         uniform float lutBlend;
         uniform float exposure; uniform float contrast; uniform float brightness; uniform float saturation; uniform float gamma;
-        uniform int edgeFilter; uniform vec2 texel;
+        uniform vec2 texel;
         out vec4 finalColor;
         """ + EdgeFilterGlsl + """
         vec3 lut(vec3 c) {
@@ -233,7 +233,7 @@ internal static class Shaders
             return mix(texture(lutTex, uv + vec2(s0 / 16.0, 0.0)).rgb, texture(lutTex, uv + vec2(s1 / 16.0, 0.0)).rgb, b - s0);
         }
         void main() {
-            vec3 c = edgeFilter == 1 ? edgeFiltered(texture0, fragTexCoord, texel) : texture(texture0, fragTexCoord).rgb;
+            vec3 c = edgeFiltered(texture0, fragTexCoord, texel);   // the off-screen scene has no multisampling
             c += texture(bloomTex, fragTexCoord).rgb * bloomAmount;
             c *= exp2(exposure);
             c = (c - 0.5) * (1.0 + contrast) + 0.5 + brightness * 0.2;
