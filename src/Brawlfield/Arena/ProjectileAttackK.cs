@@ -71,8 +71,7 @@ public sealed class ProjectileAttackK : AttackTypeBase
             var voice = handler?.charSound;
             if (clip >= 0 && clips != null && clip < clips.Length && clips[clip] != null && voice.IsAlive()) voice.PlayOneShot(clips[clip]!);
         }
-        if (kind is "bullet" or "BessyBall")
-            foreach (var shake in copy.GetComponentsInChildren<screenShake>(includeInactive: true)) shake.Enabled = false;
+        if (kind is "bullet" or "BessyBall" && copy.GetComponent<screenShake>() is { } shake) shake.Enabled = false;
         if (kind == "BessyBall" && copy.GetComponent<ProjectileK>() is { } ball) ball.spawn = "";
 
         var h = handler;
