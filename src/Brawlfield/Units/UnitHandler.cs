@@ -78,8 +78,8 @@ public sealed class UnitHandler : Component
     internal UnitUIInfo? Catalogue => info;
 
     /// <summary>
-    /// The agent's slot of the frame-slot counter, drawn once when it starts. The balance driver draws
-    /// the next one, so with two slots every agent gets slot 0 and every driver slot 1.
+    /// The soldier's slot of the frame-slot counter, drawn once (by the agent or its balance driver,
+    /// whichever starts first; both use it), so consecutive soldiers alternate between the slots.
     /// </summary>
     internal int UpdateSlot
     {
