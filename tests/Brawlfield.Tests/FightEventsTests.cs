@@ -63,6 +63,24 @@ public class FightEventsTests
     }
 
     [Fact]
+    public void A_window_reaches_back_from_the_newest_hit_to_the_first_older_one_even_for_hits_filed_out_of_order()
+    {
+        using var f = new BattleFixture();
+        f.Frames(1);
+        var tracker = FightEventsTracker.Instance!;
+        tracker.mTimeToCheckBattleCenter = 10f;
+        tracker.mTimeToCheckDamage = 10f;
+        tracker.RegisterDamage(At(95, amount: 10, position: new Vector3(8, 0, 0)));
+        tracker.RegisterDamage(At(70, amount: 90, position: new Vector3(0, 0, 8)));   // older than the window: the reading stops here
+        tracker.RegisterDamage(At(96, amount: 20, position: new Vector3(2, 0, 0)));
+        tracker.RegisterDamage(At(97, amount: 40, position: new Vector3(4, 0, 4)));
+        tracker.Gather(100f);
+        Assert.Equal(2, tracker.P_BattlePosLogged);
+        Assert.Equal(new Vector3(3, 0, 2), tracker.P_BattleCenter);
+        Assert.Equal(30f, tracker.P_RecentDamage);
+    }
+
+    [Fact]
     public void Camera_modes_switch_free_flight_on_only_for_movable_and_out_of_range_modes_mean_movable()
     {
         using var f = new BattleFixture();

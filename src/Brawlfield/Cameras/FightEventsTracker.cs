@@ -21,6 +21,10 @@ public sealed class FightEventsTracker : Component
 
     [NonCopied] private Dictionary<string, List<DamageEvent>> mGroupedDamageEvents = new(StringComparer.Ordinal);
     [NonCopied] private List<DamageEvent> mAllDamageEvents = new();
+    // Running totals of position and amount over the events before each index (entry 0 is nothing), and
+    // whether the time stamps never went down: then a window's hits are a tail found by a binary search.
+    [NonCopied] private List<(double X, double Y, double Z, double Amount)> mTotals = new() { default };
+    [NonCopied] private bool mStampsInOrder = true;
     public Transform? mHaxUtilityTransform;
     public float mTimeToCheckBattleCenter = 10f;
     private Vector3 mBattleCenter;
@@ -79,7 +83,12 @@ public sealed class FightEventsTracker : Component
         if (!mGroupedDamageEvents.TryGetValue(damageEvent.mName, out var group))
             mGroupedDamageEvents[damageEvent.mName] = group = new List<DamageEvent>();
         group.Add(damageEvent);
-        mAllDamageEvents.Add(damageEvent);
+        var all = mAllDamageEvents;
+        if (all.Count > 0 && damageEvent.mTimeStamp < all[^1].mTimeStamp) mStampsInOrder = false;
+        all.Add(damageEvent);
+        var t = mTotals[^1];
+        var p = damageEvent.mPosition;
+        mTotals.Add((t.X + p.X, t.Y + p.Y, t.Z + p.Z, t.Amount + damageEvent.mAmount));
     }
 
     /// <summary>Forgets every event (a new battle starts).</summary>
@@ -87,6 +96,9 @@ public sealed class FightEventsTracker : Component
     {
         mGroupedDamageEvents.Clear();
         mAllDamageEvents.Clear();
+        mTotals.Clear();
+        mTotals.Add(default);
+        mStampsInOrder = true;
         mBattleCenter = Vector3.Zero;
         mRecentDamage = 0f;
     }
@@ -108,11 +120,47 @@ public sealed class FightEventsTracker : Component
     }
 
     /// <summary>
-    /// The battle centre and the recent damage: means over the hits inside their history windows,
-    /// read from the newest hit back (time stamps never decrease), so the cost is the window's hits.
-    /// Without hits in a window the centre and the damage keep their last values.
+    /// The battle centre and the recent damage: means over the hits inside their history windows (the
+    /// newest hits back to the first one older than the window). Hits come in time order, so a window
+    /// is a tail of the list, found by a binary search and summed from the running totals: the cost no
+    /// longer grows with the hits of the window (a crowd of 1000 lands about 3000 a second). Without
+    /// hits in a window the centre and the damage keep their last values.
     /// </summary>
     public void Gather(float now)
+    {
+        if (!mStampsInOrder) { GatherByPass(now); return; }
+        var all = mAllDamageEvents;
+        int n = all.Count;
+        int centreStart = FirstAtOrAfter(now - mTimeToCheckBattleCenter), damageStart = FirstAtOrAfter(now - mTimeToCheckDamage);
+        mBattleCenterCheckDone = mDamagekCheckDone = true;
+        int positions = n - centreStart, amounts = n - damageStart;
+        mBattlePosLogged = positions;
+        mDamageAmountsLogged = amounts;
+        var end = mTotals[n];
+        if (positions > 0)
+        {
+            var from = mTotals[centreStart];
+            mBattleCenter = new Vector3((float)((end.X - from.X) / positions), (float)((end.Y - from.Y) / positions), (float)((end.Z - from.Z) / positions));
+        }
+        if (amounts > 0) mRecentDamage = (float)((end.Amount - mTotals[damageStart].Amount) / amounts);
+        else if (n > 0) mRecentDamage = 0f;
+    }
+
+    /// <summary>The index of the first hit stamped at or after <paramref name="from"/> (the count when none is).</summary>
+    private int FirstAtOrAfter(float from)
+    {
+        var all = mAllDamageEvents;
+        int lo = 0, hi = all.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (all[mid].mTimeStamp < from) lo = mid + 1; else hi = mid;
+        }
+        return lo;
+    }
+
+    /// <summary>The same means read hit by hit from the newest back, for hits filed out of time order.</summary>
+    private void GatherByPass(float now)
     {
         var all = mAllDamageEvents;
         Vector3 sum = Vector3.Zero;
