@@ -106,17 +106,20 @@ public class TargetChoiceTests
     }
 
     [Fact]
-    public void Nearest_mode_through_the_enemy_grid_chooses_what_a_pass_over_the_whole_list_chooses()
+    public void Nearest_mode_through_the_enemy_grid_and_blocks_chooses_what_a_pass_over_the_whole_list_chooses()
     {
         using var f = new BattleFixture(seed: 11);
         var rng = new Random(11);
         var kinds = new[] { UnitID.Viking_Axe, UnitID.Crusaders_Footman, UnitID.Greece_Shield, UnitID.Napoleon_Boxer };
         var placed = new List<(UnitID, int, Vector3)>();
-        for (int i = 0; i < 90; i++)
+        var centre = Vector3.Zero;
+        for (int i = 0; i < 300; i++)
         {
-            // Dense near the middle, thin at the edges, a few far off: cells of every fill.
-            float spread = i % 10 == 0 ? 70f : i % 3 == 0 ? 25f : 8f;
-            placed.Add((kinds[i % kinds.Length], 1 + i % 2, new Vector3((float)(rng.NextDouble() - 0.5) * spread, 0, (float)(rng.NextDouble() - 0.5) * spread)));
+            // Groups of consecutive soldiers (as ranks are) around spots over the field, dense and sparse,
+            // a few stragglers far off: cells of every fill, and blocks of the lists near and far.
+            if (i % 40 == 0) centre = new Vector3((float)(rng.NextDouble() - 0.5) * 80f, 0, (float)(rng.NextDouble() - 0.5) * 80f);
+            float spread = i % 17 == 0 ? 70f : i % 3 == 0 ? 12f : 5f;
+            placed.Add((kinds[i % kinds.Length], 1 + i % 2, centre + new Vector3((float)(rng.NextDouble() - 0.5) * spread, 0, (float)(rng.NextDouble() - 0.5) * spread)));
         }
         var units = f.Start(placed.ToArray());
         var sm = f.Manager;
@@ -125,7 +128,7 @@ public class TargetChoiceTests
         f.Frames(3);
         var all = sm.P_SpawnedUnitsTeam1.Concat(sm.P_SpawnedUnitsTeam2).ToList();
         var decoy = new GameObject("decoy").Transform;
-        for (int round = 0; round < 30; round++)
+        for (int round = 0; round < 12; round++)
         {
             foreach (var u in all)
             {

@@ -16,6 +16,10 @@ internal sealed class BoxPositionCache
 {
     /// <summary>Side of a grid cell on the ground (m).</summary>
     internal const float CELL = 4f;
+    /// <summary>Enemies per block of the list: consecutive enemies (ranks) stand together, so a block's ground box is small.</summary>
+    internal const int BLOCK = 64;
+    /// <summary>Most cells a nearby search reads; a wider one (a far first distance) goes over the blocks instead.</summary>
+    internal const int WIDEST = 36;
 
     private UnitHandler[]? _of;
     private long _frame = -1, _steps = -1;
@@ -26,6 +30,9 @@ internal sealed class BoxPositionCache
     private int _w, _d, _aside;
     // Indices of the gridded enemies, cell after cell (ascending within a cell); cell c holds _items[_start[c].._start[c + 1]].
     private int[] _start = [], _next = [], _items = [], _cellOf = [], _asideItems = [], _found = [];
+    // Per block of BLOCK enemies: the ground box of its gridded boxes, and whether it holds an enemy kept aside.
+    private float[] _blockMinX = [], _blockMaxX = [], _blockMinZ = [], _blockMaxZ = [];
+    private bool[] _blockOpen = [];
 
     /// <summary>The caches of one runtime.</summary>
     internal sealed class Pair
@@ -92,7 +99,7 @@ internal sealed class BoxPositionCache
         if (x0 <= x1 && z0 <= z1)
         {
             long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
-            if (cells * 4 > enemies.Length + 64) return false;
+            if (cells > WIDEST || cells * 4 > enemies.Length + 64) return false;
             for (int z = z0; z <= z1; z++)
             {
                 int row = z * _w;
@@ -118,6 +125,23 @@ internal sealed class BoxPositionCache
         return true;
     }
 
+    /// <summary>
+    /// False when no enemy of block <paramref name="block"/> (indices block × BLOCK on) can score below
+    /// <paramref name="current"/> from <paramref name="at"/>: its ground box lies farther than that plus the
+    /// weights' slack, and it holds no enemy kept aside.
+    /// </summary>
+    internal bool BlockMayHold(int block, Vector3 at, float current)
+    {
+        if (!_gridBuilt && _of != null) BuildGrid(_of);
+        if ((uint)block >= (uint)_blockOpen.Length || _blockOpen[block]) return true;
+        float minX = _blockMinX[block], maxX = _blockMaxX[block];
+        if (minX > maxX) return false;   // every box of the block is gone: nobody there can be chosen
+        float dx = MathF.Max(0f, MathF.Max(minX - at.X, at.X - maxX));
+        float dz = MathF.Max(0f, MathF.Max(_blockMinZ[block] - at.Z, at.Z - _blockMaxZ[block]));
+        float reach = current * 1.0001f + 0.01f + _weightSlack + 0.5f * MathF.Max(0f, _frameTime);
+        return !(MathF.Sqrt(dx * dx + dz * dz) >= reach);
+    }
+
     private int CellIndex(float v, float min)
     {
         float f = (v - min) * _inv;
@@ -130,6 +154,15 @@ internal sealed class BoxPositionCache
         int n = enemies.Length;
         if (_cellOf.Length < n) { _cellOf = new int[n]; _items = new int[n]; _asideItems = new int[n]; _found = new int[n]; }
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        int blocks = (n + BLOCK - 1) / BLOCK;
+        if (_blockOpen.Length < blocks)
+        {
+            _blockMinX = new float[blocks]; _blockMaxX = new float[blocks]; _blockMinZ = new float[blocks]; _blockMaxZ = new float[blocks];
+            _blockOpen = new bool[blocks];
+        }
+        _blockMinX.AsSpan(0, blocks).Fill(float.MaxValue); _blockMinZ.AsSpan(0, blocks).Fill(float.MaxValue);
+        _blockMaxX.AsSpan(0, blocks).Fill(float.MinValue); _blockMaxZ.AsSpan(0, blocks).Fill(float.MinValue);
+        _blockOpen.AsSpan(0, blocks).Clear();
         _aside = 0;
         float lowest = 0f;
         for (int i = 0; i < n; i++)
@@ -140,11 +173,16 @@ internal sealed class BoxPositionCache
             {
                 _cellOf[i] = -1;
                 // Without a box there is nothing to choose; the rest are offered to every search.
-                if (e.ownBox.IsAlive()) _asideItems[_aside++] = i;
+                if (e.ownBox.IsAlive()) { _asideItems[_aside++] = i; _blockOpen[i / BLOCK] = true; }
                 continue;
             }
             _cellOf[i] = 0;
             var p = _pos[i];
+            int b = i / BLOCK;
+            if (p.X < _blockMinX[b]) _blockMinX[b] = p.X;
+            if (p.X > _blockMaxX[b]) _blockMaxX[b] = p.X;
+            if (p.Z < _blockMinZ[b]) _blockMinZ[b] = p.Z;
+            if (p.Z > _blockMaxZ[b]) _blockMaxZ[b] = p.Z;
             if (p.X < minX) minX = p.X;
             if (p.X > maxX) maxX = p.X;
             if (p.Z < minZ) minZ = p.Z;

@@ -251,7 +251,9 @@ public sealed class UnitHandler : Component
     /// weighted distance is below the plain one only by half the most negative weight (a weight runs down
     /// by the frame time and may end a frame just under zero), so no enemy farther than the first kept
     /// distance plus that can ever be taken: the pass over the enemies within it, in list order, ends
-    /// with the same choice.
+    /// with the same choice. When that distance is too wide for the cells (no target yet: the first
+    /// enemy's distance), the pass runs over the list's blocks and skips each block whose ground box
+    /// lies beyond the distance kept when the pass reaches it.
     /// </summary>
     private UnitHandler ChooseNearby(UnitHandler[] enemies, BoxPositionCache boxes)
     {
@@ -278,7 +280,13 @@ public sealed class UnitHandler : Component
         }
         if (!boxes.TryNear(me, current, from, out var near))
         {
-            for (int i = from; i < enemies.Length; i++) Offer(enemies, boxes, i, me, longRange, ref current, ref chosen);
+            // Too wide for the cells: the pass itself, block by block, over the blocks within reach of the kept distance.
+            const int block = BoxPositionCache.BLOCK;
+            for (int b = from / block, i = from; i < enemies.Length; b++, i = b * block)
+            {
+                if (!boxes.BlockMayHold(b, me, current)) continue;
+                for (int end = Math.Min(enemies.Length, (b + 1) * block); i < end; i++) Offer(enemies, boxes, i, me, longRange, ref current, ref chosen);
+            }
             return chosen;
         }
         foreach (int i in near) Offer(enemies, boxes, i, me, longRange, ref current, ref chosen);
