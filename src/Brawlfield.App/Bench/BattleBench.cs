@@ -217,6 +217,7 @@ public static class BattleBench
         var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds;
         host.Runtime.StepProfiler = null;
         double choiceUs = TimeTargetChoice(team1, team2);
+        double freshChoiceUs = TimeFreshTargetChoice(team1, team2);
         double wall = Stopwatch.GetElapsedTime(0, stepTicks).TotalSeconds;
         int aliveEnd = Alive(team1) + Alive(team2);
         double simulated = host.Runtime.Time.GameSeconds - game0;
@@ -233,6 +234,7 @@ public static class BattleBench
         output.WriteLine(string.Create(inv, $"time per step: physics world (step + contacts) {physicsMs:0.00}ms, behaviours and the rest of the frame {mean - physicsMs:0.00}ms"));
         output.WriteLine(string.Create(inv, $"  physics world: library step (collision detection, solver, integration) {clock.SolverMs / done:0.00}ms, engine work around it (pushes, node sync, joint breaking, contact reports) {(clock.WorldMs - clock.SolverMs) / done:0.00}ms"));
         WriteComponentSteps(output, profiler, profiled, Alive(team1) + Alive(team2), choiceUs, host.FrameTime);
+        output.WriteLine(string.Create(inv, $"    a choice without a target (battle start, a target just killed): {freshChoiceUs:0.0} us each"));
         var phases = new System.Text.StringBuilder("    library phases:");
         for (int i = 0; i < clock.Phases.Length; i++) phases.Append(string.Create(inv, $" {PhysicsWorld.LibraryPhaseNames[i]} {clock.Phases[i] / done:0.00}"));
         output.WriteLine(phases.Append(" (ms)").ToString());
@@ -470,6 +472,23 @@ public static class BattleBench
     }
 
     /// <summary>Mean time of one target choice over every living agent (run once each after measuring).</summary>
+    /// <summary>The first choice of a soldier without a target, timed over the whole crowd; the targets are put back after.</summary>
+    private static double TimeFreshTargetChoice(UnitHandler[] team1, UnitHandler[] team2)
+    {
+        int n = 0;
+        double ms = 0;
+        foreach (var team in new[] { team1, team2 })
+        {
+            var kept = new Transform?[team.Length];
+            for (int i = 0; i < team.Length; i++) { kept[i] = team[i].target; team[i].target = null; }
+            long t0 = Stopwatch.GetTimestamp();
+            foreach (var u in team) if (u.Alive) { u.Check(); n++; }
+            ms += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            for (int i = 0; i < team.Length; i++) team[i].target = kept[i];
+        }
+        return n == 0 ? 0 : ms * 1000 / n;
+    }
+
     private static double TimeTargetChoice(UnitHandler[] team1, UnitHandler[] team2)
     {
         int n = 0;
