@@ -65,16 +65,60 @@ public class ReplayTests
         Assert.Throws<LayoutFileException>(() => BattleRecord.Parse("not json"));
     }
 
+    private static (List<DeathRecord> Deaths, int Winner, double Seconds) PlayOn(Sandbox s, double maxSeconds = 60)
+    {
+        while (!WhilePlaying.IsGameOver && s.Runtime.Time.GameSeconds < maxSeconds) s.Frames(1);
+        var seconds = s.Runtime.Time.GameSeconds;
+        return (BattleStats.Current(seconds)!.Deaths.ToList(), WhilePlaying.Winner, seconds);
+    }
+
     [Fact]
-    public void Watching_again_asks_for_the_last_battle_and_ends_the_runtime_loop()
+    public void A_battle_started_from_the_build_screen_replays_exactly_headless_and_when_watched_again()
+    {
+        using var s = new Sandbox(seed: 8);
+        s.Builder.LoadLayout(Armies.Ranks(12, spacing: 1.6f, gap: 6f));
+        // The build phase draws from the random source and lets game time pass before START.
+        for (int i = 0; i < 37; i++) GameRandom.Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        s.Frames(23);
+        s.Click("START");
+        var original = PlayOn(s);
+        Assert.NotEmpty(original.Deaths);
+        Assert.NotEqual(0, original.Winner);
+        var record = BattleRecord.Last!;
+
+        // simulate --layout record.json: a fresh headless runtime with the record's seed.
+        using (var run = new BattleRun(record.Seed))
+        {
+            run.Start(record.Layout(run.Runtime.Templates));
+            var outcome = run.RunToEnd(60);
+            Assert.Equal(original.Deaths, BattleStats.Current(outcome.Seconds)!.Deaths.ToList());
+            Assert.Equal((original.Winner, original.Seconds), (outcome.Winner, outcome.Seconds));
+        }
+
+        // Watch again from the end screen: the same battle on the same field.
+        s.Runtime.MakeCurrent();
+        Assert.True(WatchAgain.Begin());
+        s.Frames(1);
+        Assert.False(WhilePlaying.IsGameOver);
+        var again = PlayOn(s);
+        Assert.Equal(original.Deaths, again.Deaths);
+        Assert.Equal((original.Winner, original.Seconds), (again.Winner, again.Seconds));
+    }
+
+    [Fact]
+    public void Watching_again_needs_a_recorded_battle_and_replaces_the_one_on_the_field()
     {
         using var run = new BattleRun(seed: 4);
         Assert.False(WatchAgain.Begin());
         run.Start(Armies.Ranks(4));
+        var first = BattleRecord.Last!;
+        Assert.Equal(4, first.Seed);
+        run.RunToEnd(3);
         Assert.True(WatchAgain.Begin());
-        Assert.True(run.Runtime.QuitRequested);
-        var asked = WatchAgain.Requested(run.Runtime)!;
-        Assert.Equal(4, asked.Seed);
-        Assert.Same(BattleRecord.Last, asked);
+        Assert.Same(first, BattleRecord.Last);          // the same record, not a new battle
+        Assert.Equal(4, run.Manager.P_SpawnedUnitsTeam1.Length + run.Manager.P_SpawnedUnitsTeam2.Length);
+        Assert.Equal(0, run.Runtime.Time.GameSeconds);
+        run.Host.RunFrames(1);
+        Assert.Equal(4, run.Runtime.Scenes.FindObjectsOfType<UnitHandler>().Count);   // the first battle's soldiers are gone
     }
 }

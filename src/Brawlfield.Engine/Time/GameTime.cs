@@ -54,6 +54,32 @@ public sealed class GameTime
     /// <summary>Frames per second the window host aims for; 0 or less means as fast as it can.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>
+    /// When set, the window host advances every frame by this much instead of the measured frame
+    /// time (a fixed rhythm: the game then plays as on a headless host with that frame time, paced
+    /// by <see cref="TargetFrameRate"/>). Null, the default, follows the wall clock.
+    /// </summary>
+    public float? LockedFrameTime
+    {
+        get => _lockedFrameTime;
+        set
+        {
+            if (value is { } v && (!float.IsFinite(v) || v <= 0)) throw new ArgumentOutOfRangeException(nameof(value), value, "The locked frame time must be a finite number above 0.");
+            _lockedFrameTime = value;
+        }
+    }
+    private float? _lockedFrameTime;
+
+    /// <summary>Sets the game and physics clocks back to 0 with nothing carried toward the next step; returns how far the game clock went back.</summary>
+    internal double RestartClocks()
+    {
+        double shift = GameSeconds;
+        GameSeconds = 0;
+        FixedSeconds = 0;
+        Accumulator = 0;
+        return shift;
+    }
+
     internal double Accumulator;
 
     internal void BeginFrame(float realDelta)
