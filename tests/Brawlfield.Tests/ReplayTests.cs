@@ -76,7 +76,15 @@ public class ReplayTests
     public void A_battle_started_from_the_build_screen_replays_exactly_headless_and_when_watched_again()
     {
         using var s = new Sandbox(seed: 8);
-        s.Builder.LoadLayout(Armies.Ranks(12, spacing: 1.6f, gap: 6f));
+        // Stepped as a window steps it: frames as long as the wall clock says, the battle in the window's rhythm.
+        s.Runtime.IsHeadless = false;
+        s.Host.FrameTime = 1f / 30f;
+        // Painted soldiers stand wherever the pointer was: positions and angles the record keeps only to four decimals.
+        var painted = new UnitLayout();
+        foreach (var u in Armies.Ranks(12, spacing: 1.6f, gap: 6f).TilesArray)
+            painted.SetTile(new Unit(u.LoadPath, u.TeamIndex, u.RealPosition + new System.Numerics.Vector3(0.0123457f, 0, -0.0098765f),
+                u.RealRotation * Maths.Euler(0, 3.33333f, 0)));
+        s.Builder.LoadLayout(painted);
         // The build phase draws from the random source and lets game time pass before START.
         for (int i = 0; i < 37; i++) GameRandom.Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
         s.Frames(23);

@@ -168,7 +168,7 @@ public sealed class WindowHost : IDisposable
         HandleKeys();
         SyncScreen();
         ApplyFrameRate();
-        float dt = (_options.FixedFrameTime ?? Runtime.Time.LockedFrameTime) is { } fixedTime ? fixedTime : FrameCount == 0 ? 1f / 60f : RL.GetFrameTime();
+        float dt = _options.FixedFrameTime is { } fixedTime ? fixedTime : FrameCount == 0 ? 1f / 60f : RL.GetFrameTime();
         if (_clock.IsRunning)
         {
             double frameMs = _clock.Elapsed.TotalMilliseconds;

@@ -55,9 +55,10 @@ public sealed class GameTime
     public int TargetFrameRate { get; set; } = 60;
 
     /// <summary>
-    /// When set, the window host advances every frame by this much instead of the measured frame
-    /// time (a fixed rhythm: the game then plays as on a headless host with that frame time, paced
-    /// by <see cref="TargetFrameRate"/>). Null, the default, follows the wall clock.
+    /// When set, every frame advances the game by this much whatever the host measured (a fixed
+    /// rhythm: a window then plays as a headless host with that frame time does, paced by
+    /// <see cref="TargetFrameRate"/>); it applies from the frame that set it, work done before the
+    /// frame's clocks advance included. Null, the default, follows the host's frame time.
     /// </summary>
     public float? LockedFrameTime
     {
@@ -86,7 +87,7 @@ public sealed class GameTime
     {
         if (!float.IsFinite(realDelta) || realDelta < 0) realDelta = 0;
         RealSeconds += realDelta;
-        UnscaledDeltaTime = MathF.Min(realDelta, _maxFrameDelta);
+        UnscaledDeltaTime = MathF.Min(_lockedFrameTime ?? realDelta, _maxFrameDelta);
         FrameDeltaTime = UnscaledDeltaTime * _timeScale;
         GameSeconds += FrameDeltaTime;
         Accumulator += FrameDeltaTime;

@@ -22,7 +22,7 @@ public sealed class GameOverScreen : Component
 {
     public const string TEAM1_WON = "蓝队胜利!", TEAM2_WON = "红队胜利!";
     /// <summary>The button that plays the battle again from its beginning.</summary>
-    public const string WATCH_AGAIN = "再看一次";
+    public const string WATCH_AGAIN = "回放";
 
     public bool end;
     public GameObject? mWin;

@@ -91,8 +91,10 @@ public sealed class StartManager : Component
         var count = rt.Local<BattleCount>();
         mPendingSeed = seed ?? (count.begun == 0 ? rt.Random.Seed : rt.Random.Range(int.MinValue, int.MaxValue));
         count.begun++;
-        mPendingLayout = currentLayout;
-        mPendingRecord = record;
+        // The battle plays its layout as read back from its record, so the battle and every replay of
+        // it start from the same bits (the record keeps positions and angles to four decimals).
+        mPendingRecord = record ?? BattleRecord.Of(currentLayout, mPendingSeed);
+        mPendingLayout = AsRecorded(mPendingRecord, currentLayout, rt);
         mPendingNext = 0;
         if (!rt.InFrame)
         {
@@ -113,6 +115,16 @@ public sealed class StartManager : Component
         if (!CopyBatch(COPIES_PER_FRAME)) return;
         mBeginQueued = true;
         Runtime!.BeforeNextFrame(Begin);
+    }
+
+    private static UnitLayout AsRecorded(BattleRecord record, UnitLayout given, Runtime rt)
+    {
+        try { return record.Layout(rt.Templates); }
+        catch (LayoutFileException e)
+        {
+            rt.Log.Write(LogLevel.Warning, "The battle plays its layout as given (its record would not read back: " + e.Message + "); a replay may differ.");
+            return given;
+        }
     }
 
     /// <summary>Copies the next soldiers of the pending layout (inactive); true when all are copied.</summary>
@@ -148,7 +160,7 @@ public sealed class StartManager : Component
         ResetSpawnedUnits();
         Cameras.FightEventsTracker.Instance?.ClearEvents();
         StrengthTimeline.Instance?.Restart();
-        BattleRecord.Last = mPendingRecord ?? BattleRecord.Of(layout, mPendingSeed);
+        BattleRecord.Last = mPendingRecord;
         mPendingRecord = null;
         var tiles = layout.TilesArray;
         try
