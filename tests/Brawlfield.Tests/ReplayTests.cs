@@ -72,24 +72,40 @@ public class ReplayTests
         return (BattleStats.Current(seconds)!.Deaths.ToList(), WhilePlaying.Winner, seconds);
     }
 
-    [Fact]
-    public void A_battle_started_from_the_build_screen_replays_exactly_headless_and_when_watched_again()
+    /// <summary>Soldiers stand wherever the pointer was: positions and angles the record keeps only to four decimals.</summary>
+    private static UnitLayout Painted(UnitLayout layout, int team = 0)
     {
-        using var s = new Sandbox(seed: 8);
+        var painted = new UnitLayout();
+        foreach (var u in layout.TilesArray)
+            if (team == 0 || u.TeamIndex == team)
+                painted.SetTile(new Unit(u.LoadPath, u.TeamIndex, u.RealPosition + new System.Numerics.Vector3(0.0123457f, 0, -0.0098765f),
+                    u.RealRotation * Maths.Euler(0, 3.33333f, 0)));
+        return painted;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_battle_started_from_the_build_screen_replays_exactly_headless_and_when_watched_again(bool campaign)
+    {
+        using var s = new Sandbox(seed: 8, scene: campaign ? GameBootstrap.GAME_SCENE : GameBootstrap.SANDBOX_SCENE);
         // Stepped as a window steps it: frames as long as the wall clock says, the battle in the window's rhythm.
         s.Runtime.IsHeadless = false;
         s.Host.FrameTime = 1f / 30f;
-        // Painted soldiers stand wherever the pointer was: positions and angles the record keeps only to four decimals.
-        var painted = new UnitLayout();
-        foreach (var u in Armies.Ranks(12, spacing: 1.6f, gap: 6f).TilesArray)
-            painted.SetTile(new Unit(u.LoadPath, u.TeamIndex, u.RealPosition + new System.Numerics.Vector3(0.0123457f, 0, -0.0098765f),
-                u.RealRotation * Maths.Euler(0, 3.33333f, 0)));
-        s.Builder.LoadLayout(painted);
+        if (campaign)
+        {
+            // Level 1: ten axe men (100 of the budget of 150) against the level's five peasants.
+            Brawlfield.Campaign.MainMenuHandler.Instance!.LoadLevel(0, "");
+            s.Frames(30);
+            s.Builder.LoadLayout(Painted(Armies.Ranks(20, new[] { UnitID.Viking_Axe }, spacing: 1.6f, gap: 6f), team: 1));
+        }
+        else s.Builder.LoadLayout(Painted(Armies.Ranks(12, spacing: 1.6f, gap: 6f)));
         // The build phase draws from the random source and lets game time pass before START.
         for (int i = 0; i < 37; i++) GameRandom.Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
         s.Frames(23);
         s.Click("START");
         var original = PlayOn(s);
+        if (campaign) Assert.Equal(15, BattleRecord.Last!.Layout(s.Runtime.Templates).TilesLength);   // the level's enemies are in the record
         Assert.NotEmpty(original.Deaths);
         Assert.NotEqual(0, original.Winner);
         var record = BattleRecord.Last!;
