@@ -129,6 +129,37 @@ public class ReplayTests
         Assert.Equal((original.Winner, original.Seconds), (again.Winner, again.Seconds));
     }
 
+    private static System.Numerics.Vector3[] Positions(StartManager sm) =>
+        sm.P_SpawnedUnitsTeam1.Concat(sm.P_SpawnedUnitsTeam2).Select(u => u.Transform.Position).ToArray();
+
+    [Fact]
+    public void A_large_army_started_from_the_build_screen_is_copied_over_frames_and_plays_as_its_record()
+    {
+        using var s = new Sandbox(seed: 3);
+        s.Builder.LoadLayout(Painted(Armies.Ranks(400, spacing: 1.6f, gap: 6f)));
+        s.Click("START");
+        int setUp = 0;
+        while (s.Manager.Starting)
+        {
+            Assert.Empty(s.Runtime.Scenes.FindObjectsOfType<UnitHandler>());   // copies wait inactive
+            s.Frames(1);
+            setUp++;
+        }
+        // Three batches of at most 150: the click's frame copies one (or two, when the manager steps after
+        // the button), the following frames the rest, and the battle begins at the start of the next.
+        Assert.InRange(setUp, 2, 3);
+        Assert.True(s.Manager.Playing);
+        s.Frames(100);
+        var record = BattleRecord.Last!;
+        using var run = new BattleRun(record.Seed);
+        run.Start(record.Layout(run.Runtime.Templates));
+        run.Host.RunFrames(100);
+        s.Runtime.MakeCurrent();
+        var window = Positions(s.Manager);
+        run.Runtime.MakeCurrent();
+        Assert.Equal(window, Positions(run.Manager));
+    }
+
     [Fact]
     public void Watching_again_needs_a_recorded_battle_and_replaces_the_one_on_the_field()
     {

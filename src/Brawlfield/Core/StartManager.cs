@@ -69,9 +69,6 @@ public sealed class StartManager : Component
     /// <summary>True while a battle asked for inside a frame is still being set up (its soldiers not yet on the field).</summary>
     public bool Starting => mPendingLayout != null;
 
-    /// <summary>The seed the last battle began with.</summary>
-    public int BattleSeed { get; private set; }
-
     /// <summary>
     /// Starts a battle: one live soldier per record, painted and filed in its team's list. Every
     /// battle begins from the same state whatever came before it: the game clock at 0, the time
@@ -84,7 +81,7 @@ public sealed class StartManager : Component
     /// </summary>
     public void StartLevelWithLayout(UnitLayout currentLayout, int? seed = null) => Start(currentLayout, seed, null);
 
-    private void Start(UnitLayout currentLayout, int? seed, BattleRecord? record)
+    private void Start(UnitLayout? currentLayout, int? seed, BattleRecord? record)
     {
         CancelPending();
         var rt = Runtime ?? throw new InvalidOperationException("The battle manager is not in a running scene.");
@@ -93,8 +90,8 @@ public sealed class StartManager : Component
         count.begun++;
         // The battle plays its layout as read back from its record, so the battle and every replay of
         // it start from the same bits (the record keeps positions and angles to four decimals).
-        mPendingRecord = record ?? BattleRecord.Of(currentLayout, mPendingSeed);
-        mPendingLayout = AsRecorded(mPendingRecord, currentLayout, rt);
+        mPendingRecord = record ?? BattleRecord.Of(currentLayout!, mPendingSeed);
+        mPendingLayout = currentLayout == null ? record!.Layout(rt.Templates) : AsRecorded(mPendingRecord, currentLayout, rt);
         mPendingNext = 0;
         if (!rt.InFrame)
         {
@@ -152,7 +149,6 @@ public sealed class StartManager : Component
         rt.RestartGameClock();
         Time.TimeScale = 1f;
         rt.Random.Reseed(mPendingSeed);
-        BattleSeed = mPendingSeed;
         Units.UpdateIndexHandler.Restart();
         BattleRhythm.Enter(rt);
         GameEventFeed.Current?.BattleClockStarted();
@@ -212,17 +208,16 @@ public sealed class StartManager : Component
     /// </summary>
     public void Replay(BattleRecord record)
     {
-        var layout = record.Layout(Runtime!.Templates);
         CancelPending();
         if (mPlaying)
         {
             // Inside a frame the old soldiers go at its end, before the replay begins; between frames at once.
-            bool now = !Runtime.InFrame;
+            bool now = !Runtime!.InFrame;
             foreach (var r in GameObject.FindObjectsOfType<RemoveOnMapChange>()) Gone(r.GameObject, now);
             foreach (var u in GameObject.FindObjectsOfType<UnitHandler>()) Gone(u.GameObject, now);
             mPlaying = false;
         }
-        Start(layout, record.Seed, record);
+        Start(null, record.Seed, record);
     }
 
     private static void Gone(GameObject go, bool now)
