@@ -1,3 +1,4 @@
+using Brawlfield.Campaign;
 namespace Brawlfield.Tests;
 
 public class ReplayTests
@@ -119,11 +120,13 @@ public class ReplayTests
             Assert.Equal((original.Winner, original.Seconds), (outcome.Winner, outcome.Seconds));
         }
 
-        // Watch again from the end screen: the same battle on the same field.
+        // Watch again from the end screen's button: the same battle on the same field.
         s.Runtime.MakeCurrent();
-        Assert.True(WatchAgain.Begin());
+        Assert.True(s.Host.RunUntil(() => InputScriptPlayer.FindText(s.Runtime, GameOverScreen.WATCH_AGAIN) != null, 500));
+        s.Click(GameOverScreen.WATCH_AGAIN);
         s.Frames(1);
         Assert.False(WhilePlaying.IsGameOver);
+        Assert.Empty(s.Runtime.Scenes.FindObjectsOfType<GameOverScreen>());
         var again = PlayOn(s);
         Assert.Equal(original.Deaths, again.Deaths);
         Assert.Equal((original.Winner, original.Seconds), (again.Winner, again.Seconds));
