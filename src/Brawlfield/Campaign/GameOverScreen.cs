@@ -256,10 +256,10 @@ public sealed class GameOverScreen : Component
         var shade = MenuUi.Fill(root, name);
         shade.GameObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0.35f);
         var box = MenuUi.Box(shade.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(1300, 900), MenuUi.Panel, 0.08f, "panel").Transform;
-        MenuUi.Label(box, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(1200, 220), title, 170, titleColor, bold: true, outline: 5);
-        Act(MenuUi.Button(box, next, new Vector2(0.5f, 1), new Vector2(-410, -380), new Vector2(380, 140), MenuUi.Green, null, 64), EndScreenAction.Continue);
-        Act(MenuUi.Button(box, WATCH_AGAIN, new Vector2(0.5f, 1), new Vector2(0, -380), new Vector2(380, 140), MenuUi.Steel, null, 64), EndScreenAction.WatchAgain);
-        Act(MenuUi.Button(box, "返回主菜单", new Vector2(0.5f, 1), new Vector2(410, -380), new Vector2(380, 140), MenuUi.Grey, null, 64), EndScreenAction.ReturnToMenu);
+        MenuUi.Label(box, new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(1200, 220), title, 170, titleColor, bold: true, outline: 5);
+        Act(MenuUi.Button(box, next, new Vector2(0.5f, 1), new Vector2(-410, -330), new Vector2(380, 130), MenuUi.Green, null, 64), EndScreenAction.Continue);
+        Act(MenuUi.Button(box, WATCH_AGAIN, new Vector2(0.5f, 1), new Vector2(0, -330), new Vector2(380, 130), MenuUi.Steel, null, 64), EndScreenAction.WatchAgain);
+        Act(MenuUi.Button(box, "返回主菜单", new Vector2(0.5f, 1), new Vector2(410, -330), new Vector2(380, 130), MenuUi.Grey, null, 64), EndScreenAction.ReturnToMenu);
         StatsSlot(box, new Vector2(0.5f, 0), new Vector2(0, 200));
         shade.GameObject.SetActive(false);
         return shade.GameObject;
