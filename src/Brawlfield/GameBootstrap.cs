@@ -36,7 +36,11 @@ public static class GameBootstrap
         runtime.Scenes.Register(SANDBOX_SCENE, Scenes.SandboxScene.Build);
         runtime.Scenes.Register(GAME_SCENE, Scenes.GameScene.Build, Scenes.GameScene.TemplateFolders);
         runtime.Scenes.Register(STARTUP_SCENE, Scenes.StartupScene.Build);
-        runtime.Scenes.Register(ARENA_SCENE, Scenes.ArenaScene.Build);
+        runtime.Scenes.Register(ARENA_SCENE, scene =>
+        {
+            Scenes.ArenaScene.Build(scene);
+            Scenes.ArenaMenuLink.AddTo(scene);
+        });
         return runtime;
     }
 

@@ -182,6 +182,7 @@ public class BuilderTests
         var before = s.Builder.CurrentUnitLayout.TilesArray.Select(u => u.TempTransformObject!.Position).ToArray();
         int money1 = s.Builder.MoneyPlayer1;
         s.Click("START");
+        s.Frames(1);                                    // the battle begins at the start of the next frame
         Assert.True(s.Manager.Playing);
         Assert.Contains("{\"event\":\"battle_start\",\"team1\":1,\"team2\":1}", s.Events);
         Assert.False(s.Builder.currentLayout!.GameObject.ActiveSelf);

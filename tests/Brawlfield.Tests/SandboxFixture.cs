@@ -9,15 +9,17 @@ namespace Brawlfield.Tests;
 /// <summary>The sandbox scene on a headless host (1280 × 720), driven through the real input and interface layers.</summary>
 internal sealed class Sandbox : IDisposable
 {
-    public Sandbox(int seed = 0)
+    /// <param name="scene">The scene to open (the sandbox unless told; the game scene runs on a profile in memory).</param>
+    public Sandbox(int seed = 0, string scene = GameBootstrap.SANDBOX_SCENE)
     {
         LogSinks.ConsoleLevel = LogLevel.Error;
         Host = new HeadlessHost(seed);
+        if (scene != GameBootstrap.SANDBOX_SCENE) Host.Runtime.Preferences = PreferenceStore.InMemory();
         GameBootstrap.Setup(Host.Runtime, deterministic: true, multithreaded: false);
         (Input, Ui, _) = PresentationModules.AddTo(Host.Runtime);
         Ui.ScreenSize = new Vector2(1280, 720);
         Host.Runtime.Local<GameEventFeed>().Line += Events.Add;
-        Host.Runtime.Scenes.Load(GameBootstrap.SANDBOX_SCENE);
+        Host.Runtime.Scenes.Load(scene);
         Frames(2);
     }
 

@@ -9,7 +9,8 @@ namespace Brawlfield.App.Commands;
 /// <summary>
 /// A runtime with the sandbox battle of a layout (the default one without a file), ready for a
 /// window. The battle is recorded: deterministic physics, the fixed frame rhythm, and the layout read
-/// back from its record, so the saved record replays it exactly.
+/// back from its record, so the saved record replays it exactly (and so does its end screen's
+/// "watch again").
 /// </summary>
 public static class BattleWindow
 {
@@ -35,9 +36,8 @@ public static class BattleWindow
         {
             runtime.Scenes.Load(GameBootstrap.BATTLE_SCENE);
             Brawlfield.Core.Game.sfx = true;
-            Brawlfield.Core.StartManager.Instance!.StartLevelWithLayout(toPlay);
-            // The soldiers' bodies are built now, before the first frame, not inside its first physics step.
-            PhysicsWorld.Of(runtime)?.Prepare();
+            // Before the first frame: the soldiers and their bodies are ready before the first physics step.
+            Brawlfield.Core.StartManager.Instance!.StartLevelWithLayout(toPlay, record.Seed);
             return window;
         }
         catch
@@ -47,43 +47,35 @@ public static class BattleWindow
         }
     }
 
-    /// <summary>Saves the battle's record in the per-user folder once its result is announced (and logs where).</summary>
+    /// <summary>Saves the record of every battle the window plays in the per-user folder once its result is announced (and logs where); a replay of it is not saved again.</summary>
     public static void SaveWhenDecided(WindowHost window)
     {
         var runtime = window.Runtime;
         runtime.MakeCurrent();
-        bool saved = false;
+        BattleRecord? saved = null;
         GameOverScreen.Announced += _ =>
         {
-            if (saved || BattleRecord.Last is not { } record) return;
-            saved = true;
+            if (BattleRecord.Last is not { } record || ReferenceEquals(record, saved)) return;
+            saved = record;
             try { runtime.Log.Write(LogLevel.Information, "Battle record saved: " + record.SaveToUserFolder()); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { runtime.Log.Write(LogLevel.Warning, "The battle record could not be saved: " + e.Message); }
         };
     }
 
-    /// <summary>Plays the window until it closes; a replay asked for from inside the battle opens the next window.</summary>
-    public static int RunWithReplays(WindowHost window, bool development)
+    /// <summary>Plays the window until it closes (watching again happens inside it, from the end screen).</summary>
+    public static int Run(WindowHost window, bool development)
     {
-        while (true)
+        try
         {
             window.Runtime.IsDevelopment = development;
             if (!window.Open()) throw new CommandFailure("No display: the window cannot open.", ExitCodes.NoDisplay);
             SaveWhenDecided(window);
-            int code;
-            BattleRecord? again;
-            try
-            {
-                code = window.Run();
-                again = WatchAgain.Requested(window.Runtime);
-            }
-            finally
-            {
-                window.Dispose();
-                window.Runtime.Dispose();
-            }
-            if (again == null) return code;
-            window = Open(null, again);
+            return window.Run();
+        }
+        finally
+        {
+            window.Dispose();
+            window.Runtime.Dispose();
         }
     }
 
@@ -109,7 +101,7 @@ public static class BattleWindow
     public static WindowHost OpenWorld(string world, FileInfo? layoutFile)
     {
         var runtime = new Runtime(Environment.TickCount) { IsHeadless = false };
-        GameBootstrap.Setup(runtime, deterministic: false, multithreaded: true);
+        GameBootstrap.Setup(runtime, deterministic: true, multithreaded: true);
         // A picture must not change the player's profile: this runtime keeps its preferences in memory.
         runtime.Preferences = PreferenceStore.InMemory();
         runtime.Preferences.SetString(Brawlfield.Profile.PreferenceKeys.NAME_WORLD, world);

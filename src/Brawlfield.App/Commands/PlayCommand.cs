@@ -60,6 +60,7 @@ public static class PlayCommand
                     $"[script] line {line}: {op} at frame {runtime.Time.FrameCount}, {runtime.Time.RealSeconds:0.00} s, selection {Builder.nullableInstance?.CurrentSelection?.LoadPath ?? "none"}, frame {window.Render.AverageFrameMilliseconds:0.0} ms (mean of 60)");
         }
         if (!window.Open()) throw new CommandFailure("No display: the window cannot open.", ExitCodes.NoDisplay);
+        BattleWindow.SaveWhenDecided(window);
         int code = window.Run();
         if (player?.Error is { } failure) throw new CommandFailure($"{scriptFile!.Name}: {failure}", ExitCodes.Failed);
         return code;

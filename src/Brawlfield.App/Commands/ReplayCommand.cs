@@ -19,6 +19,6 @@ public static class ReplayCommand
     {
         var record = BattleRecord.Load(file.FullName);
         var window = BattleWindow.Open(null, record);
-        return BattleWindow.RunWithReplays(window, development);
+        return BattleWindow.Run(window, development);
     }
 }

@@ -12,7 +12,7 @@ public static class SandboxWindow
     public static WindowHost Open(FileInfo? layoutFile, bool development, bool sandbox = true)
     {
         var runtime = new Runtime(Environment.TickCount) { IsHeadless = false, IsDevelopment = development };
-        GameBootstrap.Setup(runtime, deterministic: false, multithreaded: true);
+        GameBootstrap.Setup(runtime, deterministic: true, multithreaded: true);
         var layout = layoutFile != null ? LayoutFile.Load(layoutFile.FullName, runtime.Templates) : null;
         PresentationModules.AddTo(runtime, openAudioDevice: true);
         var window = new WindowHost(runtime, new WindowHostOptions { Title = "Brawlfield" });

@@ -14,6 +14,7 @@ public sealed class Runtime : IDisposable
     private readonly List<IRuntimeModule> _modules = new();
     private readonly List<(SceneItem Item, double At)> _delayedDestroy = new();
     private readonly List<SceneItem> _endOfFrameDestroy = new();
+    private readonly List<Action> _beforeNextFrame = new();
     private PreferenceStore? _preferences;
 
     public Runtime(int seed = 0)
@@ -53,6 +54,29 @@ public sealed class Runtime : IDisposable
     }
 
     public int UpdateCount => _update.Count;
+
+    /// <summary>True while <see cref="Step"/> runs a frame (false between frames).</summary>
+    public bool InFrame { get; private set; }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> at the start of the next frame, before its clocks advance: the
+    /// same point as code run between two frames of a headless host, so work placed there happens at
+    /// the same moment of the game whichever host steps it.
+    /// </summary>
+    public void BeforeNextFrame(Action action) => _beforeNextFrame.Add(action ?? throw new ArgumentNullException(nameof(action)));
+
+    /// <summary>
+    /// Sets the game clock back to 0 (the physics clock with it, and nothing carried toward the next
+    /// physics step); pending timed destruction, routine waits and scheduled calls keep the time they
+    /// had left. Work that measures time from a start (a battle) then sees the same clock readings
+    /// whenever it starts.
+    /// </summary>
+    public void RestartGameClock()
+    {
+        double shift = Time.RestartClocks();
+        for (int i = 0; i < _delayedDestroy.Count; i++) _delayedDestroy[i] = (_delayedDestroy[i].Item, _delayedDestroy[i].At - shift);
+        Routines.ShiftGameClock(shift);
+    }
 
     /// <summary>Times every component step by component type while set (benchmarks); null, the default, times nothing.</summary>
     public StepProfiler? StepProfiler { get; set; }
@@ -106,6 +130,27 @@ public sealed class Runtime : IDisposable
     public void Step(float realDeltaSeconds)
     {
         MakeCurrent();
+        RunBeforeFrame();
+        InFrame = true;
+        try { StepFrame(realDeltaSeconds); }
+        finally { InFrame = false; }
+    }
+
+    private void RunBeforeFrame()
+    {
+        // Actions may queue more actions; those run at the start of the frame after.
+        if (_beforeNextFrame.Count == 0) return;
+        var actions = _beforeNextFrame.ToArray();
+        _beforeNextFrame.Clear();
+        foreach (var a in actions)
+        {
+            try { a(); }
+            catch (Exception e) { Log.WriteException("Before the frame: " + e); }
+        }
+    }
+
+    private void StepFrame(float realDeltaSeconds)
+    {
         Time.BeginFrame(realDeltaSeconds);
         foreach (var m in _modules) m.BeginFrame(this);
         Scenes.Tick();

@@ -83,6 +83,13 @@ public sealed class RoutineScheduler
         owner.Scheduled.RemoveAll(s => s.Cancelled);
     }
 
+    /// <summary>After the game clock went back by <paramref name="shift"/> seconds: waits on it and scheduled calls keep the time they had left.</summary>
+    internal void ShiftGameClock(double shift)
+    {
+        foreach (var r in _frame) if (r.Kind == WaitKind.GameSeconds) r.ResumeAt -= shift;
+        foreach (var s in _calls) s.At -= shift;
+    }
+
     /// <summary>Runs the routine until its next wait, and files it under that wait.</summary>
     private void Advance(Routine r)
     {

@@ -73,8 +73,8 @@ internal static class Copier
 {
     [ThreadStatic] private static CopyMap? _spareMap;
 
-    public static GameObject Instantiate(GameObject? original, Transform? parent, Vector3? position, Quaternion? rotation)
-        => InstantiateWithMap(original, parent, position, rotation, null);
+    public static GameObject Instantiate(GameObject? original, Transform? parent, Vector3? position, Quaternion? rotation, bool active = true)
+        => InstantiateWithMap(original, parent, position, rotation, null, active);
 
     public static T InstantiateComponent<T>(T? original, Transform? parent, Vector3? position, Quaternion? rotation) where T : Component
     {
@@ -84,7 +84,7 @@ internal static class Copier
         return (T)found!;
     }
 
-    private static GameObject InstantiateWithMap(GameObject? original, Transform? parent, Vector3? position, Quaternion? rotation, Action<CopyMap>? inspect)
+    private static GameObject InstantiateWithMap(GameObject? original, Transform? parent, Vector3? position, Quaternion? rotation, Action<CopyMap>? inspect, bool active = true)
     {
         if (original == null) throw new ArgumentNullException(nameof(original), "Cannot copy nothing: the original object is null.");
         if (original.IsDestroyed) throw new ArgumentException($"Cannot copy '{original.Name}': it has been destroyed.", nameof(original));
@@ -96,6 +96,7 @@ internal static class Copier
         {
             var copy = CloneTree(original, map);
             copy.Name = original.Name + "(Clone)";
+            if (!active) copy.SetActiveSelfSilently(false);
             foreach (var (s, d) in map.Pairs)
             {
                 ComponentCopier.ForType(s.GetType())(s, d, map);

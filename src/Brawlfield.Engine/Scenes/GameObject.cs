@@ -235,6 +235,12 @@ public sealed class GameObject : SceneItem
     public static GameObject Instantiate(GameObject original, Transform? parent) => Copier.Instantiate(original, parent, null, null);
     public static GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
         => Copier.Instantiate(original, parent, position, rotation);
+    /// <summary>
+    /// A copy that stays inactive (none of its steps run, nothing of it joins physics) until
+    /// <see cref="SetActive"/>: copying and waking a large batch can then happen at different times.
+    /// </summary>
+    public static GameObject InstantiateInactive(GameObject original, Vector3 position, Quaternion rotation)
+        => Copier.Instantiate(original, null, position, rotation, active: false);
     public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : Component
         => Copier.InstantiateComponent(original, parent, position, rotation);
     public static T Instantiate<T>(T original, Transform? parent = null) where T : Component

@@ -54,13 +54,40 @@ public sealed class GameTime
     /// <summary>Frames per second the window host aims for; 0 or less means as fast as it can.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>
+    /// When set, every frame advances the game by this much whatever the host measured (a fixed
+    /// rhythm: a window then plays as a headless host with that frame time does, paced by
+    /// <see cref="TargetFrameRate"/>); it applies from the frame that set it, work done before the
+    /// frame's clocks advance included. Null, the default, follows the host's frame time.
+    /// </summary>
+    public float? LockedFrameTime
+    {
+        get => _lockedFrameTime;
+        set
+        {
+            if (value is { } v && (!float.IsFinite(v) || v <= 0)) throw new ArgumentOutOfRangeException(nameof(value), value, "The locked frame time must be a finite number above 0.");
+            _lockedFrameTime = value;
+        }
+    }
+    private float? _lockedFrameTime;
+
+    /// <summary>Sets the game and physics clocks back to 0 with nothing carried toward the next step; returns how far the game clock went back.</summary>
+    internal double RestartClocks()
+    {
+        double shift = GameSeconds;
+        GameSeconds = 0;
+        FixedSeconds = 0;
+        Accumulator = 0;
+        return shift;
+    }
+
     internal double Accumulator;
 
     internal void BeginFrame(float realDelta)
     {
         if (!float.IsFinite(realDelta) || realDelta < 0) realDelta = 0;
         RealSeconds += realDelta;
-        UnscaledDeltaTime = MathF.Min(realDelta, _maxFrameDelta);
+        UnscaledDeltaTime = MathF.Min(_lockedFrameTime ?? realDelta, _maxFrameDelta);
         FrameDeltaTime = UnscaledDeltaTime * _timeScale;
         GameSeconds += FrameDeltaTime;
         Accumulator += FrameDeltaTime;

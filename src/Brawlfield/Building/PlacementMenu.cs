@@ -283,7 +283,7 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
     {
         builder ??= Builder.nullableInstance;
         var sm = StartManager.Instance;
-        if (builder == null || sm == null || sm.Playing) return;
+        if (builder == null || sm == null || sm.Playing || sm.Starting) return;
         var layout = builder.CurrentUnitLayoutToPlay;
         int n1 = layout.NumberOfUnitsInTeam(1), n2 = layout.NumberOfUnitsInTeam(2);
         if (n1 == 0 || n2 == 0) { builder.Tell(NEED_BOTH_TEAMS); return; }

@@ -8,10 +8,13 @@ namespace Brawlfield.Cameras;
 
 /// <summary>
 /// Applies the strongest live shake of the program-wide list to its node's local rotation each frame
-/// as a random jolt, and eases the rotation back to rest.
+/// as a random jolt, and eases the rotation back to rest. The jolts draw from a random source of
+/// their own: the camera (and the player's shake switch) never changes what the battle draws.
 /// </summary>
 public sealed class screenShake : Component
 {
+    [NonCopied] private readonly RandomSource _jolts = new(0x5EED);
+
     /// <summary>One shake: strength fading over its duration, time left.</summary>
     public sealed class shake
     {
@@ -63,8 +66,8 @@ public sealed class screenShake : Component
     {
         s.shakeMe();
         float st = s.strength;
-        float r1 = GameRandom.Range(-st, st);
-        float r2 = GameRandom.Range(-st, st);
+        float r1 = _jolts.Range(-st, st);
+        float r2 = _jolts.Range(-st, st);
         var e = Transform.LocalEulerAngles;
         Transform.LocalRotation = Maths.Euler(10f * r1, e.Y + r2, 0f);
     }

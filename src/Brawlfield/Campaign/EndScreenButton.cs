@@ -3,7 +3,7 @@ using Brawlfield.Engine;
 namespace Brawlfield.Campaign;
 
 /// <summary>What a button of the end screen (or the completion screen) does.</summary>
-public enum EndScreenAction { Continue, ReturnToMenu, CompleteToMenu }
+public enum EndScreenAction { Continue, ReturnToMenu, CompleteToMenu, WatchAgain }
 
 /// <summary>
 /// A button of the end screens: it finds its screen above it when clicked, so each copy of the
@@ -24,6 +24,7 @@ public sealed class EndScreenButton : Component
         {
             case EndScreenAction.Continue: GameObject.GetComponentInParent<GameOverScreen>()?.DonePlaying(); break;
             case EndScreenAction.ReturnToMenu: GameObject.GetComponentInParent<GameOverScreen>()?.ResetAndReturnToMenu(); break;
+            case EndScreenAction.WatchAgain: GameObject.GetComponentInParent<GameOverScreen>()?.WatchAgainPressed(); break;
             case EndScreenAction.CompleteToMenu: GameObject.GetComponentInParent<GoToMenuScript>()?.ResetAndReturnToMenu(); break;
         }
     }

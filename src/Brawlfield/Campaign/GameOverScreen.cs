@@ -21,6 +21,8 @@ public enum BattleResult { None, Won, Lost, Team1Won, Team2Won }
 public sealed class GameOverScreen : Component
 {
     public const string TEAM1_WON = "蓝队胜利!", TEAM2_WON = "红队胜利!";
+    /// <summary>The button that plays the battle again from its beginning.</summary>
+    public const string WATCH_AGAIN = "回放";
 
     public bool end;
     public GameObject? mWin;
@@ -159,6 +161,21 @@ public sealed class GameOverScreen : Component
         GameScene.ShowMenuWorld();
     }
 
+    /// <summary>Watch again: the screen goes at once (the replay brings its own when it ends).</summary>
+    public void CloseForReplay()
+    {
+        end = false;
+        _closing = true;
+        var root = Transform.Root.GameObject;
+        var watcher = GameObject.FindObjectOfType<WhilePlaying>();
+        if (watcher != null && watcher.mGameOverScreen == root) watcher.mGameOverScreen = null;
+        root.SetActive(false);
+        Destroy(root);
+    }
+
+    /// <summary>The button: the battle again from its beginning.</summary>
+    public void WatchAgainPressed() => Core.WatchAgain.Begin();
+
     private void Close()
     {
         if (_closing) return;
@@ -220,8 +237,9 @@ public sealed class GameOverScreen : Component
         var banner = MenuUi.Label(sandbox.Transform, new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(2000, 240), "", 150, Color.White, bold: true, outline: 6);
         banner.GameObject.AddComponent<MessageTag>();
         banner.GameObject.SetActive(false);
-        Act(MenuUi.Button(sandbox.Transform, "继续", new Vector2(0.5f, 1), new Vector2(-260, -470), new Vector2(460, 130), MenuUi.Green, null), EndScreenAction.Continue);
-        Act(MenuUi.Button(sandbox.Transform, "返回主菜单", new Vector2(0.5f, 1), new Vector2(260, -470), new Vector2(460, 130), MenuUi.Grey, null), EndScreenAction.ReturnToMenu);
+        Act(MenuUi.Button(sandbox.Transform, "继续", new Vector2(0.5f, 1), new Vector2(-500, -470), new Vector2(460, 130), MenuUi.Green, null), EndScreenAction.Continue);
+        Act(MenuUi.Button(sandbox.Transform, WATCH_AGAIN, new Vector2(0.5f, 1), new Vector2(0, -470), new Vector2(460, 130), MenuUi.Steel, null), EndScreenAction.WatchAgain);
+        Act(MenuUi.Button(sandbox.Transform, "返回主菜单", new Vector2(0.5f, 1), new Vector2(500, -470), new Vector2(460, 130), MenuUi.Grey, null), EndScreenAction.ReturnToMenu);
         StatsSlot(sandbox.Transform, new Vector2(0.5f, 1), new Vector2(0, -800));
         sandbox.SetActive(false);
         screen.mSandbox = sandbox;
@@ -238,9 +256,10 @@ public sealed class GameOverScreen : Component
         var shade = MenuUi.Fill(root, name);
         shade.GameObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0.35f);
         var box = MenuUi.Box(shade.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(1300, 900), MenuUi.Panel, 0.08f, "panel").Transform;
-        MenuUi.Label(box, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(1200, 220), title, 170, titleColor, bold: true, outline: 5);
-        Act(MenuUi.Button(box, next, new Vector2(0.5f, 1), new Vector2(-290, -380), new Vector2(520, 140), MenuUi.Green, null, 64), EndScreenAction.Continue);
-        Act(MenuUi.Button(box, "返回主菜单", new Vector2(0.5f, 1), new Vector2(290, -380), new Vector2(520, 140), MenuUi.Grey, null, 64), EndScreenAction.ReturnToMenu);
+        MenuUi.Label(box, new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(1200, 220), title, 170, titleColor, bold: true, outline: 5);
+        Act(MenuUi.Button(box, next, new Vector2(0.5f, 1), new Vector2(-410, -330), new Vector2(380, 130), MenuUi.Green, null, 64), EndScreenAction.Continue);
+        Act(MenuUi.Button(box, WATCH_AGAIN, new Vector2(0.5f, 1), new Vector2(0, -330), new Vector2(380, 130), MenuUi.Steel, null, 64), EndScreenAction.WatchAgain);
+        Act(MenuUi.Button(box, "返回主菜单", new Vector2(0.5f, 1), new Vector2(410, -330), new Vector2(380, 130), MenuUi.Grey, null, 64), EndScreenAction.ReturnToMenu);
         StatsSlot(box, new Vector2(0.5f, 0), new Vector2(0, 200));
         shade.GameObject.SetActive(false);
         return shade.GameObject;

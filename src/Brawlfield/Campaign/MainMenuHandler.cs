@@ -136,6 +136,9 @@ public sealed class MainMenuHandler : Component
     }
 
     public void L_Quit() => Runtime!.Quit();
+
+    /// <summary>The skirmish arena, a scene of its own (opened at the next frame, so the click finishes in this one).</summary>
+    public void L_OpenArena() => Runtime!.Scenes.LoadInBackground(GameBootstrap.ARENA_SCENE);
     public void L_ShowLevelSelect() { }
     public void L_ShowOptionsMenu() { }
 }

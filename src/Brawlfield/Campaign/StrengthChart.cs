@@ -25,7 +25,7 @@ public sealed class StrengthChart : Component
     {
         var box = new GameObject("StrengthChart", parent);
         var rect = box.AddComponent<UiRect>();
-        rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -160), new Vector2(1500, 520));
+        rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -200), new Vector2(1500, 520));
         var chart = box.AddComponent<StrengthChart>();
         var backdrop = box.AddComponent<Image>();
         backdrop.Color = new Color(0.05f, 0.06f, 0.09f, 0.72f);

@@ -27,6 +27,9 @@ public sealed class GameEventFeed
         Emit($"{{\"event\":\"battle_start\",\"team1\":{Num(team1)},\"team2\":{Num(team2)}}}");
     }
 
+    /// <summary>The battle's soldiers are on the field and the game clock starts again from 0.</summary>
+    internal void BattleClockStarted() => mBattleStartedAt = 0;
+
     /// <summary>Winner 1 or 2; the seconds of game time since the battle started.</summary>
     public void BattleEnd(int winner, double gameSeconds) =>
         Emit(string.Create(CultureInfo.InvariantCulture, $"{{\"event\":\"battle_end\",\"winner\":{winner},\"seconds\":{gameSeconds - mBattleStartedAt:0.00}}}"));

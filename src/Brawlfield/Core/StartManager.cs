@@ -47,41 +47,184 @@ public sealed class StartManager : Component
         if (GameObject.Find("Root") == null) InjectUnits();
     }
 
-    protected override void OnDestroy() => GameState.Release(this);
-
-    /// <summary>Starts a battle: one live soldier per record, painted and filed in its team's list.</summary>
-    public void StartLevelWithLayout(UnitLayout currentLayout)
+    protected override void OnDestroy()
     {
+        CancelPending();
+        GameState.Release(this);
+    }
+
+    /// <summary>Soldiers copied per frame while a battle started inside a frame is set up.</summary>
+    public const int COPIES_PER_FRAME = 150;
+
+    /// <summary>Battles begun in one runtime (the first plays the runtime's own seed).</summary>
+    public sealed class BattleCount { internal int begun; }
+
+    // A battle being set up: its soldiers are copied inactive, a batch per frame, and woken together.
+    [NonCopied] private UnitLayout? mPendingLayout;
+    [NonCopied] private int mPendingSeed, mPendingNext;
+    [NonCopied] private bool mBeginQueued;
+    [NonCopied] private BattleRecord? mPendingRecord;
+    [NonCopied] private readonly List<GameObject> mPendingCopies = new();
+
+    /// <summary>True while a battle asked for inside a frame is still being set up (its soldiers not yet on the field).</summary>
+    public bool Starting => mPendingLayout != null;
+
+    /// <summary>
+    /// Starts a battle: one live soldier per record, painted and filed in its team's list. Every
+    /// battle begins from the same state whatever came before it: the game clock at 0, the time
+    /// scale at 1, the random source reseeded with the battle's seed (<paramref name="seed"/>; the
+    /// runtime's seed for its first battle, a fresh draw for later ones), the frame slots at their
+    /// start and, in a window, the fixed frame rhythm. Called between frames (a headless run, a
+    /// window before its first frame) the soldiers are on the field at once; called inside a frame
+    /// (the START button) they are copied over the next frames, at most <see cref="COPIES_PER_FRAME"/>
+    /// a frame, and the battle begins at the start of the frame after the last batch.
+    /// </summary>
+    public void StartLevelWithLayout(UnitLayout currentLayout, int? seed = null) => Start(currentLayout, seed, null);
+
+    private void Start(UnitLayout? currentLayout, int? seed, BattleRecord? record)
+    {
+        CancelPending();
+        var rt = Runtime ?? throw new InvalidOperationException("The battle manager is not in a running scene.");
+        var count = rt.Local<BattleCount>();
+        mPendingSeed = seed ?? (count.begun == 0 ? rt.Random.Seed : rt.Random.Range(int.MinValue, int.MaxValue));
+        count.begun++;
+        // The battle plays its layout as read back from its record, so the battle and every replay of
+        // it start from the same bits (the record keeps positions and angles to four decimals).
+        mPendingRecord = record ?? BattleRecord.Of(currentLayout!, mPendingSeed);
+        mPendingLayout = currentLayout == null ? record!.Layout(rt.Templates) : AsRecorded(mPendingRecord, currentLayout, rt);
+        mPendingNext = 0;
+        if (!rt.InFrame)
+        {
+            CopyBatch(int.MaxValue);
+            Begin();
+            return;
+        }
+        ContinueSetUp();
+    }
+
+    protected override void Update()
+    {
+        if (mPendingLayout != null && !mBeginQueued) ContinueSetUp();
+    }
+
+    private void ContinueSetUp()
+    {
+        if (!CopyBatch(COPIES_PER_FRAME)) return;
+        mBeginQueued = true;
+        Runtime!.BeforeNextFrame(Begin);
+    }
+
+    private static UnitLayout AsRecorded(BattleRecord record, UnitLayout given, Runtime rt)
+    {
+        try { return record.Layout(rt.Templates); }
+        catch (LayoutFileException e)
+        {
+            rt.Log.Write(LogLevel.Warning, "The battle plays its layout as given (its record would not read back: " + e.Message + "); a replay may differ.");
+            return given;
+        }
+    }
+
+    /// <summary>Copies the next soldiers of the pending layout (inactive); true when all are copied.</summary>
+    private bool CopyBatch(int most)
+    {
+        var tiles = mPendingLayout!.TilesArray;
+        while (mPendingNext < tiles.Length && most-- > 0)
+        {
+            var unit = tiles[mPendingNext++];
+            var template = Resources.Load(unit.LoadPath)
+                ?? throw new InvalidOperationException("Unit template not found: " + unit.LoadPath);
+            mPendingCopies.Add(GameObject.InstantiateInactive(template, unit.RealPosition, unit.RealRotation));
+        }
+        return mPendingNext >= tiles.Length;
+    }
+
+    /// <summary>The battle begins: the start state is set and the copies wake, in layout order.</summary>
+    private void Begin()
+    {
+        mBeginQueued = false;
+        var layout = mPendingLayout;
+        if (layout == null || IsDestroyed) return;
+        mPendingLayout = null;
+        var rt = Runtime!;
+        rt.RestartGameClock();
+        Time.TimeScale = 1f;
+        rt.Random.Reseed(mPendingSeed);
+        Units.UpdateIndexHandler.Restart();
+        BattleRhythm.Enter(rt);
+        GameEventFeed.Current?.BattleClockStarted();
         mPlaying = true;
         ResetSpawnedUnits();
         Cameras.FightEventsTracker.Instance?.ClearEvents();
         StrengthTimeline.Instance?.Restart();
-        if (Runtime != null) BattleRecord.Last = BattleRecord.Of(currentLayout, Runtime.Random.Seed);
-        var tiles = currentLayout.TilesArray;
-        for (int i = 0; i < tiles.Length; i++)
+        BattleRecord.Last = mPendingRecord;
+        mPendingRecord = null;
+        var tiles = layout.TilesArray;
+        try
         {
-            var unit = tiles[i];
-            var template = Resources.Load(unit.LoadPath)
-                ?? throw new InvalidOperationException("Unit template not found: " + unit.LoadPath);
-            var copy = Instantiate(template, unit.RealPosition, unit.RealRotation);
-            var box = copy.GetComponentInChildren<UnitBoxTAG>(includeInactive: true);
-            if (box != null) GameObject.DestroyImmediate(box.GameObject);
-            var agent = copy.GetComponent<UnitHandler>()
-                ?? throw new InvalidOperationException("The template at " + unit.LoadPath + " carries no UnitHandler on its root.");
-            agent.SetColors(unit.TeamIndex, true);
-            SaveSpawnedUnit(agent, unit.TeamIndex);
+            for (int i = 0; i < mPendingCopies.Count; i++)
+            {
+                var unit = tiles[i];
+                var copy = mPendingCopies[i];
+                copy.SetActive(true);
+                var box = copy.GetComponentInChildren<UnitBoxTAG>(includeInactive: true);
+                if (box != null) GameObject.DestroyImmediate(box.GameObject);
+                var agent = copy.GetComponent<UnitHandler>()
+                    ?? throw new InvalidOperationException("The template at " + unit.LoadPath + " carries no UnitHandler on its root.");
+                agent.SetColors(unit.TeamIndex, true);
+                SaveSpawnedUnit(agent, unit.TeamIndex);
+            }
         }
+        finally { mPendingCopies.Clear(); }
         WhilePlaying.SetIsGameOver();
+        // The soldiers' bodies are built now, before the first physics step, not inside it.
+        PhysicsWorld.Of(rt)?.Prepare();
+    }
+
+    /// <summary>Drops a battle still being set up (its copies go).</summary>
+    private bool CancelPending()
+    {
+        if (mPendingLayout == null) return false;
+        mPendingLayout = null;
+        foreach (var copy in mPendingCopies) if (copy.IsAlive()) Destroy(copy);
+        mPendingCopies.Clear();
+        return true;
     }
 
     /// <summary>Leaves the battle; false when none was being played.</summary>
     public bool EndLevel()
     {
-        if (!mPlaying) return false;
+        bool pending = CancelPending();
+        if (!mPlaying) return pending;
         ClearUnits();
         foreach (var u in GameObject.FindObjectsOfType<UnitHandler>()) Destroy(u.GameObject);
         mPlaying = false;
+        if (Runtime != null) BattleRhythm.Leave(Runtime);
         return true;
+    }
+
+    /// <summary>
+    /// Plays <paramref name="record"/> from its beginning in place of the battle on the field: the
+    /// field is cleared now and the recorded soldiers start with the recorded seed.
+    /// </summary>
+    public void Replay(BattleRecord record)
+    {
+        CancelPending();
+        if (mPlaying)
+        {
+            // Inside a frame the old soldiers go at its end, before the replay begins; between frames at once.
+            bool now = !Runtime!.InFrame;
+            foreach (var r in GameObject.FindObjectsOfType<RemoveOnMapChange>()) Gone(r.GameObject, now);
+            foreach (var u in GameObject.FindObjectsOfType<UnitHandler>()) Gone(u.GameObject, now);
+            mPlaying = false;
+        }
+        Start(null, record.Seed, record);
+    }
+
+    private static void Gone(GameObject go, bool now)
+    {
+        if (!go.IsAlive()) return;
+        if (now) GameObject.DestroyImmediate(go);
+        else Destroy(go);
     }
 
     /// <summary>Destroys every object marked to go when the map changes (corpses, debris).</summary>

@@ -3,29 +3,21 @@ using Brawlfield.Engine;
 namespace Brawlfield.Core;
 
 /// <summary>
-/// Watching a battle again from the beginning: the end screen calls <see cref="Begin"/>, which asks
-/// the program to play the current runtime's last battle record anew (in a fresh runtime, so every
-/// soldier, body and random draw starts as it did).
+/// Watching a battle again from the beginning: the end screen calls <see cref="Begin"/>, which puts
+/// the runtime's last battle record back on the field in place of the battle just fought. The battle
+/// start sets the clock, the random source and the frame slots as they were at the original start,
+/// so the replay has the same kills at the same times; the camera stays free to choose.
 /// </summary>
 public static class WatchAgain
 {
-    /// <summary>The replay asked for in one runtime.</summary>
-    public sealed class Request
-    {
-        internal BattleRecord? record;
-    }
-
-    /// <summary>Asks for a replay of the last battle and ends this runtime's loop; false when no battle was recorded.</summary>
+    /// <summary>Replays the last battle on the field; false when no battle was recorded or no battle manager is there.</summary>
     public static bool Begin()
     {
-        var runtime = Runtime.Current;
         var record = BattleRecord.Last;
-        if (runtime == null || record == null) return false;
-        runtime.Local<Request>().record = record;
-        runtime.Quit();
+        var sm = StartManager.Instance;
+        if (record == null || sm == null) return false;
+        foreach (var screen in GameObject.FindObjectsOfType<Campaign.GameOverScreen>()) screen.CloseForReplay();
+        sm.Replay(record);
         return true;
     }
-
-    /// <summary>The record whose replay <paramref name="runtime"/> asked for, or null.</summary>
-    public static BattleRecord? Requested(Runtime runtime) => runtime.Locals.Peek<Request>()?.record;
 }

@@ -38,7 +38,7 @@ public static class MenuScreens
         handler.MainMenuObject = canvas;
         var root = canvas.Transform;
 
-        // Title and the four choices down the left.
+        // Title and the five choices down the left.
         var side = Box(root, new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(SIDE_WIDTH, 1120), Panel, 0.06f, "side");
         side.GetComponent<UiRect>()!.Pivot = new Vector2(0, 0.5f);
         // Narrow windows keep the side panel a little closer to the edge.
@@ -58,10 +58,11 @@ public static class MenuScreens
             levels.SetActive(panel == levels);
             maps.SetActive(panel == maps);
         }
-        Button(s, "战役", new Vector2(0.5f, 1), new Vector2(0, -450), new Vector2(580, 150), Green, () => Open(levels), 76);
-        Button(s, "沙盒", new Vector2(0.5f, 1), new Vector2(0, -630), new Vector2(580, 150), Steel, () => Open(maps), 76);
-        Button(s, "设置", new Vector2(0.5f, 1), new Vector2(0, -810), new Vector2(580, 130), Grey, () => settings.SetActive(true), 64);
-        Button(s, "退出", new Vector2(0.5f, 1), new Vector2(0, -970), new Vector2(580, 130), new Color(0.55f, 0.25f, 0.22f), handler.L_Quit, 64);
+        Button(s, "战役", new Vector2(0.5f, 1), new Vector2(0, -390), new Vector2(580, 118), Green, () => Open(levels), 76);
+        Button(s, "沙盒", new Vector2(0.5f, 1), new Vector2(0, -520), new Vector2(580, 118), Steel, () => Open(maps), 76);
+        Button(s, ArenaMenuLink.TITLE, new Vector2(0.5f, 1), new Vector2(0, -650), new Vector2(580, 118), new Color(0.62f, 0.42f, 0.12f), handler.L_OpenArena, 76);
+        Button(s, "设置", new Vector2(0.5f, 1), new Vector2(0, -775), new Vector2(580, 104), Grey, () => settings.SetActive(true), 64);
+        Button(s, "退出", new Vector2(0.5f, 1), new Vector2(0, -895), new Vector2(580, 104), new Color(0.55f, 0.25f, 0.22f), handler.L_Quit, 64);
         levels.SetActive(true);
         maps.SetActive(false);
     }

@@ -40,6 +40,16 @@ public sealed class UpdateIndexHandler : Component
         }
     }
 
+    /// <summary>Back to the first slots (a battle begins: its soldiers draw and work in the same slots every time).</summary>
+    public static void Restart()
+    {
+        var s = GameState.Current<Slots>();
+        if (s == null) return;
+        s.frame = 0;
+        s.frameFixed = 0;
+        s.updateIndex = -1;
+    }
+
     protected override void Awake()
     {
         GameState.Claim(this);
