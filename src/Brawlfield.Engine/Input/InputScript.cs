@@ -12,6 +12,7 @@ namespace Brawlfield.Engine;
 /// click X Y [button]           move, press, release on the next frame
 /// click "TEXT" [button]        click the middle of the interface item showing TEXT
 /// drag X1 Y1 X2 Y2 [SECONDS] [button]   press at the first point, glide to the second, release
+///                              (a timed glide moves at most 8 pixels a frame, so slow frames stretch it)
 /// hold KEY SECONDS             hold a key down for a while
 /// key KEY                      tap a key (keydown KEY / keyup KEY hold and release it)
 /// wheel NOTCHES                turn the wheel

@@ -13,6 +13,11 @@ public sealed class InputScriptPlayer : IInputFeed
     private int _next;
     private float _timer;
     private int _stage;
+    private int _glideFrames;
+
+    /// <summary>The farthest a scripted drag's pointer moves in one frame: on slow frames a drag takes
+    /// longer instead of jumping past what a hand gliding over the screen would paint.</summary>
+    public const float MaxGlidePixelsPerFrame = 8f;
     private bool _settled, _announced;
     private Vector2 _pointer;
 
@@ -49,7 +54,7 @@ public sealed class InputScriptPlayer : IInputFeed
                 if (Error != null) runtime.Quit();   // the rest of the script cannot go on
                 return;
             }
-            _next++; _stage = 0; _timer = 0; dt = 0; _settled = false; _announced = false;
+            _next++; _stage = 0; _timer = 0; _glideFrames = 0; dt = 0; _settled = false; _announced = false;
         }
     }
 
@@ -91,7 +96,10 @@ public sealed class InputScriptPlayer : IInputFeed
                 if (_stage == 2)
                 {
                     _timer += dt;
+                    _glideFrames++;
                     float t = secs <= 0 ? 1f : Maths.Clamp01(_timer / secs);
+                    float length = Vector2.Distance(a, b);
+                    if (secs > 0 && length > 0) t = MathF.Min(t, _glideFrames * MaxGlidePixelsPerFrame / length);
                     Point(s, Vector2.Lerp(a, b, t));
                     if (t >= 1f) _stage = 3;
                     return false;

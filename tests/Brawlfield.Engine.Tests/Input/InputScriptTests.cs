@@ -49,6 +49,26 @@ public class InputScriptTests
         Assert.True(host.Runtime.QuitRequested);
     }
 
+    [Theory]
+    [InlineData(1f / 60f)]   // a smooth frame rate: the glide keeps to its time
+    [InlineData(0.5f)]       // slow frames: the glide takes more frames instead of jumping
+    public void A_timed_drag_glides_through_every_stretch_of_its_path(float frameTime)
+    {
+        using var host = new HeadlessHost(frameTime: frameTime);
+        var input = host.Runtime.AddModule(new InputModule());
+        var player = new InputScriptPlayer(InputScript.Parse("drag 0 100 160 100 1\nquit"));
+        player.Attach(host.Runtime);
+        var xs = new List<float>();
+        for (int i = 0; i < 200 && !host.Runtime.QuitRequested; i++)
+        {
+            host.RunFrames(1);
+            if (input.GetMouseButton(0)) xs.Add(input.MousePosition.X);
+        }
+        Assert.True(player.Finished);
+        Assert.Equal(160f, xs[^1]);
+        for (int i = 1; i < xs.Count; i++) Assert.InRange(xs[i] - xs[i - 1], 0f, InputScriptPlayer.MaxGlidePixelsPerFrame + 1e-3f);
+    }
+
     [Fact]
     public void A_text_that_never_appears_stops_the_script_with_an_error_and_quits()
     {
