@@ -26,6 +26,20 @@ public sealed class ProjectileAttack : AttackTypeBase
     public float backForce = 2200f;
     public float attackForce = 2000f;
     public bool onlySecondAttack;
+    /// <summary>
+    /// Ranges in like an engine crew: where a lobbed ball first lands on the ground short of or beyond
+    /// its target scales the next shots' upward speed (a ball that lands on a soldier corrects nothing).
+    /// </summary>
+    public bool rangeByMisses;
+    /// <summary>Bounds of the correction, and how much one miss may change it.</summary>
+    public const float MIN_RANGE_FACTOR = 0.3f, MAX_RANGE_FACTOR = 2.5f, MAX_RANGE_STEP = 1.5f;
+    private float rangeFactor = 1f;
+    private BluntProjectile? ranging;
+    private Transform? rangingTarget;
+    private Vector3 rangingFrom;
+
+    /// <summary>The factor the misses so far have put on the upward speed.</summary>
+    public float RangeFactor => rangeFactor;
 
     /// <summary>The current side: true selects <see cref="shooter"/> and the right arm.</summary>
     public bool Right => right;
@@ -91,7 +105,13 @@ public sealed class ProjectileAttack : AttackTypeBase
             if (torso != null && !torso.IsDestroyed) aim += torso.Velocity;
             float d = Vector3.Distance(ShooterPosition(), aim);
             float k = Maths.Clamp(d / h.attackRange, 0.1f, 1f);
-            copy.GetComponent<Rigidbody>()?.AddForce(Vector3.UnitY * (upShoot * 5f * k), ForceMode.VelocityChange);
+            copy.GetComponent<Rigidbody>()?.AddForce(Vector3.UnitY * (upShoot * 5f * k * rangeFactor), ForceMode.VelocityChange);
+            if (rangeByMisses && ranging == null)
+            {
+                ranging = copy.GetComponent<BluntProjectile>();
+                rangingTarget = h.target;
+                rangingFrom = ShooterPosition();
+            }
         }
 
         if (thrown && anim != null && h != null)
@@ -101,6 +121,28 @@ public sealed class ProjectileAttack : AttackTypeBase
             if (anim.torso.IsAlive()) anim.torso.AddForce(-backForce * h.enemyDir);
         }
         return copy;
+    }
+
+    protected override void Update()
+    {
+        var shot = ranging;
+        if (shot == null) return;
+        if (!shot.IsAlive() || !rangingTarget.IsAlive()) { ranging = null; return; }
+        if (!shot.Done) return;
+        ranging = null;
+        if (shot.LandedOnSoldier) return;
+        // Along the line to the target as it stands now: landing at 0.8 of its distance lengthens
+        // the next lob by 1/0.8 (a lob's reach grows about as its upward speed).
+        var to = rangingTarget.Position - rangingFrom;
+        to.Y = 0f;
+        float want = to.Length();
+        if (want < 1f) return;
+        var landed = shot.LandedAt - rangingFrom;
+        landed.Y = 0f;
+        float got = Vector3.Dot(landed, to / want);
+        if (got < 0.5f) return;
+        float step = Maths.Clamp(want / got, 1f / MAX_RANGE_STEP, MAX_RANGE_STEP);
+        rangeFactor = Maths.Clamp(rangeFactor * step, MIN_RANGE_FACTOR, MAX_RANGE_FACTOR);
     }
 
     /// <summary>
