@@ -32,8 +32,10 @@ public sealed class ProjectileAttack : AttackTypeBase
     /// </summary>
     public bool rangeByMisses;
     /// <summary>Bounds of the correction, and how much one miss may change it.</summary>
-    public const float MIN_RANGE_FACTOR = 0.3f, MAX_RANGE_FACTOR = 2.5f, MAX_RANGE_STEP = 1.5f;
+    public const float MIN_RANGE_FACTOR = 0.1f, MAX_RANGE_FACTOR = 3f, MAX_RANGE_STEP = 2.5f;
     private float rangeFactor = 1f;
+    // The previous correction and the share of its target's distance that shot reached.
+    private float lastFactor = float.NaN, lastReached;
     private BluntProjectile? ranging;
     private Transform? rangingTarget;
     private Vector3 rangingFrom;
@@ -131,18 +133,38 @@ public sealed class ProjectileAttack : AttackTypeBase
         if (!shot.Done) return;
         ranging = null;
         if (shot.LandedOnSoldier) return;
-        // Along the line to the target as it stands now: landing at 0.8 of its distance lengthens
-        // the next lob by 1/0.8 (a lob's reach grows about as its upward speed).
+        // How far along the line to the target (as it stands now) the ball came, as a share of the
+        // target's distance.
         var to = rangingTarget.Position - rangingFrom;
         to.Y = 0f;
         float want = to.Length();
         if (want < 1f) return;
         var landed = shot.LandedAt - rangingFrom;
         landed.Y = 0f;
-        float got = Vector3.Dot(landed, to / want);
-        if (got < 0.5f) return;
-        float step = Maths.Clamp(want / got, 1f / MAX_RANGE_STEP, MAX_RANGE_STEP);
-        rangeFactor = Maths.Clamp(rangeFactor * step, MIN_RANGE_FACTOR, MAX_RANGE_FACTOR);
+        float reached = Vector3.Dot(landed, to / want) / want;
+        if (reached < 0.05f) return;
+        float next = NextRangeFactor(rangeFactor, reached, lastFactor, lastReached);
+        lastFactor = rangeFactor;
+        lastReached = reached;
+        rangeFactor = next;
+    }
+
+    /// <summary>
+    /// The next correction after a shot with correction <paramref name="factor"/> reached
+    /// <paramref name="reached"/> of its target's distance: through that shot and the one before it
+    /// (a line through the two, as long as it rises), or else in proportion (a lob's reach grows about
+    /// as its upward speed); at most <see cref="MAX_RANGE_STEP"/> times up or down per shot.
+    /// </summary>
+    public static float NextRangeFactor(float factor, float reached, float previousFactor, float previousReached)
+    {
+        float next = factor / reached;
+        if (!float.IsNaN(previousFactor))
+        {
+            float df = factor - previousFactor, dr = reached - previousReached;
+            if (MathF.Abs(df) > 1e-3f && dr / df > 0.05f) next = factor + (1f - reached) * df / dr;
+        }
+        next = Maths.Clamp(next, factor / MAX_RANGE_STEP, factor * MAX_RANGE_STEP);
+        return Maths.Clamp(next, MIN_RANGE_FACTOR, MAX_RANGE_FACTOR);
     }
 
     /// <summary>

@@ -164,7 +164,7 @@ public static class MountedTemplates
         vehicle.handler = agent; vehicle.rig = cart; vehicle.forward = forward;
         vehicle.speed = Num(stats, "drive", 2600f);
         vehicle.angle = 1;
-        vehicle.runOut = Num(stats, "runOut", 14f);
+        vehicle.runOut = Num(stats, "runOut", 24f);
         vehicle.anim = whip;
         root.AddComponent<RagdollSelfCollision>();
         return root;

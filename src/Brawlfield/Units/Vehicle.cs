@@ -41,7 +41,7 @@ public sealed class Vehicle : Component
     /// </summary>
     public float runOut;
     public const float RUN_OUT_START = 6f;
-    public const float RUN_OUT_SECONDS = 4f;
+    public const float RUN_OUT_SECONDS = 6f;
     private float overturned;
     private float throttle = 1f;
     private float runningOut = -1f;
