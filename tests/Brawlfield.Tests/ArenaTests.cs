@@ -14,7 +14,7 @@ public class ArenaTests
     {
         using var arena = new ArenaRun(seed: 4);
         var fight = arena.Fight;
-        Assert.Equal(UnitCatalog.All.Count(s => s.Kind == "melee"), fight.enemies.Length);
+        Assert.Equal(UnitCatalog.All.Count, fight.enemies.Length);
         var one = Soldiers(fight.team1!);
         var two = Soldiers(fight.team2!);
         Assert.Equal(12, one.Count);
@@ -153,7 +153,7 @@ public class ArenaTests
         using var arena = new ArenaRun(seed: 12);
         arena.Host.RunSeconds(6f);                              // contacts, hits and revivals have happened
         var gone = KillOne(arena.Fight);
-        arena.Host.RunSeconds(3f);                              // its contacts have ended and targets moved on
+        arena.Host.RunSeconds(13f);                             // its contacts have ended, targets moved on, shots that struck it expired
         arena.Fight.FindTarget();
         arena.Host.RunFrames(5);
         GC.Collect();

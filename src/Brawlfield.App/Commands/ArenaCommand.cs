@@ -10,7 +10,7 @@ namespace Brawlfield.App.Commands;
 /// <c>arena [--seconds S] [--seed N]</c>: the skirmish arena. Without <c>--seconds</c> it plays in the
 /// window until closed; with it, headless for S game seconds, printing one JSON line per simulated
 /// minute: <c>{"t":…,"alive":…,"spawned":…,"bodies":…,"managed_mb":…}</c> (a summary of the run, with
-/// step times and physics faults, goes to standard error).
+/// step times, physics faults and exceptions, goes to standard error).
 /// </summary>
 public static class ArenaCommand
 {
@@ -66,14 +66,14 @@ public static class ArenaCommand
                         $"{{\"t\":{Math.Round(rt.Time.GameSeconds)},\"alive\":{fight.Alive},\"spawned\":{fight.Spawned},\"bodies\":{run.Physics?.BodyCount ?? 0},\"managed_mb\":{GC.GetTotalMemory(true) / 1048576.0:0.0}}}"));
                     io.Out.Flush();
                     io.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"arena: minute {Math.Round(rt.Time.GameSeconds / 60)}: {minuteMs / Math.Max(1, minuteFrames):0.00} ms per frame, faults {run.Physics?.FaultCount ?? 0}, refused respawns {fight.RespawnsRefused}"));
+                        $"arena: minute {Math.Round(rt.Time.GameSeconds / 60)}: {minuteMs / Math.Max(1, minuteFrames):0.00} ms per frame, faults {run.Physics?.FaultCount ?? 0}, exceptions {rt.Log.ExceptionCount}, refused respawns {fight.RespawnsRefused}"));
                     minuteMs = 0; minuteFrames = 0;
                     nextReport += 60;
                 }
             }
         }
         io.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"arena: {rt.Time.GameSeconds:0} s simulated in {clock.Elapsed.TotalSeconds:0.0} s, worst frame {worstFrameMs:0.0} ms, physics faults {run.Physics?.FaultCount ?? 0}, soldiers {fight.Spawned} spawned"));
+            $"arena: {rt.Time.GameSeconds:0} s simulated in {clock.Elapsed.TotalSeconds:0.0} s, worst frame {worstFrameMs:0.0} ms, physics faults {run.Physics?.FaultCount ?? 0}, exceptions {rt.Log.ExceptionCount}, soldiers {fight.Spawned} spawned"));
         return ExitCodes.Success;
     }
 

@@ -49,6 +49,41 @@ internal static class ArenaSides
         for (int i = 0; i < parent.ChildCount; i++) GameObject.Destroy(parent.GetChild(i).GameObject);
     }
 
+    /// <summary>
+    /// The arena agent a node belongs to: through the node's <see cref="OwnBox"/> (a target node), or
+    /// the nearest agent above it (arena soldiers hang under their side's node, so a soldier's own
+    /// object, not the topmost node, is the soldier).
+    /// </summary>
+    public static UnitHandlerK? AgentOf(Transform? node)
+    {
+        if (!node.IsAlive()) return null;
+        var box = node.GameObject.GetComponent<OwnBox>();
+        if (box != null && box.unitHandlerK.IsAlive()) return box.unitHandlerK;
+        return node.GameObject.GetComponentInParent<UnitHandlerK>();
+    }
+
+    /// <summary>The runtime's projectile collector (the object marked <see cref="Combat.Projectileee"/>), looked up once and kept while it lives.</summary>
+    public static Transform? ProjectileHolder()
+    {
+        var rt = Runtime.Current;
+        if (rt == null) return null;
+        var slot = rt.Local<HolderSlot>();
+        if (!slot.node.IsAlive()) slot.node = GameObject.FindObjectOfType<Combat.Projectileee>()?.Transform;
+        return slot.node;
+    }
+
+    private sealed class HolderSlot
+    {
+        public Transform? node;
+    }
+
+    /// <summary>Creates a copy of a projectile template at a launch pose, under the projectile collector when there is one.</summary>
+    public static GameObject Launch(GameObject template, System.Numerics.Vector3 at, System.Numerics.Quaternion rotation)
+    {
+        var holder = ProjectileHolder();
+        return holder != null ? GameObject.Instantiate(template, at, rotation, holder) : GameObject.Instantiate(template, at, rotation);
+    }
+
     /// <summary>Standing soldiers under <paramref name="side"/>; <paramref name="untargeted"/> counts those without a live target.</summary>
     public static int Standing(Transform? side, out int untargeted)
     {
