@@ -63,6 +63,61 @@ public class FightEventsTests
     }
 
     [Fact]
+    public void Windows_kept_up_from_gathering_to_gathering_agree_with_the_means_of_their_hits()
+    {
+        using var f = new BattleFixture();
+        f.Frames(1);
+        var tracker = FightEventsTracker.Instance!;
+        tracker.mTimeToCheckBattleCenter = 3f;
+        tracker.mTimeToCheckDamage = 1f;
+        var rng = new Random(4);
+        var filed = new List<DamageEvent>();
+        float t = 0f;
+        for (int step = 0; step < 400; step++)
+        {
+            t += 0.05f;
+            // Bursts and lulls: some steps land many hits, some none, and a lull empties the windows.
+            int hits = step is > 150 and < 250 ? 0 : rng.Next(0, 6);
+            for (int h = 0; h < hits; h++)
+            {
+                var e = At(t, amount: rng.Next(1, 90), position: new Vector3(rng.Next(-50, 50), rng.Next(0, 3), rng.Next(-50, 50)));
+                tracker.RegisterDamage(e);
+                filed.Add(e);
+            }
+            if (step == 300) tracker.mTimeToCheckBattleCenter = 5f;   // a longer window reaches back again
+            tracker.Gather(t);
+            var centre = filed.Where(e => e.P_TimeStamp >= t - tracker.mTimeToCheckBattleCenter).ToList();
+            var damage = filed.Where(e => e.P_TimeStamp >= t - 1f).ToList();
+            Assert.Equal(centre.Count, tracker.P_BattlePosLogged);
+            Assert.Equal(damage.Count, tracker.P_DamageAmountsLogged);
+            if (centre.Count > 0)
+            {
+                var mean = centre.Aggregate(Vector3.Zero, (a, e) => a + e.mPosition) / centre.Count;
+                Assert.True(Vector3.Distance(mean, tracker.P_BattleCenter) < 1e-3f, $"step {step}: centre {tracker.P_BattleCenter}, mean {mean}");
+            }
+            Assert.Equal(damage.Count > 0 ? damage.Average(e => e.mAmount) : 0f, tracker.P_RecentDamage, 1e-3f);
+        }
+    }
+
+    [Fact]
+    public void A_window_reaches_back_from_the_newest_hit_to_the_first_older_one_even_for_hits_filed_out_of_order()
+    {
+        using var f = new BattleFixture();
+        f.Frames(1);
+        var tracker = FightEventsTracker.Instance!;
+        tracker.mTimeToCheckBattleCenter = 10f;
+        tracker.mTimeToCheckDamage = 10f;
+        tracker.RegisterDamage(At(95, amount: 10, position: new Vector3(8, 0, 0)));
+        tracker.RegisterDamage(At(70, amount: 90, position: new Vector3(0, 0, 8)));   // older than the window: the reading stops here
+        tracker.RegisterDamage(At(96, amount: 20, position: new Vector3(2, 0, 0)));
+        tracker.RegisterDamage(At(97, amount: 40, position: new Vector3(4, 0, 4)));
+        tracker.Gather(100f);
+        Assert.Equal(2, tracker.P_BattlePosLogged);
+        Assert.Equal(new Vector3(3, 0, 2), tracker.P_BattleCenter);
+        Assert.Equal(30f, tracker.P_RecentDamage);
+    }
+
+    [Fact]
     public void Camera_modes_switch_free_flight_on_only_for_movable_and_out_of_range_modes_mean_movable()
     {
         using var f = new BattleFixture();

@@ -104,4 +104,54 @@ public class TargetChoiceTests
         Assert.Equal(p2, counts[1] / (double)trials, 0.015);
         Assert.Equal(p3, counts[2] / (double)trials, 0.015);
     }
+
+    [Fact]
+    public void Nearest_mode_through_the_enemy_grid_and_blocks_chooses_what_a_pass_over_the_whole_list_chooses()
+    {
+        using var f = new BattleFixture(seed: 11);
+        var rng = new Random(11);
+        var kinds = new[] { UnitID.Viking_Axe, UnitID.Crusaders_Footman, UnitID.Greece_Shield, UnitID.Napoleon_Boxer };
+        var placed = new List<(UnitID, int, Vector3)>();
+        var centre = Vector3.Zero;
+        for (int i = 0; i < 300; i++)
+        {
+            // Groups of consecutive soldiers (as ranks are) around spots over the field, dense and sparse,
+            // a few stragglers far off: cells of every fill, and blocks of the lists near and far.
+            if (i % 40 == 0) centre = new Vector3((float)(rng.NextDouble() - 0.5) * 80f, 0, (float)(rng.NextDouble() - 0.5) * 80f);
+            float spread = i % 17 == 0 ? 70f : i % 3 == 0 ? 12f : 5f;
+            placed.Add((kinds[i % kinds.Length], 1 + i % 2, centre + new Vector3((float)(rng.NextDouble() - 0.5) * spread, 0, (float)(rng.NextDouble() - 0.5) * spread)));
+        }
+        var units = f.Start(placed.ToArray());
+        var sm = f.Manager;
+        // Bare agents have no body to read: they are offered to every search beside the grid.
+        Agent(sm, 2, new Vector3(1, 0, 1)); Agent(sm, 1, new Vector3(-2, 0, 3));
+        f.Frames(3);
+        var all = sm.P_SpawnedUnitsTeam1.Concat(sm.P_SpawnedUnitsTeam2).ToList();
+        var decoy = new GameObject("decoy").Transform;
+        for (int round = 0; round < 12; round++)
+        {
+            foreach (var u in all)
+            {
+                // Crowding from none to heavy, some below zero, a few hidden enemies.
+                u.peopleTargetingMeValue = rng.Next(4) switch { 0 => 0f, 1 => -0.4f, 2 => (float)rng.NextDouble() * 3f, _ => rng.Next(0, 8) };
+                u.isTarget = rng.Next(12) != 0;
+            }
+            foreach (var me in units)
+            {
+                me.attackRange = rng.Next(5) == 0 ? 15f : 2f;
+                decoy.Position = me.Position + new Vector3((float)rng.NextDouble() * 6f, 0, 0);
+                var enemies = me.team == 1 ? sm.P_SpawnedUnitsTeam2 : sm.P_SpawnedUnitsTeam1;
+                Transform? start = rng.Next(4) switch { 0 => null, 1 => decoy, _ => enemies[rng.Next(enemies.Length)].ownBox };
+                var weights = all.Select(u => u.peopleTargetingMeValue).ToArray();
+                me.target = start;
+                me.Check();
+                var byGrid = (me.target, all.Select(u => u.peopleTargetingMeValue).ToArray());
+                for (int i = 0; i < all.Count; i++) all[i].peopleTargetingMeValue = weights[i];
+                me.target = start;
+                me.CheckByPass();
+                Assert.Same(me.target, byGrid.target);
+                Assert.Equal(all.Select(u => u.peopleTargetingMeValue), byGrid.Item2);
+            }
+        }
+    }
 }

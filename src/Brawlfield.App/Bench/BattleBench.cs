@@ -42,6 +42,8 @@ public sealed record BattleBenchOptions
     public const double DefaultRangedShare = 0.2;
     /// <summary>Run the clash in the game's window (drawn at the game's frame rate) and report frame pacing instead.</summary>
     public bool Window { get; init; }
+    /// <summary>With <see cref="Window"/>: a PNG file that gets the last measured frame.</summary>
+    public string? Picture { get; init; }
     /// <summary>Print progress every simulated second.</summary>
     public bool Progress { get; init; } = true;
     /// <summary>Keep the battle's fight events tracker (every hit filed as a damage event); off measures the battle without it.</summary>
@@ -215,6 +217,7 @@ public static class BattleBench
         var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds;
         host.Runtime.StepProfiler = null;
         double choiceUs = TimeTargetChoice(team1, team2);
+        double freshChoiceUs = TimeFreshTargetChoice(team1, team2);
         double wall = Stopwatch.GetElapsedTime(0, stepTicks).TotalSeconds;
         int aliveEnd = Alive(team1) + Alive(team2);
         double simulated = host.Runtime.Time.GameSeconds - game0;
@@ -231,6 +234,7 @@ public static class BattleBench
         output.WriteLine(string.Create(inv, $"time per step: physics world (step + contacts) {physicsMs:0.00}ms, behaviours and the rest of the frame {mean - physicsMs:0.00}ms"));
         output.WriteLine(string.Create(inv, $"  physics world: library step (collision detection, solver, integration) {clock.SolverMs / done:0.00}ms, engine work around it (pushes, node sync, joint breaking, contact reports) {(clock.WorldMs - clock.SolverMs) / done:0.00}ms"));
         WriteComponentSteps(output, profiler, profiled, Alive(team1) + Alive(team2), choiceUs, host.FrameTime);
+        output.WriteLine(string.Create(inv, $"    a choice without a target (battle start, a target just killed): {freshChoiceUs:0.0} us each"));
         var phases = new System.Text.StringBuilder("    library phases:");
         for (int i = 0; i < clock.Phases.Length; i++) phases.Append(string.Create(inv, $" {PhysicsWorld.LibraryPhaseNames[i]} {clock.Phases[i] / done:0.00}"));
         output.WriteLine(phases.Append(" (ms)").ToString());
@@ -295,17 +299,37 @@ public static class BattleBench
             int aliveMin = soldiers;
             long w0 = Stopwatch.GetTimestamp();
             double seconds = options.Seconds ?? 10;
+            var phases = new double[7];
+            long alloc0 = GC.GetTotalAllocatedBytes(precise: false), drawAlloc = 0;
+            var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+            long drawCalls = 0, instances = 0, triangles = 0, measuredFrames = 0;
             while (runtime.Time.GameSeconds - game0 < seconds && window.IsOpen)
             {
                 window.RunFrames(1);
+                drawAlloc += window.Render.LastFrameAllocatedBytes;
                 aliveMin = Math.Min(aliveMin, Alive(team1) + Alive(team2));
+                var p = window.Render.PhaseTimes;
+                phases[0] += p.Shadows; phases[1] += p.Gathering; phases[2] += p.Scene; phases[3] += p.Effects;
+                phases[4] += p.PostProcessing; phases[5] += p.Overlays; phases[6] += p.Present;
+                drawCalls += window.Render.DrawCalls; instances += window.Render.DrawnInstances; triangles += window.Render.DrawnTriangles; measuredFrames++;
             }
             double wall = Stopwatch.GetElapsedTime(w0).TotalSeconds;
             double simulated = runtime.Time.GameSeconds - game0;
             var pacing = window.Pacing;
             output.WriteLine("  measured: " + pacing.Describe());
-            output.WriteLine(string.Create(inv, $"  frames per second {pacing.Frames / wall:0.0}, physics steps per second {pacing.PhysicsSteps / wall:0.0} (real time needs {1 / runtime.Time.FixedDeltaTime:0}), draw calls {window.Render.DrawCalls}, instances drawn {window.Render.DrawnInstances}"));
+            double frames = Math.Max(1, measuredFrames);
+            double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds;
+            long allocated = GC.GetTotalAllocatedBytes(precise: false) - alloc0;
+            output.WriteLine(string.Create(inv, $"  frames per second {pacing.Frames / wall:0.0}, physics steps per second {pacing.PhysicsSteps / wall:0.0} (real time needs {1 / runtime.Time.FixedDeltaTime:0}), draw calls {drawCalls / frames:0}, instances drawn {instances / frames:0} and their triangles {triangles / frames:0} per frame"));
+            output.WriteLine(string.Create(inv, $"  drawing per frame: shadow map {phases[0] / frames:0.0} ms, gathering {phases[1] / frames:0.0} ms, scene {phases[2] / frames:0.0} ms, effects {phases[3] / frames:0.0} ms, post-processing {phases[4] / frames:0.0} ms, interface {phases[5] / frames:0.0} ms, present {phases[6] / frames:0.0} ms"));
+            output.WriteLine(string.Create(inv, $"  per frame: CPU time of the process {cpuMs / frames:0} ms (all threads, the renderer's own included), managed allocation {allocated / frames / 1024:0} KB, of it while drawing {drawAlloc / frames / 1024:0.0} KB"));
             output.WriteLine(string.Create(inv, $"  contact: {CountContact(team1, team2, options.ContactDistance)} of {soldiers} soldiers within {options.ContactDistance:0.0} m of an enemy at the end"));
+            if (options.Picture != null && window.IsOpen)
+            {
+                window.Render.RequestScreenshot(options.Picture);
+                window.RunFrames(1);
+                if (window.Render.LastScreenshotPath == null) throw new Commands.CommandFailure("The picture could not be written: " + options.Picture, Commands.ExitCodes.Failed);
+            }
             double factor = simulated / wall;
             output.WriteLine(string.Create(inv, $"realtime_factor={factor:0.00} soldiers={soldiers} alive_min={aliveMin}"));
             return new BattleBenchResult(factor, soldiers, aliveMin, 0, 0, pacing.MeanFrameMilliseconds, simulated, 0);
@@ -448,6 +472,23 @@ public static class BattleBench
     }
 
     /// <summary>Mean time of one target choice over every living agent (run once each after measuring).</summary>
+    /// <summary>The first choice of a soldier without a target, timed over the whole crowd; the targets are put back after.</summary>
+    private static double TimeFreshTargetChoice(UnitHandler[] team1, UnitHandler[] team2)
+    {
+        int n = 0;
+        double ms = 0;
+        foreach (var team in new[] { team1, team2 })
+        {
+            var kept = new Transform?[team.Length];
+            for (int i = 0; i < team.Length; i++) { kept[i] = team[i].target; team[i].target = null; }
+            long t0 = Stopwatch.GetTimestamp();
+            foreach (var u in team) if (u.Alive) { u.Check(); n++; }
+            ms += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            for (int i = 0; i < team.Length; i++) team[i].target = kept[i];
+        }
+        return n == 0 ? 0 : ms * 1000 / n;
+    }
+
     private static double TimeTargetChoice(UnitHandler[] team1, UnitHandler[] team2)
     {
         int n = 0;

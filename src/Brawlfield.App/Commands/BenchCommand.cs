@@ -5,7 +5,7 @@ using Brawlfield.App.Bench;
 
 namespace Brawlfield.App.Commands;
 
-/// <summary><c>bench --soldiers N [--seconds S] [--mode clash|battle] [--window] [--deterministic] [--ranged SHARE] [physics knobs]</c>: the headless battle benchmark.</summary>
+/// <summary><c>bench --soldiers N [--seconds S] [--mode clash|battle] [--window [--out FILE.png]] [--deterministic] [--ranged SHARE] [physics knobs]</c>: the headless battle benchmark.</summary>
 public static class BenchCommand
 {
     /// <summary>Longest measured stretch, in simulated seconds.</summary>
@@ -25,8 +25,13 @@ public static class BenchCommand
         var threadsOption = new Option<int>("--threads") { Description = "Physics worker threads (0: the library's choice)" }.InRange(0, 256);
         var noEventsOption = new Option<bool>("--no-fight-events") { Description = "Leave the fight events tracker out (to measure what filing every hit costs)" };
         var rangedOption = new Option<double>("--ranged") { Description = "Share of shooting kinds in the ranks (0 to 1, default 0.2); above 0 also measures the cost of a projectile in the air", DefaultValueFactory = _ => BattleBenchOptions.DefaultRangedShare }.InRange(0, 1);
+        var outOption = new Option<FileInfo>("--out") { Description = "With --window: save the last measured frame as a PNG picture" }.WithExtension(".png", "PNG");
         var command = new Command("bench", "A headless crowd of N soldiers fighting (or a real battle); prints per-step timings, where the time goes and the real-time factor")
-            { soldiersOption, secondsOption, modeOption, windowOption, deterministicOption, spacingOption, substepsOption, iterationsOption, relaxOption, threadsOption, rangedOption, noEventsOption };
+            { soldiersOption, secondsOption, modeOption, windowOption, deterministicOption, spacingOption, substepsOption, iterationsOption, relaxOption, threadsOption, rangedOption, noEventsOption, outOption };
+        command.Validators.Add(c =>
+        {
+            if (c.GetResult(outOption) != null && !c.GetValue(windowOption)) c.AddError("--out needs --window.");
+        });
         command.SetAction(r =>
         {
             static int? Knob(int v) => v > 0 ? v : null;
@@ -37,7 +42,7 @@ public static class BenchCommand
                 Spacing = (float)r.GetValue(spacingOption), Substeps = Knob(r.GetValue(substepsOption)),
                 SolverIterations = Knob(r.GetValue(iterationsOption)), RelaxIterations = Knob(r.GetValue(relaxOption)),
                 Threads = Knob(r.GetValue(threadsOption)), RangedShare = r.GetValue(rangedOption),
-                FightEvents = !r.GetValue(noEventsOption),
+                FightEvents = !r.GetValue(noEventsOption), Picture = r.GetValue(outOption)?.FullName,
             });
         });
         return command;
@@ -45,6 +50,7 @@ public static class BenchCommand
 
     public static int Run(CommandIO io, BattleBenchOptions options)
     {
+        if (options.Picture != null) OptionChecks.EnsureWritable(new FileInfo(options.Picture), "--out");
         LogSinks.ConsoleLevel = LogLevel.Warning;
         BattleBench.Run(options, io.Out);
         return ExitCodes.Success;

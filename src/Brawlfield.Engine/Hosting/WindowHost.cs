@@ -11,7 +11,7 @@ public sealed class WindowHostOptions
     public int Height { get; set; } = 720;
     public string Title { get; set; } = "Brawlfield";
     public bool Resizable { get; set; } = true;
-    /// <summary>4x multisampling of the window (costly on software renderers; the post-processed picture is not multisampled).</summary>
+    /// <summary>4x multisampling of the window (the post-processed picture is not multisampled, and software renderers smooth edges with a filter instead: <see cref="RenderModule.AntiAliasing"/>).</summary>
     public bool Msaa { get; set; } = true;
     public bool VSync { get; set; }
     public bool Fullscreen { get; set; }

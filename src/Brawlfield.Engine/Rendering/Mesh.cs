@@ -64,6 +64,93 @@ public sealed class Mesh
 
     private Mesh WithCoarseCaster(Func<Mesh> coarse) { _coarse = coarse; return this; }
 
+    // ---- shared unit shapes --------------------------------------------------------------------
+    // Generated boxes, spheres, cylinders and cones of any size are one unit-sized mesh scaled along
+    // its axes, so the renderer draws every size of a shape in one batch.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, int, int), Mesh> UnitShapes = new();
+
+    /// <summary>The unit-sized mesh this one equals once scaled by <see cref="UnitScale"/> (null: none).</summary>
+    internal Mesh? Unit { get; private set; }
+    internal Vector3 UnitScale { get; private set; } = Vector3.One;
+
+    private Mesh AsScaled((string, int, int) key, Vector3 scale, Func<Mesh> makeUnit)
+    {
+        if (scale == Vector3.One) { UnitShapes.TryAdd(key, this); return this; }
+        if (!(MathF.Min(scale.X, MathF.Min(scale.Y, scale.Z)) > 1e-6f)) return this;   // degenerate: drawn as it is
+        Unit = UnitShapes.GetOrAdd(key, _ => makeUnit());
+        UnitScale = scale;
+        return this;
+    }
+
+    private MeshDetail[]? _details;
+    private Func<MeshDetail[]>? _makeDetails;
+
+    /// <summary>
+    /// Coarser versions drawn in place of this mesh while it is small on screen, from the most detailed
+    /// down: a level is drawn while the mesh's bounding sphere projects to a radius below its
+    /// <see cref="MeshDetail.BelowPixels"/> (thresholds falling from level to level). Generated spheres,
+    /// capsules, cylinders and cones come with levels whose outline stays within half a pixel of the
+    /// full mesh's; empty = always this mesh.
+    /// </summary>
+    public IReadOnlyList<MeshDetail> DetailLevels
+    {
+        get => Details;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            var levels = value.ToArray();
+            for (int i = 0; i < levels.Length; i++)
+            {
+                if (levels[i].Mesh == null || levels[i].Mesh == this) throw new ArgumentException("A detail level needs a mesh other than this one.", nameof(value));
+                if (!(levels[i].BelowPixels > 0) || i > 0 && levels[i].BelowPixels >= levels[i - 1].BelowPixels)
+                    throw new ArgumentException("Detail levels need thresholds above 0 pixels that fall from level to level.", nameof(value));
+            }
+            _details = levels; _makeDetails = null;
+        }
+    }
+
+    internal MeshDetail[] Details => _details ??= _makeDetails?.Invoke() ?? [];
+
+    /// <summary>The level to draw when the bounding sphere covers <paramref name="radiusPixels"/> on screen.</summary>
+    internal Mesh ForScreenRadius(float radiusPixels)
+    {
+        var d = Details;
+        var m = this;
+        for (int i = 0; i < d.Length && radiusPixels < d[i].BelowPixels; i++) m = d[i].Mesh;
+        return m;
+    }
+
+    private Mesh WithDetails(Func<MeshDetail[]> make) { _makeDetails = make; return this; }
+
+    /// <summary>
+    /// Levels from coarser tessellations of a curved shape: chord error (a fraction of the curvature
+    /// radius) → the bounding radius in pixels up to which the level's outline stays within half a pixel.
+    /// Only levels coarser than the full mesh, with fewer triangles, are kept.
+    /// </summary>
+    private static MeshDetail[] Levels(Mesh full, float fullError, float curvatureRadius, params (float Error, Func<Mesh> Make)[] candidates)
+    {
+        var list = new List<MeshDetail>();
+        float r = MathF.Max(curvatureRadius, 1e-6f);
+        foreach (var (error, make) in candidates)
+        {
+            if (error <= fullError) continue;
+            float below = 0.5f / error * full.BoundingRadius / r;
+            if (list.Count > 0 && below >= list[^1].BelowPixels) continue;
+            var m = make();
+            if (m.TriangleCount >= (list.Count > 0 ? list[^1].Mesh.TriangleCount : full.TriangleCount)) continue;
+            m.Name = full.Name + " (coarse)";
+            list.Add(new MeshDetail(m, below));
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>Largest gap between a circle and its polygon of <paramref name="segments"/> sides, as a fraction of the radius.</summary>
+    private static float ChordError(float segments) => 1f - MathF.Cos(MathF.PI / MathF.Max(segments, 3));
+
+    /// <summary>Gap at the middle of a face bent both ways (a sphere's patch between two rings and two slices).</summary>
+    private static float PatchError(float segmentsAround, float segmentsAlong) =>
+        1f - MathF.Cos(MathF.PI / MathF.Max(segmentsAround, 3)) * MathF.Cos(MathF.PI / MathF.Max(segmentsAlong, 3));
+
     public override string ToString() => $"{Name} ({VertexCount} vertices, {TriangleCount} triangles)";
 
     /// <summary>
@@ -124,7 +211,7 @@ public sealed class Mesh
         Face(-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
         Face(Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
         Face(-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY);
-        return b.Build("Box");
+        return b.Build("Box").AsScaled(("box", 0, 0), size, () => Box(Vector3.One));
     }
 
     public static Mesh Sphere(float radius, int rings = 10, int slices = 14)
@@ -142,7 +229,11 @@ public sealed class Mesh
             }
         }
         b.Grid(rings, slices);
-        var sphere = b.Build("Sphere");
+        var sphere = b.Build("Sphere").AsScaled(("sphere", rings, slices), new Vector3(radius), () => Sphere(1f, rings, slices));
+        // A ring step of pi/rings bends like a polygon of 2 x rings sides.
+        static float Error(int rings, int slices) => PatchError(slices, 2 * rings);
+        sphere.WithDetails(() => Levels(sphere, Error(rings, slices), radius,
+            (Error(6, 8), () => Sphere(radius, 6, 8)), (Error(4, 6), () => Sphere(radius, 4, 6))));
         return rings > 4 || slices > 6 ? sphere.WithCoarseCaster(() => Sphere(radius, Math.Min(rings, 4), Math.Min(slices, 6))) : sphere;
     }
 
@@ -168,6 +259,10 @@ public sealed class Mesh
         }
         b.Grid(rows - 1, slices);
         var capsule = b.Build("Capsule");
+        // Each cap spans pi/2 in capRings steps: like a polygon of 4 x capRings sides.
+        static float Error(int slices, int rings) => PatchError(slices, 4 * rings);
+        capsule.WithDetails(() => Levels(capsule, Error(slices, capRings), radius,
+            (Error(8, 2), () => Capsule(radius, height, 8, 2)), (Error(6, 2), () => Capsule(radius, height, 6, 2)), (Error(6, 1), () => Capsule(radius, height, 6, 1))));
         return capRings > 1 || slices > 6 ? capsule.WithCoarseCaster(() => Capsule(radius, height, Math.Min(slices, 6), 1)) : capsule;
     }
 
@@ -186,7 +281,9 @@ public sealed class Mesh
         b.Grid(1, slices);
         b.Disc(new Vector3(0, h, 0), Vector3.UnitY, radius, slices);
         b.Disc(new Vector3(0, -h, 0), -Vector3.UnitY, radius, slices);
-        var cylinder = b.Build("Cylinder");
+        var cylinder = b.Build("Cylinder").AsScaled(("cylinder", slices, 0), new Vector3(radius, height, radius), () => Cylinder(1f, 1f, slices));
+        cylinder.WithDetails(() => Levels(cylinder, ChordError(slices), radius,
+            (ChordError(8), () => Cylinder(radius, height, 8)), (ChordError(6), () => Cylinder(radius, height, 6))));
         return slices > 6 ? cylinder.WithCoarseCaster(() => Cylinder(radius, height, 6)) : cylinder;
     }
 
@@ -207,7 +304,9 @@ public sealed class Mesh
             }
         b.Grid(1, slices);
         b.Disc(new Vector3(0, -h, 0), -Vector3.UnitY, radius, slices);
-        var cone = b.Build("Cone");
+        var cone = b.Build("Cone").AsScaled(("cone", slices, 0), new Vector3(radius, height, radius), () => Cone(1f, 1f, slices));
+        cone.WithDetails(() => Levels(cone, ChordError(slices), radius,
+            (ChordError(8), () => Cone(radius, height, 8)), (ChordError(6), () => Cone(radius, height, 6))));
         return slices > 6 ? cone.WithCoarseCaster(() => Cone(radius, height, 6)) : cone;
     }
 
@@ -268,6 +367,9 @@ public sealed class Mesh
         public Mesh Build(string name) => new(name, _v.ToArray(), _n.ToArray(), _uv.ToArray(), null, _i.ToArray());
     }
 }
+
+/// <summary>A coarser version of a mesh and the screen radius (pixels of its bounding sphere) below which it is drawn instead.</summary>
+public readonly record struct MeshDetail(Mesh Mesh, float BelowPixels);
 
 /// <summary>Position-only geometry of a shadow caster: coincident vertices merged, triangles as index triples.</summary>
 internal sealed class ShadowShape

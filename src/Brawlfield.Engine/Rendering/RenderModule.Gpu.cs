@@ -8,7 +8,7 @@ namespace Brawlfield.Engine;
 public sealed partial class RenderModule
 {
     private int _generation = -1;
-    private Shader _litInst, _litPlain, _depthInst, _depthPlain, _sky, _bright, _blur, _grade;
+    private Shader _litInst, _litPlain, _depthInst, _depthPlain, _sky, _bright, _blur, _grade, _edge;
     private Raylib_cs.Material _matInst, _matPlain, _matDepthInst, _matDepthPlain;
     private LitLocs _locInst, _locPlain;
     private RenderTexture2D _shadowRt, _sceneRt, _bloomA, _bloomB;
@@ -40,6 +40,7 @@ public sealed partial class RenderModule
             _lastShadowQuality = SoftwareRenderer ? ShadowQuality.Fast : ShadowQuality.Soft;
             if (_shadowQuality != ShadowQuality.Off) _shadowQuality = _lastShadowQuality;
         }
+        if (!_antiAliasingChosen) _antiAliasing = SoftwareRenderer ? AntiAliasing.EdgeFilter : AntiAliasing.Multisample;
 
         _litInst = Load(Shaders.InstancedVs, Shaders.LitFs, "instanced lit");
         _litInst.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(_litInst, "instanceTransform");
@@ -51,6 +52,7 @@ public sealed partial class RenderModule
         _bright = Load(null, Shaders.BrightFs, "bloom bright-pass");
         _blur = Load(null, Shaders.BlurFs, "bloom blur");
         _grade = Load(null, Shaders.GradeFs, "colour grading");
+        _edge = Load(null, Shaders.EdgeFilterFs, "edge filter");
         if (_litInst.Locs[(int)ShaderLocationIndex.MatrixModel] < 0 || _depthInst.Locs[(int)ShaderLocationIndex.MatrixModel] < 0)
             throw new InvalidOperationException("The instancing shaders lack their per-instance matrix attribute.");
 
@@ -88,7 +90,7 @@ public sealed partial class RenderModule
         if (_sceneRt.Id != 0) { RL.UnloadRenderTexture(_sceneRt); RL.UnloadRenderTexture(_bloomA); RL.UnloadRenderTexture(_bloomB); }
         if (_shadowRtSize != 0) { Rlgl.UnloadFramebuffer(_shadowRt.Id); Rlgl.UnloadTexture(_shadowRt.Depth.Id); }
         ReleaseChunks();
-        foreach (var s in new[] { _litInst, _litPlain, _depthInst, _depthPlain, _sky, _bright, _blur, _grade }) RL.UnloadShader(s);
+        foreach (var s in new[] { _litInst, _litPlain, _depthInst, _depthPlain, _sky, _bright, _blur, _grade, _edge }) RL.UnloadShader(s);
         RL.UnloadTexture(_particleTex);
         _sceneRt = default; _shadowRtSize = 0; _generation = -1;
     }

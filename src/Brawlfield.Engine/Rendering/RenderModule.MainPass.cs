@@ -24,6 +24,7 @@ public sealed partial class RenderModule
         bool partial = vx != 0 || vyTop != 0 || vw != fbW || vh != fbH;
         var s = world.Settings;
 
+        long mark = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.DrawRenderBatchActive();
         if (partial) { Rlgl.EnableScissorTest(); Rlgl.Scissor(vx, vyGl, vw, vh); }
         switch (cam.Clear)
@@ -34,12 +35,16 @@ public sealed partial class RenderModule
         }
         if (cam.Clear == CameraClear.Sky) DrawSky(cam, s, sun, vx, vyGl, vw, vh, r);
         if (partial) Rlgl.Viewport(vx, vyGl, vw, vh);
+        _phases.Scene += Lap(ref mark);
 
         var view = cam.WorldToCameraMatrix;
         var proj = cam.ProjectionMatrix;
         ResetBatches();
         ExtractPlanes(view * proj, _camPlanes);
+        SetView(cam, proj, vh);
         Gather(world, _camPlanes, casters: false, cull: FrustumCulling);
+        SortOpaque();
+        _phases.Gathering += Lap(ref mark);
 
         SetLitUniforms(_litInst, _locInst, cam, sun, shadows, lightVP, s);
         SetLitUniforms(_litPlain, _locPlain, cam, sun, shadows, lightVP, s);
@@ -55,21 +60,24 @@ public sealed partial class RenderModule
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
+        _phases.Scene += Lap(ref mark);
         DrawParticles(world, cam);
         DrawTrails(world, cam);
+        _phases.Effects += Lap(ref mark);
         RL.EndMode3D();
         if (partial) { Rlgl.Viewport(0, 0, fbW, fbH); Rlgl.DisableScissorTest(); }
     }
 
     private void DrawBatch(Batch b)
     {
-        var mat = b.Material!;
+        var look = b.Look;
         var mesh = GpuResources.Get(b.Mesh);
-        var tex = GpuResources.GetOrWhite(mat.Texture);
-        var col = GpuResources.ToRl(mat.Color);
-        var em = new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B);
-        int lit = mat.Lit ? 1 : 0;
+        var tex = GpuResources.GetOrWhite(look.Texture);
+        var col = new RColor((byte)255, (byte)255, (byte)255, look.Alpha);
+        var em = new Vector3(look.Emission.R, look.Emission.G, look.Emission.B);
+        int lit = look.Lit ? 1 : 0;
         DrawnInstances += b.Count;
+        DrawnTriangles += b.Count * b.Mesh.TriangleCount;
         unsafe
         {
             if (Instancing)
@@ -84,10 +92,15 @@ public sealed partial class RenderModule
             else
             {
                 _matPlain.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-                _matPlain.Maps[(int)MaterialMapIndex.Albedo].Color = col;
                 RL.SetShaderValue(_litPlain, _locPlain.Lit, lit, ShaderUniformDataType.Int);
                 RL.SetShaderValue(_litPlain, _locPlain.Emission, em, ShaderUniformDataType.Vec3);
-                for (int i = 0; i < b.Count; i++) RL.DrawMesh(mesh, _matPlain, b.Xf[i]);
+                for (int i = 0; i < b.Count; i++)
+                {
+                    var m = b.Xf[i];
+                    _matPlain.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor((byte)MathF.Round(m.M41 * 255f), (byte)MathF.Round(m.M42 * 255f), (byte)MathF.Round(m.M43 * 255f), look.Alpha);
+                    m.M41 = 0; m.M42 = 0; m.M43 = 0;
+                    RL.DrawMesh(mesh, _matPlain, m);
+                }
                 DrawCalls += b.Count;
             }
         }

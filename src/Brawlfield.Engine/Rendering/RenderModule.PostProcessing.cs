@@ -8,7 +8,19 @@ namespace Brawlfield.Engine;
 // Post-processing of the main camera: bloom at quarter size, then the grading shader.
 public sealed partial class RenderModule
 {
+    private static void Set(Shader sh, string name, Vector2 v) => RL.SetShaderValue(sh, RL.GetShaderLocation(sh, name), v, ShaderUniformDataType.Vec2);
+
     private static Rectangle Src(RenderTexture2D rt) => new(0, 0, rt.Texture.Width, -rt.Texture.Height);
+
+    /// <summary>The off-screen scene onto the window through the edge filter alone.</summary>
+    private void CompositeFiltered(int fbW, int fbH)
+    {
+        Set(_edge, "texel", new Vector2(1f / fbW, 1f / fbH));
+        RL.BeginShaderMode(_edge);
+        RL.DrawTexturePro(_sceneRt.Texture, Src(_sceneRt), new Rectangle(0, 0, Screen.Width, Screen.Height), Vector2.Zero, 0, RColor.White);
+        RL.EndShaderMode();
+        DrawCalls++;
+    }
 
     private void Composite(PostProcessing pp, int fbW, int fbH)
     {
@@ -45,6 +57,7 @@ public sealed partial class RenderModule
         Set(_grade, "lutBlend", lut ? Math.Clamp(pp.LutBlend, 0f, 1f) : 0f);
         Set(_grade, "exposure", pp.Exposure); Set(_grade, "contrast", pp.Contrast); Set(_grade, "brightness", pp.Brightness);
         Set(_grade, "saturation", pp.Saturation); Set(_grade, "gamma", pp.Gamma);
+        Set(_grade, "texel", new Vector2(1f / fbW, 1f / fbH));
         RL.ClearBackground(RColor.Black);
         RL.BeginShaderMode(_grade);
         RL.SetShaderValueTexture(_grade, RL.GetShaderLocation(_grade, "bloomTex"), bloom ? _bloomA.Texture : GpuResources.White);

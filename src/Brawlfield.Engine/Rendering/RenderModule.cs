@@ -39,6 +39,19 @@ public sealed partial class RenderModule : IRuntimeModule
         }
     }
 
+    private AntiAliasing _antiAliasing = AntiAliasing.Multisample;
+    private bool _antiAliasingChosen;
+
+    /// <summary>
+    /// How edges are smoothed. Until set, the first window picks <see cref="AntiAliasing.EdgeFilter"/> on a
+    /// software renderer and <see cref="AntiAliasing.Multisample"/> on a graphics card.
+    /// </summary>
+    public AntiAliasing AntiAliasing
+    {
+        get => _antiAliasing;
+        set { _antiAliasing = value; _antiAliasingChosen = true; }
+    }
+
     /// <summary>True when the open window draws with a software renderer (known after the first drawn frame).</summary>
     public bool SoftwareRenderer { get; private set; }
     /// <summary>The graphics driver's name for the renderer of the open window (null when unknown).</summary>
@@ -58,6 +71,8 @@ public sealed partial class RenderModule : IRuntimeModule
     /// </summary>
     public int ShadowUpdateInterval { get; set; }
     public bool FrustumCulling { get; set; } = true;
+    /// <summary>Draw meshes that are small on screen with their coarser <see cref="Mesh.DetailLevels"/>; off = always full detail (for comparison).</summary>
+    public bool LevelOfDetail { get; set; } = true;
 
     // ---- statistics of the last frame ----------------------------------------------------------
     /// <summary>GPU draw calls issued in the last drawn frame (shadow pass, sky, meshes, effects, post-processing).</summary>
@@ -65,6 +80,8 @@ public sealed partial class RenderModule : IRuntimeModule
     public int ShadowDrawCalls { get; private set; }
     /// <summary>Mesh instances drawn by the cameras in the last frame (after culling).</summary>
     public int DrawnInstances { get; private set; }
+    /// <summary>Triangles of the mesh instances the cameras drew in the last frame.</summary>
+    public int DrawnTriangles { get; private set; }
     /// <summary>CPU time of the last drawing step (gathering, culling, issuing), in milliseconds.</summary>
     public double RenderMilliseconds { get; private set; }
     /// <summary>Wall-clock time of the last whole frame as the window host measured it.</summary>
@@ -72,6 +89,9 @@ public sealed partial class RenderModule : IRuntimeModule
     /// <summary>Mean of <see cref="FrameMilliseconds"/> over the last 60 frames.</summary>
     public double AverageFrameMilliseconds { get; private set; }
     public long FramesDrawn { get; private set; }
+    /// <summary>Where the last drawn frame's time went, by phase (CPU side; on a software renderer this includes the drawing itself).</summary>
+    public RenderPhaseTimes PhaseTimes => _phases;
+    private RenderPhaseTimes _phases;
     public string? LastScreenshotPath { get; private set; }
 
     /// <summary>True while a window host draws through this module.</summary>
@@ -109,10 +129,14 @@ public sealed partial class RenderModule : IRuntimeModule
     private static readonly Comparison<Camera> CameraComparison = static (a, b) => a.Depth.CompareTo(b.Depth);
     private readonly List<Camera> _cameraOrder = new();
 
+    /// <summary>Managed bytes the drawing thread allocated in the last drawn frame.</summary>
+    public long LastFrameAllocatedBytes { get; private set; }
+
     public void Render(Runtime runtime)
     {
         if (!GraphicsReady || _failed) return;
-        var sw = Stopwatch.StartNew();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        long started = Stopwatch.GetTimestamp();
         try { DrawFrame(runtime); }
         catch (Exception e)
         {
@@ -120,7 +144,8 @@ public sealed partial class RenderModule : IRuntimeModule
             _failed = true;
             throw;
         }
-        RenderMilliseconds = sw.Elapsed.TotalMilliseconds;
+        RenderMilliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        LastFrameAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
         FramesDrawn++;
     }
 
@@ -130,7 +155,9 @@ public sealed partial class RenderModule : IRuntimeModule
     {
         EnsureGpu();
         var world = RenderWorld.For(runtime);
-        DrawCalls = 0; ShadowDrawCalls = 0; DrawnInstances = 0;
+        DrawCalls = 0; ShadowDrawCalls = 0; DrawnInstances = 0; DrawnTriangles = 0;
+        _phases = default;
+        long mark = Stopwatch.GetTimestamp();
         int fbW = RL.GetRenderWidth(), fbH = RL.GetRenderHeight();
 
         _cameraOrder.Clear();
@@ -151,19 +178,26 @@ public sealed partial class RenderModule : IRuntimeModule
             if (_shadowAge++ % every == 0 || _shadowRtSize == 0 || _shadowRtSize != Math.Clamp(ShadowMapSize, 256, 8192)) { _lightVP = ShadowPass(world, main!, sun!); _shadowAge = 1; }
             lightVP = _lightVP;
         }
+        _phases.Shadows = Lap(ref mark);
 
         var post = main?.GetComponent<PostProcessing>();
         bool usePost = PostProcessingEnabled && post != null && post.IsActiveAndEnabled && post.HasEffect;
-        if (usePost) EnsureSceneTargets(fbW, fbH);
+        bool filter = AntiAliasing == AntiAliasing.EdgeFilter;
+        bool offscreen = usePost || filter;
+        if (offscreen) EnsureSceneTargets(fbW, fbH);
 
-        if (usePost) RL.BeginTextureMode(_sceneRt);
+        if (offscreen) RL.BeginTextureMode(_sceneRt);
         RL.ClearBackground(RColor.Black);
         foreach (var cam in _cameraOrder) DrawCamera(world, cam, sun, shadows, lightVP, fbW, fbH);
-        if (usePost)
+        mark = Stopwatch.GetTimestamp();
+        if (offscreen)
         {
             RL.EndTextureMode();
-            Composite(post!, fbW, fbH);
+            // The off-screen scene is never multisampled, so graded pictures get the edge filter in either mode.
+            if (usePost) Composite(post!, fbW, fbH);
+            else CompositeFiltered(fbW, fbH);
         }
+        _phases.PostProcessing = Lap(ref mark);
 
         if (_overlays.Count > 0)
         {
@@ -175,8 +209,18 @@ public sealed partial class RenderModule : IRuntimeModule
             }
         }
 
+        _phases.Overlays = Lap(ref mark);
         while (_screenshots.Count > 0) WriteScreenshot(runtime, _screenshots.Dequeue());
         RL.EndDrawing();
+        _phases.Present = Lap(ref mark);
+    }
+
+    private static double Lap(ref long mark)
+    {
+        long now = Stopwatch.GetTimestamp();
+        double ms = (now - mark) * 1000.0 / Stopwatch.Frequency;
+        mark = now;
+        return ms;
     }
 
     private static Camera? FindMain(RenderWorld world)

@@ -4,7 +4,8 @@ namespace Brawlfield.Engine;
 internal static class Shaders
 {
     // Instanced: raylib binds the per-instance matrices to the attribute at location 10 (10..13),
-    // clear of the mesh attributes 0..8; mvp holds view × projection.
+    // clear of the mesh attributes 0..8; mvp holds view × projection. The bottom row of each affine
+    // matrix carries the part's colour and is put back to (0, 0, 0, 1) before use.
     public const string InstancedVs = """
         #version 330
         in vec3 vertexPosition;
@@ -17,13 +18,15 @@ internal static class Shaders
         out vec3 fragPos; out vec3 fragNormal; out vec4 fragColor; out vec2 fragTexCoord;
         void main() {
             mat4 m = instanceTransform;
+            vec4 tint = vec4(m[0][3], m[1][3], m[2][3], 1.0);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec4 wp = m * vec4(vertexPosition, 1.0);
             mat3 r = mat3(m);
             // inverse-transpose of rotation × scale: each column divided by its squared length
             mat3 nm = mat3(r[0] / dot(r[0], r[0]), r[1] / dot(r[1], r[1]), r[2] / dot(r[2], r[2]));
             fragPos = wp.xyz;
             fragNormal = nm * vertexNormal;
-            fragColor = vertexColor * colDiffuse;
+            fragColor = vertexColor * colDiffuse * tint;
             fragTexCoord = vertexTexCoord;
             gl_Position = mvp * wp;
         }
@@ -176,6 +179,40 @@ internal static class Shaders
         }
         """;
 
+    // Edge filter: where the luma of the 3x3 neighbourhood changes sharply, blend along the edge
+    // (perpendicular to the luma gradient) with two pairs of taps; flat areas keep their pixel.
+    private const string EdgeFilterGlsl = """
+        float edgeLuma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        vec3 edgeFiltered(sampler2D tex, vec2 uv, vec2 texel) {
+            vec3 m = texture(tex, uv).rgb;
+            float lM = edgeLuma(m);
+            float lNW = edgeLuma(texture(tex, uv + vec2(-1.0, -1.0) * texel).rgb);
+            float lNE = edgeLuma(texture(tex, uv + vec2( 1.0, -1.0) * texel).rgb);
+            float lSW = edgeLuma(texture(tex, uv + vec2(-1.0,  1.0) * texel).rgb);
+            float lSE = edgeLuma(texture(tex, uv + vec2( 1.0,  1.0) * texel).rgb);
+            float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
+            float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+            if (lMax - lMin < max(0.04, lMax * 0.125)) return m;
+            vec2 dir = vec2((lSW + lSE) - (lNW + lNE), (lNW + lSW) - (lNE + lSE));
+            float reduce = max((lNW + lNE + lSW + lSE) * 0.03125, 1.0 / 128.0);
+            dir = clamp(dir / (min(abs(dir.x), abs(dir.y)) + reduce), vec2(-8.0), vec2(8.0)) * texel;
+            vec3 a = 0.5 * (texture(tex, uv - dir / 6.0).rgb + texture(tex, uv + dir / 6.0).rgb);
+            vec3 b = 0.5 * a + 0.25 * (texture(tex, uv - dir * 0.5).rgb + texture(tex, uv + dir * 0.5).rgb);
+            float lB = edgeLuma(b);
+            return lB < lMin || lB > lMax ? a : b;
+        }
+        """;
+
+    public const string EdgeFilterFs = """
+        #version 330
+        in vec2 fragTexCoord; in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        out vec4 finalColor;
+        """ + EdgeFilterGlsl + """
+        void main() { finalColor = vec4(edgeFiltered(texture0, fragTexCoord, texel), 1.0); }
+        """;
+
     // Adjustments are 0 for "unchanged": exposure in stops, contrast and saturation as extra
     // factors, brightness as a lift, gamma as a brightening of the mid-tones.
     public const string GradeFs = """
@@ -187,14 +224,16 @@ internal static class Shaders
         uniform float bloomAmount;
         uniform float lutBlend;
         uniform float exposure; uniform float contrast; uniform float brightness; uniform float saturation; uniform float gamma;
+        uniform vec2 texel;
         out vec4 finalColor;
+        """ + EdgeFilterGlsl + """
         vec3 lut(vec3 c) {
             float b = c.b * 15.0, s0 = floor(b), s1 = min(s0 + 1.0, 15.0);
             vec2 uv = vec2((c.r * 15.0 + 0.5) / 256.0, (c.g * 15.0 + 0.5) / 16.0);
             return mix(texture(lutTex, uv + vec2(s0 / 16.0, 0.0)).rgb, texture(lutTex, uv + vec2(s1 / 16.0, 0.0)).rgb, b - s0);
         }
         void main() {
-            vec3 c = texture(texture0, fragTexCoord).rgb;
+            vec3 c = edgeFiltered(texture0, fragTexCoord, texel);   // the off-screen scene has no multisampling
             c += texture(bloomTex, fragTexCoord).rgb * bloomAmount;
             c *= exp2(exposure);
             c = (c - 0.5) * (1.0 + contrast) + 0.5 + brightness * 0.2;

@@ -17,8 +17,9 @@ public sealed class TrailRenderer : Component, IRegistered
     public float MinVertexDistance = 0.1f;
     public bool Additive;
 
-    [NonCopied] private Vector3[] _points = new Vector3[64];
-    [NonCopied] private double[] _times = new double[64];
+    // Room for a shot's trail (about 15 points at 0.3 s); longer trails grow it.
+    [NonCopied] private Vector3[] _points = new Vector3[16];
+    [NonCopied] private double[] _times = new double[16];
     [NonCopied] private int _start, _count;
     [NonCopied] private int _registryIndex = -1;
     int IRegistered.RegistryIndex { get => _registryIndex; set => _registryIndex = value; }

@@ -21,6 +21,12 @@ public sealed class FightEventsTracker : Component
 
     [NonCopied] private Dictionary<string, List<DamageEvent>> mGroupedDamageEvents = new(StringComparer.Ordinal);
     [NonCopied] private List<DamageEvent> mAllDamageEvents = new();
+    // The two windows kept up from one gathering to the next while the time stamps never go down: each
+    // window's first hit, the hits summed so far, and the running sums of the hits inside.
+    [NonCopied] private bool mStampsInOrder = true;
+    [NonCopied] private int mSummed, mCentreStart, mDamageStart;
+    [NonCopied] private double mCentreX, mCentreY, mCentreZ, mDamageSum;
+    [NonCopied] private float mCentreFrom = float.NegativeInfinity, mDamageFrom = float.NegativeInfinity;
     public Transform? mHaxUtilityTransform;
     public float mTimeToCheckBattleCenter = 10f;
     private Vector3 mBattleCenter;
@@ -79,7 +85,9 @@ public sealed class FightEventsTracker : Component
         if (!mGroupedDamageEvents.TryGetValue(damageEvent.mName, out var group))
             mGroupedDamageEvents[damageEvent.mName] = group = new List<DamageEvent>();
         group.Add(damageEvent);
-        mAllDamageEvents.Add(damageEvent);
+        var all = mAllDamageEvents;
+        if (all.Count > 0 && damageEvent.mTimeStamp < all[^1].mTimeStamp) mStampsInOrder = false;
+        all.Add(damageEvent);
     }
 
     /// <summary>Forgets every event (a new battle starts).</summary>
@@ -87,6 +95,8 @@ public sealed class FightEventsTracker : Component
     {
         mGroupedDamageEvents.Clear();
         mAllDamageEvents.Clear();
+        mStampsInOrder = true;
+        ResetWindows();
         mBattleCenter = Vector3.Zero;
         mRecentDamage = 0f;
     }
@@ -108,11 +118,55 @@ public sealed class FightEventsTracker : Component
     }
 
     /// <summary>
-    /// The battle centre and the recent damage: means over the hits inside their history windows,
-    /// read from the newest hit back (time stamps never decrease), so the cost is the window's hits.
-    /// Without hits in a window the centre and the damage keep their last values.
+    /// The battle centre and the recent damage: means over the hits inside their history windows (the
+    /// newest hits back to the first one older than the window). Hits come in time order, so each window
+    /// is a tail of the list whose start only moves on: running sums take in the new hits and give back
+    /// those the window left, and the cost no longer grows with the window's hits (a crowd of 1000 lands
+    /// about 3000 a second). Without hits in a window the centre and the damage keep their last values.
     /// </summary>
     public void Gather(float now)
+    {
+        if (!mStampsInOrder) { GatherByPass(now); return; }
+        var all = mAllDamageEvents;
+        int n = all.Count;
+        float centreFrom = now - mTimeToCheckBattleCenter, damageFrom = now - mTimeToCheckDamage;
+        // A window that reaches back further than last time (an earlier time, a longer window) is summed anew.
+        if (centreFrom < mCentreFrom || damageFrom < mDamageFrom || mSummed > n) ResetWindows();
+        for (int i = mSummed; i < n; i++)
+        {
+            var e = all[i];
+            mCentreX += e.mPosition.X; mCentreY += e.mPosition.Y; mCentreZ += e.mPosition.Z;
+            mDamageSum += e.mAmount;
+        }
+        mSummed = n;
+        for (; mCentreStart < n && all[mCentreStart].mTimeStamp < centreFrom; mCentreStart++)
+        {
+            var p = all[mCentreStart].mPosition;
+            mCentreX -= p.X; mCentreY -= p.Y; mCentreZ -= p.Z;
+        }
+        for (; mDamageStart < n && all[mDamageStart].mTimeStamp < damageFrom; mDamageStart++) mDamageSum -= all[mDamageStart].mAmount;
+        // An emptied window starts again from exact zeros.
+        if (mCentreStart == n) mCentreX = mCentreY = mCentreZ = 0;
+        if (mDamageStart == n) mDamageSum = 0;
+        mCentreFrom = centreFrom; mDamageFrom = damageFrom;
+        mBattleCenterCheckDone = mDamagekCheckDone = true;
+        int positions = n - mCentreStart, amounts = n - mDamageStart;
+        mBattlePosLogged = positions;
+        mDamageAmountsLogged = amounts;
+        if (positions > 0) mBattleCenter = new Vector3((float)(mCentreX / positions), (float)(mCentreY / positions), (float)(mCentreZ / positions));
+        if (amounts > 0) mRecentDamage = (float)(mDamageSum / amounts);
+        else if (n > 0) mRecentDamage = 0f;
+    }
+
+    private void ResetWindows()
+    {
+        mSummed = mCentreStart = mDamageStart = 0;
+        mCentreX = mCentreY = mCentreZ = mDamageSum = 0;
+        mCentreFrom = mDamageFrom = float.NegativeInfinity;
+    }
+
+    /// <summary>The same means read hit by hit from the newest back, for hits filed out of time order.</summary>
+    private void GatherByPass(float now)
     {
         var all = mAllDamageEvents;
         Vector3 sum = Vector3.Zero;

@@ -13,6 +13,8 @@ public sealed class PhysicsAnimation : Component
     // Declared beside the slot counter's names and never read.
     public const int MAX_UPDATE_INDEX = 5;
     public const int FRAME_UPDATE_INDEX = 0;
+    /// <summary>Share of an upward torso speed kept per standing step.</summary>
+    public const float RISE_DAMPING = 0.8f;
 
     public float attackSpeed = 0.5f;
     public bool fallAfterAttack;
@@ -52,12 +54,12 @@ public sealed class PhysicsAnimation : Component
     public float Speed { get => speed; set => speed = value; }
     public float TurnMultiplier => turnMultiPlier;
     public bool IsLeftLeg => isLeftLeg;
-    /// <summary>The frame slot of the ground probe (drawn right after its agent's).</summary>
+    /// <summary>The frame slot of the ground probe: its agent's slot, so a soldier draws one slot and the soldiers alternate.</summary>
     internal int UpdateSlot => m_updateIndex;
 
     protected override void Start()
     {
-        m_updateIndex = UpdateIndexHandler.UPDATE_INDEX;
+        m_updateIndex = handler != null ? handler.UpdateSlot : UpdateIndexHandler.UPDATE_INDEX;
         info = GameObject.GetComponent<UnitUIInfo>();
         if (info == null) Log.Error("Info is null on: " + GameObject.Name, GameObject);
         else speed = info.speed;
@@ -81,7 +83,11 @@ public sealed class PhysicsAnimation : Component
         var targetPos = h.target.Position;
         // The target in the torso's frame (the body's pose is the torso node's world pose).
         var torsoRot = torso.Rotation;
-        float z = Vector3.Transform(targetPos - torso.Position, Quaternion.Conjugate(torsoRot)).Z;
+        var local = Vector3.Transform(targetPos - torso.Position, Quaternion.Conjugate(torsoRot));
+        float z = local.Z;
+        // The torque follows the target's sideways offset, which is zero for a target straight behind:
+        // behind, at least a metre's worth toward the nearer side, so the soldier still turns round.
+        if (local.Y < 0f && MathF.Abs(z) < 1f) z = MathF.CopySign(1f, z);
         float sign = flee > 0f ? z : -z;
         torso.AddTorque(Vector3.UnitY * (turnSpeed * dt * sign));
 
@@ -173,7 +179,11 @@ public sealed class PhysicsAnimation : Component
         }
         torso.AddForce(Vector3.UnitY * upForce);
         if (head != null && !head.IsDestroyed) head.AddForce(Vector3.UnitY * (upForce / 5f));
-        torso.Velocity *= 0.99f;
+        var vel = torso.Velocity * 0.99f;
+        // A rising torso is slowed hard: the walk's bobs would otherwise build into hops that lift the
+        // soldier off its feet, beyond the ground probe's reach, about once a second.
+        if (vel.Y > 0f) vel.Y *= RISE_DAMPING;
+        torso.Velocity = vel;
         torso.AngularVelocity = Vector3.Zero;
     }
 }

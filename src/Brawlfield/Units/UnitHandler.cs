@@ -78,8 +78,8 @@ public sealed class UnitHandler : Component
     internal UnitUIInfo? Catalogue => info;
 
     /// <summary>
-    /// The agent's slot of the frame-slot counter, drawn once when it starts. The balance driver draws
-    /// the next one, so with two slots every agent gets slot 0 and every driver slot 1.
+    /// The soldier's slot of the frame-slot counter, drawn once (by the agent or its balance driver,
+    /// whichever starts first; both use it), so consecutive soldiers alternate between the slots.
     /// </summary>
     internal int UpdateSlot
     {
@@ -186,50 +186,127 @@ public sealed class UnitHandler : Component
     }
 
     /// <summary>The target choice: nearest (weighted by crowding) or scattered.</summary>
-    public void Check()
+    public void Check() => Check(byPass: false);
+
+    private void Check(bool byPass)
     {
         if (m_enemyUnitHandlers == null) FetchEnemyTeam();
         UnitHandler chosen = this;
         var enemies = m_enemyUnitHandlers;
         if (enemies != null && ownBox.IsAlive())
         {
-            var me = BoxPosition();
-            bool haveTarget = target.IsAlive();
-            float current = haveTarget ? Vector3.Distance(me, target!.Position) : 0f;
-            bool longRange = attackRange > 10f;
             var boxes = BoxPositionCache.For(Runtime, enemies);
-            for (int i = 0; i < enemies.Length; i++)
-            {
-                var e = enemies[i];
-                var eBox = e.ownBox;
-                if (!eBox.IsAlive() || !e.isTarget || e.team == team) continue;
-                var aim = longRange && e.rangeBox.IsAlive() ? e.rangeBox : eBox;
-                if (!haveTarget)
-                {
-                    target = aim; chosen = e; haveTarget = true;
-                    current = Vector3.Distance(me, CachedAim(boxes, i, e, aim));
-                    continue;
-                }
-                if (closest)
-                {
-                    var aimPos = CachedAim(boxes, i, e, aim);
-                    float score = Vector3.Distance(me, aimPos) + 0.5f * e.peopleTargetingMeValue;
-                    if (score < current)
-                    {
-                        target = aim; chosen = e;
-                        current = Vector3.Distance(me, aimPos);
-                    }
-                }
-                else
-                {
-                    target = eBox;
-                    current = Vector3.Distance(me, CachedAim(boxes, i, e, eBox));
-                    if (GameRandom.Value > 0.9f) break;
-                }
-            }
+            chosen = closest && boxes != null && !byPass ? ChooseNearby(enemies, boxes) : ChooseByPass(enemies, boxes);
         }
         if (target.IsAlive() && GameRandom.Value > 0.9995f) SpawnEffect(WAR_EFFECT_PATH);
         chosen.peopleTargetingMeValue += 1f;
+    }
+
+    /// <summary>The target choice as one pass over the whole enemy list: the rule itself, which the grid search follows.</summary>
+    internal void CheckByPass() => Check(byPass: true);
+
+    private UnitHandler ChooseByPass(UnitHandler[] enemies, BoxPositionCache? boxes)
+    {
+        UnitHandler chosen = this;
+        var me = BoxPosition();
+        bool haveTarget = target.IsAlive();
+        float current = haveTarget ? Vector3.Distance(me, target!.Position) : 0f;
+        bool longRange = attackRange > 10f;
+        for (int i = 0; i < enemies.Length; i++)
+        {
+            var e = enemies[i];
+            var eBox = e.ownBox;
+            if (!eBox.IsAlive() || !e.isTarget || e.team == team) continue;
+            var aim = longRange && e.rangeBox.IsAlive() ? e.rangeBox : eBox;
+            if (!haveTarget)
+            {
+                target = aim; chosen = e; haveTarget = true;
+                current = Vector3.Distance(me, CachedAim(boxes, i, e, aim));
+                continue;
+            }
+            if (closest)
+            {
+                var aimPos = CachedAim(boxes, i, e, aim);
+                float score = Vector3.Distance(me, aimPos) + 0.5f * e.peopleTargetingMeValue;
+                if (score < current)
+                {
+                    target = aim; chosen = e;
+                    current = Vector3.Distance(me, aimPos);
+                }
+            }
+            else
+            {
+                target = eBox;
+                current = Vector3.Distance(me, CachedAim(boxes, i, e, eBox));
+                if (GameRandom.Value > 0.9f) break;
+            }
+        }
+        return chosen;
+    }
+
+    /// <summary>
+    /// The nearest-mode choice through the enemies' ground grid, equal to the pass over the whole list:
+    /// the pass keeps the first choosable enemy when there is no target, then takes each later enemy
+    /// whose weighted distance beats the distance kept so far. That distance only shrinks and a
+    /// weighted distance is below the plain one only by half the most negative weight (a weight runs down
+    /// by the frame time and may end a frame just under zero), so no enemy farther than the first kept
+    /// distance plus that can ever be taken: the pass over the enemies within it, in list order, ends
+    /// with the same choice. When that distance is too wide for the cells (no target yet: the first
+    /// enemy's distance), the pass runs over the list's blocks and skips each block whose ground box
+    /// lies beyond the distance kept when the pass reaches it.
+    /// </summary>
+    private UnitHandler ChooseNearby(UnitHandler[] enemies, BoxPositionCache boxes)
+    {
+        UnitHandler chosen = this;
+        var me = BoxPosition();
+        bool haveTarget = target.IsAlive();
+        float current = haveTarget ? Vector3.Distance(me, target!.Position) : 0f;
+        bool longRange = attackRange > 10f;
+        int from = 0;
+        if (!haveTarget)
+        {
+            for (; from < enemies.Length; from++)
+            {
+                var e = enemies[from];
+                var eBox = e.ownBox;
+                if (!eBox.IsAlive() || !e.isTarget || e.team == team) continue;
+                var aim = longRange && e.rangeBox.IsAlive() ? e.rangeBox : eBox;
+                target = aim; chosen = e; haveTarget = true;
+                current = Vector3.Distance(me, CachedAim(boxes, from, e, aim));
+                break;
+            }
+            if (!haveTarget) return chosen;
+            from++;
+        }
+        if (!boxes.TryNear(me, current, from, out var near))
+        {
+            // Too wide for the cells: the pass itself, block by block, over the blocks within reach of the kept distance.
+            const int block = BoxPositionCache.BLOCK;
+            for (int b = from / block, i = from; i < enemies.Length; b++, i = b * block)
+            {
+                if (!boxes.BlockMayHold(b, me, current)) continue;
+                for (int end = Math.Min(enemies.Length, (b + 1) * block); i < end; i++) Offer(enemies, boxes, i, me, longRange, ref current, ref chosen);
+            }
+            return chosen;
+        }
+        foreach (int i in near) Offer(enemies, boxes, i, me, longRange, ref current, ref chosen);
+        return chosen;
+    }
+
+    /// <summary>One step of the nearest-mode pass: takes enemy <paramref name="i"/> when its weighted distance beats the kept one.</summary>
+    private void Offer(UnitHandler[] enemies, BoxPositionCache boxes, int i, Vector3 me, bool longRange, ref float current, ref UnitHandler chosen)
+    {
+        var e = enemies[i];
+        var eBox = e.ownBox;
+        if (!eBox.IsAlive() || !e.isTarget || e.team == team) return;
+        var aim = longRange && e.rangeBox.IsAlive() ? e.rangeBox : eBox;
+        var aimPos = CachedAim(boxes, i, e, aim);
+        float score = Vector3.Distance(me, aimPos) + 0.5f * e.peopleTargetingMeValue;
+        if (score < current)
+        {
+            target = aim; chosen = e;
+            current = Vector3.Distance(me, aimPos);
+        }
     }
 
     /// <summary>An enemy's aim position: from this frame's cache when the aim is its box, otherwise read now.</summary>

@@ -128,4 +128,92 @@ public class WindowTests
         Assert.True(Find(shot, Red).Count > 100);   // the meshes were uploaded again for the new window
         File.Delete(shot);
     }
+
+    /// <summary>Pixels whose colour differs by more than <paramref name="tolerance"/> in some channel, of the whole picture.</summary>
+    private static (int Differing, int Total) Compare(string a, string b, int tolerance)
+    {
+        var ia = RL.LoadImage(a); var ib = RL.LoadImage(b);
+        try
+        {
+            int n = 0;
+            for (int y = 0; y < ia.Height; y++)
+                for (int x = 0; x < ia.Width; x++)
+                {
+                    var p = RL.GetImageColor(ia, x, y); var q = RL.GetImageColor(ib, x, y);
+                    if (Math.Abs(p.R - q.R) > tolerance || Math.Abs(p.G - q.G) > tolerance || Math.Abs(p.B - q.B) > tolerance) n++;
+                }
+            return (n, ia.Width * ia.Height);
+        }
+        finally { RL.UnloadImage(ia); RL.UnloadImage(ib); }
+    }
+
+    [WindowFact]
+    public void A_far_crowd_of_many_sizes_and_colours_draws_coarser_levels_in_one_call_per_shape_and_looks_the_same()
+    {
+        using var headless = new HeadlessHost();
+        var scene = headless.Scene;
+        BuildCubes(scene);
+        var rnd = new Random(3);
+        void AddFigures(int n, float z0)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var root = scene.CreateObject("Figure");
+                root.Transform.Position = new Vector3((i % 20) * 0.9f - 9f, 0, z0 + i / 20 * 1.2f);
+                var sr = root.AddComponent<SkinnedRenderer>();
+                float s = 0.8f + 0.4f * (float)rnd.NextDouble();
+                var paint = new Material("paint", new Color((float)rnd.NextDouble(), (float)rnd.NextDouble(), (float)rnd.NextDouble()));
+                sr.AddPart(root.Transform, Mesh.Box(new Vector3(0.5f, 0.7f, 0.3f) * s), paint, Matrix4x4.CreateTranslation(0, 0.7f * s, 0));
+                sr.AddPart(root.Transform, Mesh.Sphere(0.2f * s), new Material("skin", new Color(0.9f, 0.75f, 0.6f)), Matrix4x4.CreateTranslation(0, 1.25f * s, 0));
+                sr.AddPart(root.Transform, Mesh.Cylinder(0.03f, 1.4f * s), paint, Matrix4x4.CreateTranslation(0.35f, 0.8f, 0));
+            }
+        }
+        AddFigures(20, 25);
+        using var host = new WindowHost(headless.Runtime, new WindowHostOptions { Msaa = false, Resizable = false });
+        host.Render.ShadowUpdateInterval = 1;
+        host.Render.AntiAliasing = AntiAliasing.Multisample;   // the plain picture: nothing smooths the comparison away
+        host.RunFrames(2);
+        int few = host.Render.DrawCalls;
+        AddFigures(180, 28);   // 200 figures 25-40 m away, every one in its own sizes and colour
+        host.RunFrames(1);
+        Assert.InRange(host.Render.DrawCalls, few, few + 3);   // at most the coarser levels the far parts now use
+
+        string full = TempPng("lod-off"), lod = TempPng("lod-on");
+        host.Render.LevelOfDetail = false;
+        host.Render.RequestScreenshot(full);
+        host.RunFrames(2);
+        int fullTriangles = host.Render.DrawnTriangles;
+        host.Render.LevelOfDetail = true;
+        host.Render.RequestScreenshot(lod);
+        host.RunFrames(2);
+        Assert.True(host.Render.DrawnTriangles < fullTriangles * 0.6, $"{host.Render.DrawnTriangles} triangles with detail levels, {fullTriangles} without");
+        var (differing, total) = Compare(full, lod, 40);
+        Assert.True(differing < total / 500, $"{differing} of {total} pixels changed");
+        host.Close();
+        File.Delete(full); File.Delete(lod);
+    }
+
+    [WindowFact]
+    public void The_edge_filter_softens_edges_keeps_flat_colours_and_is_the_choice_of_a_software_renderer()
+    {
+        using var headless = new HeadlessHost();
+        BuildCubes(headless.Scene);
+        using var host = new WindowHost(headless.Runtime, new WindowHostOptions { Msaa = false, Resizable = false });
+        host.RunFrames(1);
+        Assert.Equal(host.Render.SoftwareRenderer ? AntiAliasing.EdgeFilter : AntiAliasing.Multisample, host.Render.AntiAliasing);
+
+        string plain = TempPng("aa-off"), filtered = TempPng("aa-filter");
+        host.Render.AntiAliasing = AntiAliasing.Multisample;   // the window has no multisampling: hard edges
+        host.Render.RequestScreenshot(plain);
+        host.RunFrames(2);
+        host.Render.AntiAliasing = AntiAliasing.EdgeFilter;
+        host.Render.RequestScreenshot(filtered);
+        host.RunFrames(2);
+        var (changed, total) = Compare(plain, filtered, 12);
+        Assert.True(changed > 100, $"only {changed} pixels changed");            // the cubes' outlines were blended
+        Assert.True(changed < total / 50, $"{changed} of {total} pixels changed");  // flat areas kept their colour
+        Assert.True(Find(filtered, Red).Count > 200 && Find(filtered, Blue).Count > 200);
+        host.Close();
+        File.Delete(plain); File.Delete(filtered);
+    }
 }
