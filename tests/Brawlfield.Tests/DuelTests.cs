@@ -6,7 +6,11 @@ public class DuelTests
 {
     private static string P(UnitID id) => Factions.PathOf(id);
 
-    /// <summary>The same-kind duels that used to lock chest to chest for ever, and mixed pairings that sometimes did.</summary>
+    /// <summary>
+    /// The same-kind duels that used to lock chest to chest for ever, mixed pairings that sometimes did,
+    /// and the engines and machines that could not finish each other: two catapults or cannons whose
+    /// shots met halfway or flew long, a chariot circling a soldier that walked after it.
+    /// </summary>
     public static TheoryData<UnitID, UnitID> LockingPairings() => new()
     {
         { UnitID.Viking_Axe, UnitID.Viking_Axe },
@@ -19,6 +23,10 @@ public class DuelTests
         { UnitID.Crusaders_Peasant, UnitID.Greece_Shield },
         { UnitID.Viking_Viking, UnitID.Misc_DarkPeasant },
         { UnitID.Greece_Spearman, UnitID.Asia_SamuraiMaster },
+        { UnitID.Crusaders_Catapult, UnitID.Crusaders_Catapult },
+        { UnitID.Napoleon_CannonCrew, UnitID.Napoleon_CannonCrew },
+        { UnitID.Greece_Chariot, UnitID.Misc_DarkPeasant },
+        { UnitID.Crusaders_Ballista, UnitID.Crusaders_Catapult },
     };
 
     [Theory]

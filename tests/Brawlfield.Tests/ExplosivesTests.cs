@@ -41,6 +41,22 @@ public class ExplosivesTests
     }
 
     [Fact]
+    public void An_engine_without_a_head_is_hurt_through_its_cart_once_and_only_in_range()
+    {
+        using var f = new BattleFixture();
+        var units = f.Start((UnitID.Crusaders_Catapult, 1, new Vector3(-40, 0, 0)), (UnitID.Crusaders_Ballista, 1, new Vector3(-40, 0, 8f)),
+            (UnitID.Viking_Axe, 2, new Vector3(40, 0, 0)));
+        f.Seconds(1.2f);
+        var cart = units[0].anim!.torso!.Position;
+        var before = units.Select(u => u.Health).ToArray();
+        Blast(cart + new Vector3(1.5f, 0, 0), dmg: 40f, range: 2.5f, force: 0f, stun: 0.5f);
+        f.Frames(1);
+        Assert.Equal(before[0] - 40f * Explosion.ARMORED_FACTOR, units[0].Health, 3);   // engines are armoured
+        Assert.Equal(before[1], units[1].Health);                                        // out of range
+        Assert.Equal(before[2], units[2].Health);
+    }
+
+    [Fact]
     public void An_explosion_pushes_every_body_in_range_away_from_it_and_along_its_forward_when_told()
     {
         using var f = new BattleFixture();

@@ -98,6 +98,56 @@ public class ShooterTests
         Assert.Equal(5f * attack.upShoot * ahead / 20f, shot.GetComponent<Rigidbody>()!.Velocity.Y, 3);
     }
 
+    /// <summary>Fires boulders from a bodiless shooter at a marker on the ground; where each first lands, and the range factor after it.</summary>
+    private static List<(float Distance, float Factor)> Lobs(BattleFixture f, float target, int shots, Action<ProjectileAttack>? setUp = null)
+    {
+        var attack = Shooter(new Vector3(0, 0, target), out _);
+        attack.projectile = "Boulder";
+        attack.upShoot = RangedTemplates.UpShootFor(Projectiles.BOULDER_SPEED, 20f);
+        attack.rangeByMisses = true;
+        setUp?.Invoke(attack);
+        f.Frames(1);
+        var landings = new List<(float, float)>();
+        for (int i = 0; i < shots; i++)
+        {
+            var ball = attack.DoAttack()!.GetComponent<BluntProjectile>()!;
+            for (int frame = 0; frame < 300 && !ball.Done; frame++) f.Frames(1);
+            Assert.True(ball.Done, "the boulder never landed");
+            f.Frames(1);
+            landings.Add((ball.LandedAt.Z, attack.RangeFactor));
+        }
+        return landings;
+    }
+
+    [Theory]
+    [InlineData(8f)]
+    [InlineData(15f)]
+    [InlineData(19f)]
+    public void An_engine_ranges_in_on_its_target_by_where_its_boulders_land(float target)
+    {
+        using var f = new BattleFixture();
+        var lobs = Lobs(f, target, shots: 4);
+        float first = MathF.Abs(lobs[0].Distance - target), last = MathF.Abs(lobs[^1].Distance - target);
+        // Thrown from 1.5 m up with the ground-level lob, the first boulder overshoots.
+        Assert.True(first > 1f, $"first boulder {lobs[0].Distance:0.0} m for a target at {target} m: nothing to correct");
+        Assert.True(lobs[0].Factor < 1f, $"an overshoot shortens the next lob ({lobs[0].Factor})");
+        Assert.True(last < 0.7f, $"landings {string.Join(", ", lobs.Select(l => l.Distance.ToString("0.0")))} for a target at {target} m");
+    }
+
+    [Fact]
+    public void A_boulder_that_lands_on_a_soldier_corrects_nothing()
+    {
+        using var f = new BattleFixture();
+        // A soldier-tagged wall across the line of fire catches the first boulder short of the target.
+        var soldier = new GameObject("soldier") { Tag = "Unit" };
+        var wall = new GameObject("wall", soldier.Transform);
+        wall.Transform.Position = new Vector3(0, 2f, 8f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(4f, 4f, 0.5f);
+        var lobs = Lobs(f, 15f, shots: 1);
+        Assert.InRange(lobs[0].Distance, 7f, 8f);
+        Assert.Equal(1f, lobs[0].Factor);
+    }
+
     /// <summary>A gun on an object of the scene firing the probe; the game times of its shots.</summary>
     private static (Shoot Gun, List<double> Times) Gun(BattleFixture f, float cd)
     {

@@ -38,6 +38,55 @@ public class VehicleAndMountTests
         Assert.True(Maths.Angle(vehicle.forward.Forward, Vector3.UnitX) > 8f, $"turned {Maths.Angle(vehicle.forward.Forward, Vector3.UnitX)}");
     }
 
+    /// <summary>Angle between a machine's heading and the way to its target, on the ground.</summary>
+    private static float Bearing(Vehicle v, UnitHandler target)
+    {
+        var to = target.Position - v.rig!.Position;
+        var fw = v.forward!.Forward;
+        return Maths.Angle(new Vector3(fw.X, 0, fw.Z), new Vector3(to.X, 0, to.Z));
+    }
+
+    [Fact]
+    public void A_machine_turns_round_to_a_target_straight_behind_it()
+    {
+        // Steering by the target's sideways offset alone, a target dead astern (offset near zero)
+        // never turned the machine: the barrel roller drove away from the axeman walking after it.
+        using var f = new BattleFixture(seed: 2);
+        var units = f.Start((UnitID.Napoleon_BarrelRoller, 1, new Vector3(0, 0, 0.3f)), (UnitID.Viking_Axe, 2, new Vector3(-12, 0, 0)));
+        var vehicle = units[0].GetComponent<Vehicle>()!;
+        Assert.True(Bearing(vehicle, units[1]) > 170f);
+        float best = 180f;
+        for (int frame = 0; frame < 60 * 6 && !units[0].dead && !units[1].dead; frame++)
+        {
+            f.Frames(1);
+            best = MathF.Min(best, Bearing(vehicle, units[1]));
+        }
+        Assert.True(best < 30f, $"it came no nearer than {best:0} degrees to facing its target");
+    }
+
+    [Fact]
+    public void A_chariot_drives_on_past_a_target_close_behind_it_then_wheels_round_and_charges_again()
+    {
+        using var f = new BattleFixture(seed: 1);
+        var units = f.Start((UnitID.Greece_Chariot, 1, new Vector3(0, 0, 0.3f)), (UnitID.Misc_DarkPeasant, 2, new Vector3(-4, 0, 0)));
+        var vehicle = units[0].GetComponent<Vehicle>()!;
+        f.Frames(3);
+        Assert.True(vehicle.RunningOut, "a target close behind: it drives on first");
+        Assert.Equal(1f, vehicle.Throttle);
+        float far = 0f;
+        bool charged = false;
+        for (int frame = 0; frame < 60 * 15 && !charged; frame++)
+        {
+            f.Frames(1);
+            var gap = units[1].Position - vehicle.rig!.Position;
+            far = MathF.Max(far, new Vector2(gap.X, gap.Z).Length());
+            // Coming again: out of its run, facing the target from well away, at full force.
+            charged = !vehicle.RunningOut && far > 10f && Bearing(vehicle, units[1]) < 20f && vehicle.Throttle == 1f;
+        }
+        Assert.True(far > 10f, $"it never got clear of its target ({far:0.0} m)");
+        Assert.True(charged, $"it never came round to charge again (last bearing {Bearing(vehicle, units[1]):0}, throttle {vehicle.Throttle:0.00})");
+    }
+
     private static (Vehicle Vehicle, UnitHandler Agent, Transform Target) Launcher(BattleFixture f)
     {
         var go = new GameObject("machine");

@@ -23,6 +23,24 @@ public class WholeBattleTests
     }
 
     [Fact]
+    public void A_battle_of_one_of_every_kind_on_each_side_ends_with_a_winner()
+    {
+        using var f = new BattleFixture(seed: 5);
+        var layout = new UnitLayout();
+        var kinds = Content.UnitCatalog.All.ToList();
+        for (int i = 0; i < kinds.Count; i++)
+        {
+            var at = new Vector3(14f + (i / 9) * 5f, 0, ((i % 9) - 4) * 5f);
+            layout.SetTile(new Unit(kinds[i].Path, 1, new Vector3(-at.X, 0, at.Z), Armies.Facing(1)));
+            layout.SetTile(new Unit(kinds[i].Path, 2, at, Armies.Facing(2)));
+        }
+        f.Run.Start(layout);
+        Assert.Equal(2 * kinds.Count, f.Manager.P_SpawnedUnitsTeam1.Count() + f.Manager.P_SpawnedUnitsTeam2.Count());
+        var outcome = f.Run.RunToEnd(300);
+        Assert.True(outcome.Winner is 1 or 2, $"no winner after {outcome.Seconds:0} s ({outcome.Alive1} against {outcome.Alive2})");
+    }
+
+    [Fact]
     public void The_same_seed_replays_the_same_battle()
     {
         BattleOutcome Once()

@@ -27,6 +27,9 @@ public sealed class BluntProjectile : ProjectileBase
 
     /// <summary>Whether a contact has happened.</summary>
     public bool Done => done;
+    /// <summary>Where the first contact happened, and whether it was with a soldier.</summary>
+    public Vector3 LandedAt { get; private set; }
+    public bool LandedOnSoldier { get; private set; }
 
     protected override void Start()
     {
@@ -53,6 +56,11 @@ public sealed class BluntProjectile : ProjectileBase
     protected override void OnCollisionEnter(Collision collision)
     {
         if (done && destroy) return;
+        if (!done)
+        {
+            LandedAt = Transform.Position;
+            LandedOnSoldier = collision.Collider.Transform.Root.GameObject.Tag == "Unit";
+        }
         done = true;
         if (explosion != null && !explosion.IsDestroyed) explosion.Explode();
         if (!string.IsNullOrEmpty(effectName) && counter < 0f)

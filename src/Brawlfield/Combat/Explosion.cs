@@ -6,7 +6,7 @@ namespace Brawlfield.Combat;
 
 /// <summary>
 /// A blast: pushes every body within <see cref="range"/> once and damages each soldier whose head is in
-/// range (armoured soldiers take 0.3 of it), stunning it. Goes off once before its first frame and
+/// range (an engine without a head through its body; armoured soldiers take 0.3 of it), stunning it. Goes off once before its first frame and
 /// again whenever another component calls <see cref="Explode"/>.
 /// </summary>
 public sealed class Explosion : Component
@@ -25,6 +25,17 @@ public sealed class Explosion : Component
     [ThreadStatic] private static HashSet<Rigidbody>? t_pushed;
 
     protected override void Start() => Explode();
+
+    /// <summary>
+    /// The part of a soldier a blast hurts: its head, or, for an engine without one (a cart whose
+    /// crew rides on its body), the body that carries it.
+    /// </summary>
+    public static bool IsVitalPart(UnitHandler agent, GameObject part)
+    {
+        if (part.Name == HEAD_NAME) return true;
+        var driver = agent.anim;
+        return driver != null && driver.head == null && driver.torso != null && ReferenceEquals(driver.torso.GameObject, part);
+    }
 
     public void Explode()
     {
@@ -45,10 +56,9 @@ public sealed class Explosion : Component
             if (rb == null || !pushed.Add(rb)) continue;
             if (onlyFoward) rb.AddForce(fwd * (force * GameRandom.Range(0.5f, 1f)), ForceMode.VelocityChange);
             else rb.AddExplosionForce(force, centre, range, 1f, ForceMode.VelocityChange);
-            if (go.Name != HEAD_NAME) continue;
             var root = go.Transform.Root.GameObject;
             var agent = root.GetComponent<UnitHandler>();
-            if (agent == null) continue;
+            if (agent == null || !IsVitalPart(agent, go)) continue;
             float damage = agent.unitType == UnitType.armored ? dmg * ARMORED_FACTOR : dmg;
             agent.TakeDamage(damage, go.Transform.Position - centre, DAMAGE_NAME, centre);
             if (agent.anim != null)

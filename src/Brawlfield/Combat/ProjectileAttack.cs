@@ -26,6 +26,22 @@ public sealed class ProjectileAttack : AttackTypeBase
     public float backForce = 2200f;
     public float attackForce = 2000f;
     public bool onlySecondAttack;
+    /// <summary>
+    /// Ranges in like an engine crew: where a lobbed ball first lands on the ground short of or beyond
+    /// its target scales the next shots' upward speed (a ball that lands on a soldier corrects nothing).
+    /// </summary>
+    public bool rangeByMisses;
+    /// <summary>Bounds of the correction, and how much one miss may change it.</summary>
+    public const float MIN_RANGE_FACTOR = 0.1f, MAX_RANGE_FACTOR = 3f, MAX_RANGE_STEP = 2.5f;
+    private float rangeFactor = 1f;
+    // The previous correction and the share of its target's distance that shot reached.
+    private float lastFactor = float.NaN, lastReached;
+    private BluntProjectile? ranging;
+    private Transform? rangingTarget;
+    private Vector3 rangingFrom;
+
+    /// <summary>The factor the misses so far have put on the upward speed.</summary>
+    public float RangeFactor => rangeFactor;
 
     /// <summary>The current side: true selects <see cref="shooter"/> and the right arm.</summary>
     public bool Right => right;
@@ -91,7 +107,13 @@ public sealed class ProjectileAttack : AttackTypeBase
             if (torso != null && !torso.IsDestroyed) aim += torso.Velocity;
             float d = Vector3.Distance(ShooterPosition(), aim);
             float k = Maths.Clamp(d / h.attackRange, 0.1f, 1f);
-            copy.GetComponent<Rigidbody>()?.AddForce(Vector3.UnitY * (upShoot * 5f * k), ForceMode.VelocityChange);
+            copy.GetComponent<Rigidbody>()?.AddForce(Vector3.UnitY * (upShoot * 5f * k * rangeFactor), ForceMode.VelocityChange);
+            if (rangeByMisses && ranging == null)
+            {
+                ranging = copy.GetComponent<BluntProjectile>();
+                rangingTarget = h.target;
+                rangingFrom = ShooterPosition();
+            }
         }
 
         if (thrown && anim != null && h != null)
@@ -101,6 +123,48 @@ public sealed class ProjectileAttack : AttackTypeBase
             if (anim.torso.IsAlive()) anim.torso.AddForce(-backForce * h.enemyDir);
         }
         return copy;
+    }
+
+    protected override void Update()
+    {
+        var shot = ranging;
+        if (shot == null) return;
+        if (!shot.IsAlive() || !rangingTarget.IsAlive()) { ranging = null; return; }
+        if (!shot.Done) return;
+        ranging = null;
+        if (shot.LandedOnSoldier) return;
+        // How far along the line to the target (as it stands now) the ball came, as a share of the
+        // target's distance.
+        var to = rangingTarget.Position - rangingFrom;
+        to.Y = 0f;
+        float want = to.Length();
+        if (want < 1f) return;
+        var landed = shot.LandedAt - rangingFrom;
+        landed.Y = 0f;
+        float reached = Vector3.Dot(landed, to / want) / want;
+        if (reached < 0.05f) return;
+        float next = NextRangeFactor(rangeFactor, reached, lastFactor, lastReached);
+        lastFactor = rangeFactor;
+        lastReached = reached;
+        rangeFactor = next;
+    }
+
+    /// <summary>
+    /// The next correction after a shot with correction <paramref name="factor"/> reached
+    /// <paramref name="reached"/> of its target's distance: through that shot and the one before it
+    /// (a line through the two, as long as it rises), or else in proportion (a lob's reach grows about
+    /// as its upward speed); at most <see cref="MAX_RANGE_STEP"/> times up or down per shot.
+    /// </summary>
+    public static float NextRangeFactor(float factor, float reached, float previousFactor, float previousReached)
+    {
+        float next = factor / reached;
+        if (!float.IsNaN(previousFactor))
+        {
+            float df = factor - previousFactor, dr = reached - previousReached;
+            if (MathF.Abs(df) > 1e-3f && dr / df > 0.05f) next = factor + (1f - reached) * df / dr;
+        }
+        next = Maths.Clamp(next, factor / MAX_RANGE_STEP, factor * MAX_RANGE_STEP);
+        return Maths.Clamp(next, MIN_RANGE_FACTOR, MAX_RANGE_FACTOR);
     }
 
     /// <summary>

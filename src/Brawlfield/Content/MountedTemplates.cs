@@ -94,7 +94,7 @@ public static class MountedTemplates
         Box(cart, new Vector3(1.3f, 0.14f, 1.1f), new Vector3(0, -0.2f, 0));
         Box(cart, new Vector3(1.3f, 0.7f, 0.1f), new Vector3(0, 0.15f, 0.5f));
         Damage(cart);
-        cart.Drag = 1.2f; cart.AngularDrag = 2f;
+        cart.Drag = 1.2f; cart.AngularDrag = 0.8f;
         DrawBox(rend, cart.Transform, Wood, new Vector3(1.3f, 0.14f, 1.1f), new Vector3(0, -0.2f, 0));
         DrawBox(rend, cart.Transform, Bronze, new Vector3(1.3f, 0.7f, 0.1f), new Vector3(0, 0.15f, 0.5f));
         DrawBox(rend, cart.Transform, Bronze, new Vector3(0.08f, 0.45f, 1.0f), new Vector3(-0.62f, 0.03f, 0));
@@ -164,6 +164,7 @@ public static class MountedTemplates
         vehicle.handler = agent; vehicle.rig = cart; vehicle.forward = forward;
         vehicle.speed = Num(stats, "drive", 2600f);
         vehicle.angle = 1;
+        vehicle.runOut = Num(stats, "runOut", 24f);
         vehicle.anim = whip;
         root.AddComponent<RagdollSelfCollision>();
         return root;

@@ -140,6 +140,7 @@ public static class SiegeTemplates
         root.AddComponent<AttackHandler>();
         var attack = root.AddComponent<ProjectileAttack>();
         attack.projectile = "Boulder";
+        attack.rangeByMisses = true;
         attack.shooter = RangedTemplates.AimNode(cart, "Aim", new Vector3(0, 1.75f, -0.1f), new Vector3(0, 0, 0.9f), 40f);
         attack.upShoot = RangedTemplates.Num(shooter, "upShoot", RangedTemplates.UpShootFor(Projectiles.BOULDER_SPEED, agent.attackRange));
         var wood = RangedTemplates.Wood;

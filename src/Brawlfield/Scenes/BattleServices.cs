@@ -15,6 +15,9 @@ public static class BattleServices
     /// <summary>The battle manager with its end watcher and slow-motion key, the frame-slot counter and the unit loader.</summary>
     public static GameObject AddBattle(Scene scene)
     {
+        // Missiles in flight pass each other: two engines facing each other across an open field
+        // otherwise throw along the same line and their shots meet halfway.
+        Physics.IgnoreLayerCollision(Projectiles.PROJECTILE_LAYER, Projectiles.PROJECTILE_LAYER);
         var services = scene.CreateObject("Battle");
         services.AddComponent<UpdateIndexHandler>();
         services.AddComponent<StartManager>();

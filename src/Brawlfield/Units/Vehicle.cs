@@ -17,6 +17,11 @@ public sealed class Vehicle : Component
     public const float WRECK_TILT = 70f;
     /// <summary>... for this many seconds is wrecked: it could only slide about on its side for ever.</summary>
     public const float WRECK_SECONDS = 3f;
+    /// <summary>A steering machine drives at full force while its target is within this many degrees of its nose ...</summary>
+    public const float FULL_THROTTLE_ANGLE = 20f;
+    /// <summary>... and slows down to this share of it for a target abeam or behind, so it turns round close by instead of circling wide round a target inside its turn.</summary>
+    public const float TURN_THROTTLE = 0.15f;
+    public const float SLOWEST_ANGLE = 50f;
 
     public UnitHandler? handler;
     public Rigidbody? rig;
@@ -28,15 +33,31 @@ public sealed class Vehicle : Component
     /// <summary>Local axis of <see cref="rig"/> that measures the target's sideways offset: 0 = y, 1 = x, −1 = x reversed, 2 = z; others never steer.</summary>
     public int angle;
     public Component? controller;
+    /// <summary>
+    /// Rams (0: never): once past a target that is now close behind it (nearer than
+    /// <see cref="RUN_OUT_START"/>), the machine drives straight on at full force until it is this far
+    /// away (or <see cref="RUN_OUT_SECONDS"/> have passed), then wheels round and comes again. Turning on
+    /// the spot instead, a target walking after it stays inside its turn and the two circle for ever.
+    /// </summary>
+    public float runOut;
+    public const float RUN_OUT_START = 6f;
+    public const float RUN_OUT_SECONDS = 6f;
     private float overturned;
+    private float throttle = 1f;
+    private float runningOut = -1f;
 
     /// <summary>Seconds the machine has lain overturned.</summary>
     public float Overturned => overturned;
+    /// <summary>Share of <see cref="speed"/> the machine drives with: less while its target is off to its side or behind it.</summary>
+    public float Throttle => throttle;
+    /// <summary>Whether the machine is driving on past its target before turning round.</summary>
+    public bool RunningOut => runningOut >= 0f;
 
     protected override void Update()
     {
         AttackState();
         Wreck();
+        throttle = 1f;
         var h = handler;
         if (h == null || !h.target.IsAlive()) return;
         var targetPos = h.target.Position;
@@ -48,7 +69,51 @@ public sealed class Vehicle : Component
         var body = rig;
         if (body == null || body.IsDestroyed) return;
         if (!SteeringOf(angle, Vector3.Transform(targetPos - body.Position, Quaternion.Conjugate(body.Rotation)), out float s, out float gain)) return;
-        body.AddTorque(Vector3.UnitY * (gain * Time.DeltaTime * Maths.Clamp(s * 5f, -10f, 10f)));
+        float steer = Maths.Clamp(s * 5f, -10f, 10f);
+        if (forward != null)
+        {
+            var to = targetPos - body.Position;
+            bool behind = IsBehind(forward.Forward, to);
+            float distance = new Vector2(to.X, to.Z).Length();
+            if (runningOut >= 0f)
+            {
+                runningOut += Time.DeltaTime;
+                if (distance > runOut || runningOut > RUN_OUT_SECONDS) runningOut = -1f;
+                else return;                                   // straight on at full force
+            }
+            else if (runOut > 0f && behind && distance < RUN_OUT_START && !h.attacking)
+            {
+                runningOut = 0f;
+                return;
+            }
+            throttle = ThrottleFor(forward.Forward, to);
+            // A target behind is hardly off to the side, yet it is the sharpest turn there is: turn
+            // round as hard as the machine can, toward the side it is on.
+            if (behind) steer = steer >= 0f ? 10f : -10f;
+        }
+        body.AddTorque(Vector3.UnitY * (gain * Time.DeltaTime * steer));
+    }
+
+    /// <summary>Whether a target lies behind the heading (both flattened onto the ground).</summary>
+    public static bool IsBehind(Vector3 heading, Vector3 toTarget)
+    {
+        heading.Y = 0f; toTarget.Y = 0f;
+        return Vector3.Dot(heading, toTarget) < 0f;
+    }
+
+    /// <summary>
+    /// The share of the drive force for a heading and a direction to the target (both flattened onto
+    /// the ground): full within <see cref="FULL_THROTTLE_ANGLE"/>, falling evenly to
+    /// <see cref="TURN_THROTTLE"/> at <see cref="SLOWEST_ANGLE"/> and beyond.
+    /// </summary>
+    public static float ThrottleFor(Vector3 heading, Vector3 toTarget)
+    {
+        heading.Y = 0f; toTarget.Y = 0f;
+        if (heading.LengthSquared() < 1e-6f || toTarget.LengthSquared() < 1e-6f) return 1f;
+        float off = Maths.Angle(heading, toTarget);
+        if (off <= FULL_THROTTLE_ANGLE) return 1f;
+        if (off >= SLOWEST_ANGLE) return TURN_THROTTLE;
+        return 1f - (1f - TURN_THROTTLE) * (off - FULL_THROTTLE_ANGLE) / (SLOWEST_ANGLE - FULL_THROTTLE_ANGLE);
     }
 
     /// <summary>The sideways offset and gain for an <see cref="angle"/> value; false for values that never steer.</summary>
@@ -69,7 +134,7 @@ public sealed class Vehicle : Component
         var h = handler;
         var body = rig;
         if (h == null || h.attacking || body == null || body.IsDestroyed || forward == null) return;
-        body.AddForce(forward.Forward * speed);
+        body.AddForce(forward.Forward * (speed * throttle));
     }
 
     protected override void OnDestroy()
