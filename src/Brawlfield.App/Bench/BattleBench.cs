@@ -240,6 +240,9 @@ public static class BattleBench
         var world = PhysicsWorld.Of(host.Runtime)!;
         int bodies = world.BodyCount;
         WriteContacts(output, world);
+        WriteBroadPhase(output, world);
+        var np = world.ProfileNarrowPhase();
+        output.WriteLine(string.Create(inv, $"collision work of one step on one thread: walking the candidates {np.Walk:0.00} ms, filters {np.Filter:0.00} ms, collision tests {np.Test:0.00} ms ({np.Tests} tests, {np.Hits} touching), contact manifolds {np.Manifold:0.00} ms"));
         if (options.RangedShare > 0)
         {
             output.WriteLine(string.Create(inv, $"projectiles in flight: {inFlightSum / (double)Math.Max(1, inFlightSamples):0.0} on average, {inFlightMax} at most"));
@@ -339,6 +342,27 @@ public static class BattleBench
             $"contacts at the end: {pairs.Count} touching pairs: ground and static {ground}, teammates {mates}, enemies {enemies}, own parts {own}; most:"));
         for (int i = 0; i < top.Count && i < 8; i++) line.Append(string.Create(CultureInfo.InvariantCulture, $" {top[i].Key} {top[i].Value},"));
         output.WriteLine(line.ToString().TrimEnd(','));
+    }
+
+    /// <summary>What the broad phase hands on: candidate pairs, and those with overlapping bounds by kind.</summary>
+    private static void WriteBroadPhase(TextWriter output, PhysicsWorld world)
+    {
+        var pairs = new List<(Collider A, Collider B, bool Allowed, bool Tested)>();
+        int candidates = world.CollectBroadPhasePairs(pairs);
+        int ground = 0, mates = 0, enemies = 0, own = 0, allowed = 0, tested = 0;
+        foreach (var (a, b, ok, test) in pairs)
+        {
+            var ua = a.GameObject.GetComponentInParent<UnitHandler>();
+            var ub = b.GameObject.GetComponentInParent<UnitHandler>();
+            if (ua == null || ub == null) ground++;
+            else if (ReferenceEquals(ua, ub)) own++;
+            else if (ua.team == ub.team) mates++;
+            else enemies++;
+            if (ok) allowed++;
+            if (test) tested++;
+        }
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"broad phase at the end: {candidates} candidate pairs, {pairs.Count} with overlapping bounds (own parts {own}, teammates {mates}, enemies {enemies}, ground and static {ground}); {allowed} pass the filters, {tested} reach the collision test"));
     }
 
     private static string PartKind(Collider c, UnitHandler? owner)

@@ -358,6 +358,76 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// The broad phase as it stands (diagnostics for benchmarks, between steps): how many candidate
+    /// pairs it keeps, and every pair of colliders whose bounds overlap now, with whether the filters let
+    /// it through and whether the collision test would run on it (one side awake and moving).
+    /// </summary>
+    public int CollectBroadPhasePairs(List<(Collider A, Collider B, bool Allowed, bool Tested)> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        World.DynamicTree.EnumerateOverlaps((pa, pb) =>
+        {
+            if (pa is not IColliderShape a || pb is not IColliderShape b || pa is not RigidBodyShape sa || pb is not RigidBodyShape sb) return;
+            bool allowed = ShouldCollide(a.Filter, b.Filter);
+            ref var da = ref sa.RigidBody.Data; ref var db = ref sb.RigidBody.Data;
+            bool tested = allowed && (da.IsActive || db.IsActive) && (da.MotionType == MotionType.Dynamic || db.MotionType == MotionType.Dynamic);
+            into.Add((a.Owner, b.Owner, allowed, tested));
+        });
+        return World.DynamicTree.HashSetInfo.Count;
+    }
+
+    /// <summary>
+    /// Times the collision work of one step on the current thread, without changing anything
+    /// (benchmarks, between steps): walking the candidate pairs, the filters, the collision test and
+    /// the contact manifolds. Milliseconds per pass, averaged over <paramref name="passes"/>.
+    /// </summary>
+    public (double Walk, double Filter, double Test, double Manifold, int Tests, int Hits) ProfileNarrowPhase(int passes = 10)
+    {
+        var tree = World.DynamicTree;
+        var pairs = new List<(RigidBodyShape A, RigidBodyShape B)>();
+        var tested = new List<(RigidBodyShape A, RigidBodyShape B)>();
+        var hits = new List<(RigidBodyShape A, RigidBodyShape B, JVector PA, JVector PB, JVector N)>();
+        tree.EnumerateOverlaps((pa, pb) => { if (pa is RigidBodyShape a && pb is RigidBodyShape b) pairs.Add((a, b)); });
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        int sink = 0;
+        for (int k = 0; k < passes; k++) tree.EnumerateOverlaps((pa, pb) => sink++);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int k = 0; k < passes; k++)
+        {
+            tested.Clear();
+            foreach (var (a, b) in pairs)
+            {
+                if (!_broad.Filter(a, b)) continue;
+                ref var da = ref a.RigidBody.Data; ref var db = ref b.RigidBody.Data;
+                if (!da.IsActive && !db.IsActive || da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic) continue;
+                tested.Add(a.ShapeId < b.ShapeId ? (a, b) : (b, a));
+            }
+        }
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int k = 0; k < passes; k++)
+        {
+            hits.Clear();
+            foreach (var (a, b) in tested)
+            {
+                ref var da = ref a.RigidBody.Data; ref var db = ref b.RigidBody.Data;
+                if (NarrowPhase.MprEpa(a, b, da.Orientation, db.Orientation, da.Position, db.Position, out var pA, out var pB, out var n, out _))
+                    hits.Add((a, b, pA, pB, n));
+            }
+        }
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int k = 0; k < passes; k++)
+            foreach (var (a, b, pA, pB, n) in hits)
+            {
+                var m = new CollisionManifold();
+                m.BuildManifold(a, b, pA, pB, n);
+                sink += m.Count;
+            }
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        double Ms(long x) => x * 1000.0 / System.Diagnostics.Stopwatch.Frequency / passes;
+        return (Ms(t1 - t0), Ms(t2 - t1), Ms(t3 - t2), Ms(t4 - t3) + 0 * sink, tested.Count, hits.Count);
+    }
+
     // ---- dispatch (main thread, after the step) --------------------------------------------------
 
     private static readonly Comparison<ContactPair> EnteredOrder = static (a, b) => a.Key.CompareTo(b.Key);
