@@ -14,6 +14,8 @@ internal struct FilterData
     public int ColliderKey;
     /// <summary>The body's key, 0 for a static collider.</summary>
     public int BodyKey;
+    /// <summary>The key of the collider's ignore group, 0 when it has none.</summary>
+    public int GroupKey;
     public bool Trigger;
     public bool Detect;
     /// <summary>Keys of colliders and bodies this shape never meets (sorted), or null.</summary>
