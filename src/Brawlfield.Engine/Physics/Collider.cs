@@ -160,7 +160,7 @@ public abstract class Collider : Component
         };
         if (Shapes != null)
             foreach (var s in Shapes)
-                if (s is IColliderShape cs) cs.Filter = Filter;
+                if (s is IColliderShape cs) { cs.Filter = Filter; ShapeCore.Compute(s, ref cs.Filter); }
     }
 
     // ---- lifecycle --------------------------------------------------------------------------

@@ -30,7 +30,11 @@ public sealed partial class PhysicsWorld
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return false;
-            return world.ShouldCollide(a.Filter, b.Filter);
+            ref var fa = ref a.Filter; ref var fb = ref b.Filter;
+            if (!world.ShouldCollide(fa, fb)) return false;
+            // Shapes clearly apart skip the collision test; swept bodies are tested ahead of where they are now.
+            var ba = ((RigidBodyShape)proxyA).RigidBody; var bb = ((RigidBodyShape)proxyB).RigidBody;
+            return ba.EnableCcd || bb.EnableCcd || !ShapeCore.Apart(fa, ba, fb, bb);
         }
     }
 

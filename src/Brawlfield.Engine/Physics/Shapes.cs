@@ -20,6 +20,9 @@ internal struct FilterData
     public bool Detect;
     /// <summary>Keys of colliders and bodies this shape never meets (sorted), or null.</summary>
     public int[]? Ignore;
+    /// <summary>The capsule that holds the shape, in its body's frame (<see cref="ShapeCore"/>); no capsule when the radius is negative.</summary>
+    public JVector CoreCenter, CoreHalf;
+    public float CoreRadius;
 }
 
 /// <summary>A physics-library shape that knows the collider it was made for.</summary>
