@@ -68,9 +68,12 @@ public static class BattleBench
     private sealed class PhysicsClock
     {
         public long Began, Ticks;
-        public double SolverMs, WorldMs;
+        public double SolverMs, WorldMs, BeforeMs, AfterMs, CallbackMs;
+        public long ContactsBegun, ContactsEnded;
         public bool On;
         public readonly double[] Phases = new double[PhysicsWorld.LibraryPhaseNames.Length];
+        public readonly double[] TreeParts = new double[PhysicsWorld.BroadPhasePartNames.Length];
+        public long Reinserted;
     }
 
     private sealed class Stamp(PhysicsClock clock, bool start) : IRuntimeModule
@@ -84,7 +87,14 @@ public static class BattleBench
             {
                 clock.Ticks += now - clock.Began;
                 var w = PhysicsWorld.Of(runtime);
-                if (w != null) { clock.SolverMs += w.LastSolverMilliseconds; clock.WorldMs += w.LastStepMilliseconds; w.AddLastStepPhases(clock.Phases); }
+                if (w != null)
+                {
+                    clock.SolverMs += w.LastSolverMilliseconds; clock.WorldMs += w.LastStepMilliseconds; w.AddLastStepPhases(clock.Phases);
+                    var (before, after, callbacks) = w.LastPhaseMilliseconds;
+                    clock.BeforeMs += before; clock.AfterMs += after; clock.CallbackMs += callbacks;
+                    clock.Reinserted += w.AddLastBroadPhaseParts(clock.TreeParts);
+                    clock.ContactsBegun += w.LastStepContactEvents.Began; clock.ContactsEnded += w.LastStepContactEvents.Ended;
+                }
             }
         }
     }
@@ -165,7 +175,7 @@ public static class BattleBench
         double seconds = options.Seconds ?? (clash ? 10 : 600);
         int frames = Math.Max(1, (int)Math.Round(seconds / host.FrameTime));
         var stepMs = new double[frames];
-        clock.Ticks = 0; clock.SolverMs = 0; clock.WorldMs = 0; clock.On = true;
+        clock.Ticks = 0; clock.SolverMs = clock.WorldMs = clock.BeforeMs = clock.AfterMs = clock.CallbackMs = 0; clock.ContactsBegun = clock.ContactsEnded = 0; clock.Reinserted = 0; Array.Clear(clock.TreeParts); clock.On = true;
         healer.Hits = 0;
         int alive0 = Alive(team1) + Alive(team2);
         int aliveMin = alive0, contactMin = int.MaxValue, contactMax = 0;
@@ -229,11 +239,14 @@ public static class BattleBench
             output.WriteLine(string.Create(inv, $"battle: {(aliveEnd < alive0 && (Alive(team1) == 0 || Alive(team2) == 0) ? "ended" : "still going")} after {simulated:0.0}s, step cost while at least 90 % are alive: {crowd}"));
         }
         output.WriteLine(string.Create(inv, $"time per step: physics world (step + contacts) {physicsMs:0.00}ms, behaviours and the rest of the frame {mean - physicsMs:0.00}ms"));
-        output.WriteLine(string.Create(inv, $"  physics world: library step (collision detection, solver, integration) {clock.SolverMs / done:0.00}ms, engine work around it (pushes, node sync, joint breaking, contact reports) {(clock.WorldMs - clock.SolverMs) / done:0.00}ms"));
+        output.WriteLine(string.Create(inv, $"  physics world: library step (collision detection, solver, integration) {clock.SolverMs / done:0.00}ms, engine work around it (pushes, node sync, joint breaking, contact reports) {(clock.WorldMs - clock.SolverMs) / done:0.00}ms (before the library step {clock.BeforeMs / done:0.00}, nodes and joints after it {clock.AfterMs / done:0.00}, contact and trigger reports {clock.CallbackMs / done:0.00}); contacts begun {clock.ContactsBegun / (double)done:0.0} and ended {clock.ContactsEnded / (double)done:0.0} per step"));
         WriteComponentSteps(output, profiler, profiled, Alive(team1) + Alive(team2), choiceUs, host.FrameTime);
         var phases = new System.Text.StringBuilder("    library phases:");
         for (int i = 0; i < clock.Phases.Length; i++) phases.Append(string.Create(inv, $" {PhysicsWorld.LibraryPhaseNames[i]} {clock.Phases[i] / done:0.00}"));
         output.WriteLine(phases.Append(" (ms)").ToString());
+        var tree = new System.Text.StringBuilder("    broad phase parts:");
+        for (int i = 0; i < clock.TreeParts.Length; i++) tree.Append(string.Create(inv, $" {PhysicsWorld.BroadPhasePartNames[i]} {clock.TreeParts[i] / done:0.00}"));
+        output.WriteLine(tree.Append(string.Create(inv, $" (ms); {clock.Reinserted / (double)done:0} shapes put back into the tree per step")).ToString());
         output.WriteLine(string.Create(inv, $"fighting: {healer.Hits / (double)done:0.0} accepted hits per step{(clash ? " (all healed)" : "")}, {alive0 - aliveEnd} deaths, {aliveEnd} of {soldiers} alive at the end"));
         output.WriteLine(string.Create(inv, $"contact: {contactMin}-{contactMax} of {soldiers} soldiers within {options.ContactDistance:0.0} m of an enemy while measuring"));
         output.WriteLine(string.Create(inv, $"allocated {allocated / (double)done / 1024:0.0} KiB/step ({allocated / (double)done / Math.Max(1, soldiers):0.0} B per soldier per step), gen0 GCs {GC.CollectionCount(0) - gc0}, gen2 GCs {GC.CollectionCount(2) - gc2}"));

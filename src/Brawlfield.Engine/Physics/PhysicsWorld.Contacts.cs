@@ -120,8 +120,13 @@ public sealed partial class PhysicsWorld
         else { jb.BeginCollide -= _onBegin; jb.EndCollide -= _onEnd; }
     }
 
+    /// <summary>Contacts between shapes that began and ended in the last step, on bodies that listen (diagnostics).</summary>
+    public (int Began, int Ended) LastStepContactEvents => (_began, _ended);
+    private int _began, _ended;
+
     private void OnBeginCollide(Arbiter arb)
     {
+        _began++;
         ref var cd = ref arb.Handle.Data;
         var c1 = ColliderOf(arb.Body1, cd.Key.Key1);
         var c2 = ColliderOf(arb.Body2, cd.Key.Key2);
@@ -159,6 +164,7 @@ public sealed partial class PhysicsWorld
 
     private void OnEndCollide(Arbiter arb)
     {
+        _ended++;
         if (_pairs.Count == 0) return;
         ref var cd = ref arb.Handle.Data;
         var c1 = ColliderOf(arb.Body1, cd.Key.Key1);

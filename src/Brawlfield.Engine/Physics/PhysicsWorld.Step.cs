@@ -23,6 +23,7 @@ public sealed partial class PhysicsWorld
         FlushIfDirty();
         BeforeStep(dt);
         long t1 = Stopwatch.GetTimestamp();
+        _began = _ended = 0;
         if (_settings.Multithreaded) { lock (PoolGate) World.Step(dt, true); }
         else World.Step(dt, false);
         long t2 = Stopwatch.GetTimestamp();
@@ -337,11 +338,93 @@ public sealed partial class PhysicsWorld
     }
 
     private int _independentCount;
+    /// <summary>Bodies added or rebuilt since the order was last made; whether some left.</summary>
+    private readonly List<Rigidbody> _orderAdded = new();
+    private readonly List<Transform> _scratchNodes = new();
 
-    /// <summary>Orders bodies for writing nodes: those with no body above them first, then the rest parents first.</summary>
+    private void OrderAdd(Rigidbody rb) { _orderAdded.Add(rb); _orderDirty = true; }
+
+    /// <summary>
+    /// Brings the node-writing order up to date. A crowd adds and removes bodies every few steps
+    /// (arrows, effects): while every body stands alone (none above another) the order is only
+    /// compacted and appended to; anything else orders every body again.
+    /// </summary>
     private void RebuildOrder()
     {
+        if (_independentCount == _orderCount && TryAppendOrder()) { _orderDirty = false; _orderAdded.Clear(); return; }
+        OrderAll();
+    }
+
+    private bool TryAppendOrder()
+    {
+        foreach (var rb in _orderAdded)
+        {
+            if (rb.World != this) continue;
+            if (HasBodyAbove(rb) || HasBodyBelow(rb)) return false;
+        }
+        var order = _order;
+        int w = 0;
+        for (int i = 0; i < _orderCount; i++)
+        {
+            var rb = order[i];
+            if (rb.World == this) order[w++] = rb;
+            else rb.InOrder = false;
+        }
+        int need = w + _orderAdded.Count;
+        if (order.Length < need)
+        {
+            Array.Resize(ref _order, Math.Max(need, order.Length * 2));
+            order = _order;
+        }
+        foreach (var rb in _orderAdded)
+        {
+            if (rb.World != this) continue;
+            rb.Depth = DepthOf(rb.Transform);
+            rb.UnderBody = false;
+            if (rb.InOrder) continue;
+            rb.InOrder = true;
+            order[w++] = rb;
+        }
+        if (w < _orderCount) Array.Clear(order, w, _orderCount - w);
+        _orderCount = _independentCount = w;
+        return true;
+    }
+
+    private bool HasBodyAbove(Rigidbody rb)
+    {
+        for (var t = rb.Transform.Parent; t != null; t = t.Parent)
+        {
+            var comps = t.GameObject.Components;
+            for (int c = 0; c < comps.Count; c++)
+                if (comps[c] is Rigidbody other && other.World == this) return true;
+        }
+        return false;
+    }
+
+    private bool HasBodyBelow(Rigidbody rb)
+    {
+        var stack = _scratchNodes;
+        stack.Clear();
+        var root = rb.Transform;
+        for (int i = 0; i < root.ChildCount; i++) stack.Add(root.GetChild(i));
+        while (stack.Count > 0)
+        {
+            var t = stack[^1];
+            stack.RemoveAt(stack.Count - 1);
+            var comps = t.GameObject.Components;
+            for (int c = 0; c < comps.Count; c++)
+                if (comps[c] is Rigidbody other && other.World == this) { stack.Clear(); return true; }
+            for (int i = 0; i < t.ChildCount; i++) stack.Add(t.GetChild(i));
+        }
+        return false;
+    }
+
+    /// <summary>Orders bodies for writing nodes: those with no body above them first, then the rest parents first.</summary>
+    private void OrderAll()
+    {
         _orderDirty = false;
+        _orderAdded.Clear();
+        for (int i = 0; i < _orderCount; i++) _order[i].InOrder = false;
         if (_order.Length < _bodies.Count) _order = new Rigidbody[Math.Max(_bodies.Count, _order.Length * 2)];
         else Array.Clear(_order, _bodies.Count, _orderCount > _bodies.Count ? _orderCount - _bodies.Count : 0);
         _orderCount = _bodies.Count;
@@ -349,13 +432,8 @@ public sealed partial class PhysicsWorld
         foreach (var rb in _bodies)
         {
             rb.Depth = DepthOf(rb.Transform);
-            rb.UnderBody = false;
-            for (var t = rb.Transform.Parent; t != null && !rb.UnderBody; t = t.Parent)
-            {
-                var comps = t.GameObject.Components;
-                for (int c = 0; c < comps.Count; c++)
-                    if (comps[c] is Rigidbody other && other.World == this) { rb.UnderBody = true; break; }
-            }
+            rb.UnderBody = HasBodyAbove(rb);
+            rb.InOrder = true;
             if (!rb.UnderBody) _order[k++] = rb;
         }
         _independentCount = k;

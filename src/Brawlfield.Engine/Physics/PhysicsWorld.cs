@@ -127,6 +127,17 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
         for (int i = 0; i < t.Length && i < sums.Length; i++) sums[i] += t[i];
     }
 
+    /// <summary>Names of the broad phase's own parts, in the order of <see cref="AddLastBroadPhaseParts"/>.</summary>
+    public static readonly string[] BroadPhasePartNames = Enum.GetNames<Jitter2.Collision.DynamicTree.Timings>();
+
+    /// <summary>Adds the last step's broad-phase time per part (ms) to <paramref name="sums"/>; returns how many shapes were put back into the tree (benchmarks).</summary>
+    public int AddLastBroadPhaseParts(Span<double> sums)
+    {
+        var t = World.DynamicTree.DebugTimings;
+        for (int i = 0; i < t.Length && i < sums.Length; i++) sums[i] += t[i];
+        return World.DynamicTree.UpdatedProxyCount;
+    }
+
     /// <summary>Where the last step's time went inside the simulation library (ms per phase), for benchmarks.</summary>
     public string DescribeLastStep()
     {
@@ -294,7 +305,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
         rb.Index = _bodies.Count;
         _bodies.Add(rb);
         MarkDirty(rb);
-        _orderDirty = true;
+        OrderAdd(rb);
     }
 
     internal void RemoveBody(Rigidbody rb)
