@@ -35,6 +35,8 @@ public sealed record BattleBenchOptions
     public int? Substeps { get; init; }
     public int? SolverIterations { get; init; }
     public int? RelaxIterations { get; init; }
+    /// <summary>Depth beyond which contacts are measured exactly (m); null keeps the battle's own.</summary>
+    public float? ExactContactDepth { get; init; }
     public int? Threads { get; init; }
     /// <summary>Share of shooting kinds in the ranks (0: melee only); above 0 the cost of a projectile in the air is measured too.</summary>
     public double RangedShare { get; init; } = DefaultRangedShare;
@@ -141,6 +143,7 @@ public static class BattleBench
         if (options.Substeps is { } sub) settings.Substeps = sub;
         if (options.SolverIterations is { } it) settings.SolverIterations = it;
         if (options.RelaxIterations is { } rx) settings.RelaxIterations = rx;
+        if (options.ExactContactDepth is { } depth) settings.ExactContactDepth = depth;
         if (options.Threads is { } th) settings.ThreadCount = th;
         host.Runtime.AddModule(new PhysicsWorld(settings));
         GameBootstrap.Setup(host.Runtime, deterministic, multithreaded: true);
@@ -262,7 +265,7 @@ public static class BattleBench
             if (clash) ProjectileCost(host, output);
         }
         var ps = world.Settings;
-        output.WriteLine(string.Create(inv, $"cores={Environment.ProcessorCount} deterministic={deterministic} substeps={ps.Substeps} iterations={ps.SolverIterations}/{ps.RelaxIterations} bodies={bodies}"));
+        output.WriteLine(string.Create(inv, $"cores={Environment.ProcessorCount} deterministic={deterministic} substeps={ps.Substeps} iterations={ps.SolverIterations}/{ps.RelaxIterations} exact_depth={ps.ExactContactDepth} bodies={bodies}"));
         UnitHandler.DamageTaken -= onHit;
         double factor = simulated / wall;
         output.WriteLine(string.Create(inv, $"realtime_factor={factor:0.00} soldiers={soldiers} alive_min={aliveMin}"));

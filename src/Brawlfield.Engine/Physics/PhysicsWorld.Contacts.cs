@@ -29,13 +29,50 @@ public sealed partial class PhysicsWorld
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return false;
-            ref var fa = ref a.Filter; ref var fb = ref b.Filter;
-            if (!world.ShouldCollide(fa, fb)) return false;
-            // Shapes clearly apart skip the collision test; swept bodies are tested ahead of where they are now.
-            var ba = ((RigidBodyShape)proxyA).RigidBody; var bb = ((RigidBodyShape)proxyB).RigidBody;
-            return ba.EnableCcd || bb.EnableCcd || !ShapeCore.Apart(fa, ba, fb, bb);
+            if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return false;
+            switch (world.Sort(sa, sb))
+            {
+                case PairKind.Swept: return true;   // the library sweeps them, ahead of where they are now
+                case PairKind.MayTouch: world.Detect(sa, sb); return false;   // tested here: nothing left for the library
+                default: return false;
+            }
         }
+    }
+
+    private enum PairKind { Filtered, Apart, MayTouch, Swept }
+
+    /// <summary>What becomes of a candidate pair: filtered out, clearly apart (the quick test), to be tested, or swept by the library.</summary>
+    private PairKind Sort(RigidBodyShape sa, RigidBodyShape sb)
+    {
+        if (sa is not IColliderShape a || sb is not IColliderShape b) return PairKind.Filtered;
+        ref var fa = ref a.Filter; ref var fb = ref b.Filter;
+        if (!ShouldCollide(fa, fb)) return PairKind.Filtered;
+        var ba = sa.RigidBody; var bb = sb.RigidBody;
+        if (ba.EnableCcd || bb.EnableCcd) return PairKind.Swept;
+        return ShapeCore.Apart(fa, ba, fb, bb) ? PairKind.Apart : PairKind.MayTouch;
+    }
+
+    private float _exactDepth = 0.05f;
+
+    /// <summary>
+    /// The library's contact test for one pair (on a worker thread, during the step), with the depth
+    /// beyond which contacts are measured exactly set by <see cref="PhysicsSettings.ExactContactDepth"/>.
+    /// </summary>
+    private void Detect(RigidBodyShape a, RigidBodyShape b)
+    {
+        if (b.ShapeId < a.ShapeId) (a, b) = (b, a);
+        var ba = a.RigidBody; var bb = b.RigidBody;
+        ref var da = ref ba.Data; ref var db = ref bb.Data;
+        if (!da.IsActive && !db.IsActive || da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic) return;
+        if (!NarrowPhase.MprEpa(a, b, da.Orientation, db.Orientation, da.Position, db.Position, out var pA, out var pB, out var n, out float depth, _exactDepth)) return;
+        if (!_narrow.Filter(a, b, ref pA, ref pB, ref n, ref depth)) return;
+        if (World.EnableAuxiliaryContactPoints)
+        {
+            var manifold = new CollisionManifold();
+            manifold.BuildManifold(a, b, pA, pB, n);
+            World.RegisterContact(a.ShapeId, b.ShapeId, ba, bb, n, ref manifold);
+        }
+        else World.RegisterContact(a.ShapeId, b.ShapeId, ba, bb, pA, pB, n);
     }
 
     private sealed class ContactFilter(PhysicsWorld world, INarrowPhaseFilter? inner) : INarrowPhaseFilter
@@ -408,7 +445,7 @@ public sealed partial class PhysicsWorld
             tested.Clear();
             foreach (var (a, b) in pairs)
             {
-                if (!_broad.Filter(a, b)) continue;
+                if (Sort(a, b) is PairKind.Filtered or PairKind.Apart) continue;
                 ref var da = ref a.RigidBody.Data; ref var db = ref b.RigidBody.Data;
                 if (!da.IsActive && !db.IsActive || da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic) continue;
                 tested.Add(a.ShapeId < b.ShapeId ? (a, b) : (b, a));
@@ -421,7 +458,7 @@ public sealed partial class PhysicsWorld
             foreach (var (a, b) in tested)
             {
                 ref var da = ref a.RigidBody.Data; ref var db = ref b.RigidBody.Data;
-                if (NarrowPhase.MprEpa(a, b, da.Orientation, db.Orientation, da.Position, db.Position, out var pA, out var pB, out var n, out _))
+                if (NarrowPhase.MprEpa(a, b, da.Orientation, db.Orientation, da.Position, db.Position, out var pA, out var pB, out var n, out _, _exactDepth))
                     hits.Add((a, b, pA, pB, n));
             }
         }
