@@ -28,7 +28,7 @@ public sealed partial class PhysicsWorld
         else World.Step(dt, false);
         long t2 = Stopwatch.GetTimestamp();
         AfterStep(dt);
-        BreakJoints(dt);
+        BreakJoints();
         long t2b = Stopwatch.GetTimestamp();
         _dispatching = true;
         try
@@ -74,7 +74,8 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        for (int i = 0; i < _measured.Count; i++) { var j = _measured[i]; j.SumLinear = j.SumAngular = Vector3.Zero; }
+        _substep = 0;
+        _overloaded = 0;
     }
 
     private float _stepDt = 0.02f;
@@ -241,11 +242,13 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// After each substep every joint adds the substep's impulses to its sums (the library keeps only
-    /// the last substep's). Thousands of joints: split over the library's workers, which are awake
-    /// inside the step (the library's own phases queue work on them the same way).
+    /// the last substep's); after the last one it also sets its force readings and checks its limits.
+    /// Thousands of joints: split over the library's workers, which are awake inside the step (the
+    /// library's own phases queue work on them the same way).
     /// </summary>
     private void OnPostSubStep(TimeStep ts)
     {
+        _substep++;
         int count = _measured.Count;
         var pool = Jitter2.Parallelization.ThreadPool.Instance;
         int tasks = _settings.Multithreaded ? Math.Min(pool.ThreadCount, count / ChunkSize) : 1;
@@ -256,17 +259,36 @@ public sealed partial class PhysicsWorld
         pool.Execute();
     }
 
+    private int _substep, _overloaded;
+
     private void SumImpulses(int task)
     {
         var list = _measured;
         RangeOf(task, out int start, out int end);
+        bool first = _substep == 1, last = _substep >= World.SubstepCount;
+        float inv = 1f / LastDt;
         for (int i = start; i < end; i++)
         {
             var j = list[i];
             if (!j.Built) continue;
             j.ReadImpulses(out var lin, out var ang);
-            j.SumLinear += lin;
-            j.SumAngular += ang;
+            if (first) { j.SumLinear = lin; j.SumAngular = ang; }
+            else { j.SumLinear += lin; j.SumAngular += ang; }
+            if (last) Measure(j, inv);
+        }
+    }
+
+    /// <summary>Sets a joint's force readings from its impulses over the step's substeps and marks it when it carries too much.</summary>
+    private void Measure(Joint j, float inv)
+    {
+        // A sleeping joint is not solved: it keeps carrying what it carried when it fell asleep.
+        if (j.Owner?.Body is { IsActive: false } && (j.Other?.Body is null or { IsActive: false })) return;
+        j.LastForce = j.SumLinear * inv;
+        j.LastTorque = j.SumAngular * inv;
+        if (j.Breakable && (j.LastForce.Length() > j.BreakForce || j.LastTorque.Length() > j.BreakTorque))
+        {
+            j.Overloaded = true;
+            Interlocked.Increment(ref _overloaded);
         }
     }
 
@@ -479,21 +501,18 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Sets every joint's force readings from its impulses over the step's substeps, then breaks the overloaded ones.</summary>
-    private void BreakJoints(float dt)
+    /// <summary>Breaks the joints that carried more than they may in the last step (their readings were set after its last substep).</summary>
+    private void BreakJoints()
     {
-        if (_measured.Count == 0) return;
-        float inv = 1f / dt;
+        if (_measured.Count == 0 || _overloaded == 0) return;
+        _overloaded = 0;
         _toBreak.Clear();
         for (int i = 0; i < _measured.Count; i++)
         {
             var j = _measured[i];
-            if (!j.Built) continue;
-            // A sleeping joint is not solved: it keeps carrying what it carried when it fell asleep.
-            if (j.Owner?.Body is { IsActive: false } && (j.Other?.Body is null or { IsActive: false })) continue;
-            j.LastForce = j.SumLinear * inv;
-            j.LastTorque = j.SumAngular * inv;
-            if (j.Breakable && (j.LastForce.Length() > j.BreakForce || j.LastTorque.Length() > j.BreakTorque)) _toBreak.Add(j);
+            if (!j.Overloaded) continue;
+            j.Overloaded = false;
+            if (j.Built) _toBreak.Add(j);
         }
         foreach (var j in _toBreak)
         {
