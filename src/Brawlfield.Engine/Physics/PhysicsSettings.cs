@@ -21,8 +21,11 @@ public sealed class PhysicsSettings
     /// <summary>Extra contact points between touching flat faces (steadier resting boxes; costs narrow-phase time).</summary>
     public bool AuxiliaryContactPoints { get; set; } = true;
     /// <summary>
-    /// Contacts that the quick collision test finds deeper than this (m) are measured again exactly
-    /// (a polytope expansion, several times the cost of the quick test); the library's own choice is 0.02 m. A crowd pressed together has hundreds of contacts 2 to 5 cm deep, where the quick estimate is close enough.
+    /// Contacts between moving bodies that the quick collision test finds deeper than this (m) are
+    /// measured again exactly (a polytope expansion, several times the cost of the quick test); the
+    /// library's own choice is 0.02 m. A crowd pressed together has hundreds of contacts 2 to 5 cm
+    /// deep, where the quick estimate is close enough. Contacts with static colliders (the ground)
+    /// keep the library's depth.
     /// </summary>
     public float ExactContactDepth { get; set; } = 0.05f;
     /// <summary>Keep the worker threads spinning between steps: faster steps, but the cores stay busy (the renderer shares them).</summary>

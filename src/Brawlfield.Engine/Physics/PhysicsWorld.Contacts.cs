@@ -53,6 +53,7 @@ public sealed partial class PhysicsWorld
     }
 
     private float _exactDepth = 0.05f;
+    private const float LibraryExactDepth = 0.02f;
 
     /// <summary>
     /// The library's contact test for one pair (on a worker thread, during the step), with the depth
@@ -64,7 +65,9 @@ public sealed partial class PhysicsWorld
         var ba = a.RigidBody; var bb = b.RigidBody;
         ref var da = ref ba.Data; ref var db = ref bb.Data;
         if (!da.IsActive && !db.IsActive || da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic) return;
-        if (!NarrowPhase.MprEpa(a, b, da.Orientation, db.Orientation, da.Position, db.Position, out var pA, out var pB, out var n, out float depth, _exactDepth)) return;
+        // Contacts with the ground and other static colliders keep the library's own depth: feet and landings stay as they were.
+        float exact = da.MotionType == MotionType.Static || db.MotionType == MotionType.Static ? LibraryExactDepth : _exactDepth;
+        if (!NarrowPhase.MprEpa(a, b, da.Orientation, db.Orientation, da.Position, db.Position, out var pA, out var pB, out var n, out float depth, exact)) return;
         if (!_narrow.Filter(a, b, ref pA, ref pB, ref n, ref depth)) return;
         if (World.EnableAuxiliaryContactPoints)
         {
