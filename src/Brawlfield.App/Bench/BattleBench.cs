@@ -35,6 +35,8 @@ public sealed record BattleBenchOptions
     public int? Substeps { get; init; }
     public int? SolverIterations { get; init; }
     public int? RelaxIterations { get; init; }
+    /// <summary>Depth beyond which contacts are measured exactly (m); null keeps the battle's own.</summary>
+    public float? ExactContactDepth { get; init; }
     public int? Threads { get; init; }
     /// <summary>Share of shooting kinds in the ranks (0: melee only); above 0 the cost of a projectile in the air is measured too.</summary>
     public double RangedShare { get; init; } = DefaultRangedShare;
@@ -70,9 +72,12 @@ public static class BattleBench
     private sealed class PhysicsClock
     {
         public long Began, Ticks;
-        public double SolverMs, WorldMs;
+        public double SolverMs, WorldMs, BeforeMs, AfterMs, CallbackMs;
+        public long ContactsBegun, ContactsEnded;
         public bool On;
         public readonly double[] Phases = new double[PhysicsWorld.LibraryPhaseNames.Length];
+        public readonly double[] TreeParts = new double[PhysicsWorld.BroadPhasePartNames.Length];
+        public long Reinserted;
     }
 
     private sealed class Stamp(PhysicsClock clock, bool start) : IRuntimeModule
@@ -86,7 +91,14 @@ public static class BattleBench
             {
                 clock.Ticks += now - clock.Began;
                 var w = PhysicsWorld.Of(runtime);
-                if (w != null) { clock.SolverMs += w.LastSolverMilliseconds; clock.WorldMs += w.LastStepMilliseconds; w.AddLastStepPhases(clock.Phases); }
+                if (w != null)
+                {
+                    clock.SolverMs += w.LastSolverMilliseconds; clock.WorldMs += w.LastStepMilliseconds; w.AddLastStepPhases(clock.Phases);
+                    var (before, after, callbacks) = w.LastPhaseMilliseconds;
+                    clock.BeforeMs += before; clock.AfterMs += after; clock.CallbackMs += callbacks;
+                    clock.Reinserted += w.AddLastBroadPhaseParts(clock.TreeParts);
+                    clock.ContactsBegun += w.LastStepContactEvents.Began; clock.ContactsEnded += w.LastStepContactEvents.Ended;
+                }
             }
         }
     }
@@ -133,6 +145,7 @@ public static class BattleBench
         if (options.Substeps is { } sub) settings.Substeps = sub;
         if (options.SolverIterations is { } it) settings.SolverIterations = it;
         if (options.RelaxIterations is { } rx) settings.RelaxIterations = rx;
+        if (options.ExactContactDepth is { } depth) settings.ExactContactDepth = depth;
         if (options.Threads is { } th) settings.ThreadCount = th;
         host.Runtime.AddModule(new PhysicsWorld(settings));
         GameBootstrap.Setup(host.Runtime, deterministic, multithreaded: true);
@@ -167,7 +180,7 @@ public static class BattleBench
         double seconds = options.Seconds ?? (clash ? 10 : 600);
         int frames = Math.Max(1, (int)Math.Round(seconds / host.FrameTime));
         var stepMs = new double[frames];
-        clock.Ticks = 0; clock.SolverMs = 0; clock.WorldMs = 0; clock.On = true;
+        clock.Ticks = 0; clock.SolverMs = clock.WorldMs = clock.BeforeMs = clock.AfterMs = clock.CallbackMs = 0; clock.ContactsBegun = clock.ContactsEnded = 0; clock.Reinserted = 0; Array.Clear(clock.TreeParts); clock.On = true;
         healer.Hits = 0;
         int alive0 = Alive(team1) + Alive(team2);
         int aliveMin = alive0, contactMin = int.MaxValue, contactMax = 0;
@@ -232,25 +245,31 @@ public static class BattleBench
             output.WriteLine(string.Create(inv, $"battle: {(aliveEnd < alive0 && (Alive(team1) == 0 || Alive(team2) == 0) ? "ended" : "still going")} after {simulated:0.0}s, step cost while at least 90 % are alive: {crowd}"));
         }
         output.WriteLine(string.Create(inv, $"time per step: physics world (step + contacts) {physicsMs:0.00}ms, behaviours and the rest of the frame {mean - physicsMs:0.00}ms"));
-        output.WriteLine(string.Create(inv, $"  physics world: library step (collision detection, solver, integration) {clock.SolverMs / done:0.00}ms, engine work around it (pushes, node sync, joint breaking, contact reports) {(clock.WorldMs - clock.SolverMs) / done:0.00}ms"));
+        output.WriteLine(string.Create(inv, $"  physics world: library step (collision detection, solver, integration) {clock.SolverMs / done:0.00}ms, engine work around it (pushes, node sync, joint breaking, contact reports) {(clock.WorldMs - clock.SolverMs) / done:0.00}ms (before the library step {clock.BeforeMs / done:0.00}, nodes and joints after it {clock.AfterMs / done:0.00}, contact and trigger reports {clock.CallbackMs / done:0.00}); contacts begun {clock.ContactsBegun / (double)done:0.0} and ended {clock.ContactsEnded / (double)done:0.0} per step"));
         WriteComponentSteps(output, profiler, profiled, Alive(team1) + Alive(team2), choiceUs, host.FrameTime);
         output.WriteLine(string.Create(inv, $"    a choice without a target (battle start, a target just killed): {freshChoiceUs:0.0} us each"));
         var phases = new System.Text.StringBuilder("    library phases:");
         for (int i = 0; i < clock.Phases.Length; i++) phases.Append(string.Create(inv, $" {PhysicsWorld.LibraryPhaseNames[i]} {clock.Phases[i] / done:0.00}"));
         output.WriteLine(phases.Append(" (ms)").ToString());
+        var tree = new System.Text.StringBuilder("    broad phase parts:");
+        for (int i = 0; i < clock.TreeParts.Length; i++) tree.Append(string.Create(inv, $" {PhysicsWorld.BroadPhasePartNames[i]} {clock.TreeParts[i] / done:0.00}"));
+        output.WriteLine(tree.Append(string.Create(inv, $" (ms); {clock.Reinserted / (double)done:0} shapes put back into the tree per step")).ToString());
         output.WriteLine(string.Create(inv, $"fighting: {healer.Hits / (double)done:0.0} accepted hits per step{(clash ? " (all healed)" : "")}, {alive0 - aliveEnd} deaths, {aliveEnd} of {soldiers} alive at the end"));
         output.WriteLine(string.Create(inv, $"contact: {contactMin}-{contactMax} of {soldiers} soldiers within {options.ContactDistance:0.0} m of an enemy while measuring"));
         output.WriteLine(string.Create(inv, $"allocated {allocated / (double)done / 1024:0.0} KiB/step ({allocated / (double)done / Math.Max(1, soldiers):0.0} B per soldier per step), gen0 GCs {GC.CollectionCount(0) - gc0}, gen2 GCs {GC.CollectionCount(2) - gc2}"));
         var world = PhysicsWorld.Of(host.Runtime)!;
         int bodies = world.BodyCount;
         WriteContacts(output, world);
+        WriteBroadPhase(output, world);
+        var np = world.ProfileNarrowPhase();
+        output.WriteLine(string.Create(inv, $"collision work of one step on one thread: walking the candidates {np.Walk:0.00} ms, filters {np.Filter:0.00} ms, collision tests {np.Test:0.00} ms ({np.Tests} tests, {np.Hits} touching), contact manifolds {np.Manifold:0.00} ms"));
         if (options.RangedShare > 0)
         {
             output.WriteLine(string.Create(inv, $"projectiles in flight: {inFlightSum / (double)Math.Max(1, inFlightSamples):0.0} on average, {inFlightMax} at most"));
             if (clash) ProjectileCost(host, output);
         }
         var ps = world.Settings;
-        output.WriteLine(string.Create(inv, $"cores={Environment.ProcessorCount} deterministic={deterministic} substeps={ps.Substeps} iterations={ps.SolverIterations}/{ps.RelaxIterations} bodies={bodies}"));
+        output.WriteLine(string.Create(inv, $"cores={Environment.ProcessorCount} deterministic={deterministic} substeps={ps.Substeps} iterations={ps.SolverIterations}/{ps.RelaxIterations} exact_depth={ps.ExactContactDepth} bodies={bodies}"));
         UnitHandler.DamageTaken -= onHit;
         double factor = simulated / wall;
         output.WriteLine(string.Create(inv, $"realtime_factor={factor:0.00} soldiers={soldiers} alive_min={aliveMin}"));
@@ -363,6 +382,27 @@ public static class BattleBench
             $"contacts at the end: {pairs.Count} touching pairs: ground and static {ground}, teammates {mates}, enemies {enemies}, own parts {own}; most:"));
         for (int i = 0; i < top.Count && i < 8; i++) line.Append(string.Create(CultureInfo.InvariantCulture, $" {top[i].Key} {top[i].Value},"));
         output.WriteLine(line.ToString().TrimEnd(','));
+    }
+
+    /// <summary>What the broad phase hands on: candidate pairs, and those with overlapping bounds by kind.</summary>
+    private static void WriteBroadPhase(TextWriter output, PhysicsWorld world)
+    {
+        var pairs = new List<(Collider A, Collider B, bool Allowed, bool Tested)>();
+        int candidates = world.CollectBroadPhasePairs(pairs);
+        int ground = 0, mates = 0, enemies = 0, own = 0, allowed = 0, tested = 0;
+        foreach (var (a, b, ok, test) in pairs)
+        {
+            var ua = a.GameObject.GetComponentInParent<UnitHandler>();
+            var ub = b.GameObject.GetComponentInParent<UnitHandler>();
+            if (ua == null || ub == null) ground++;
+            else if (ReferenceEquals(ua, ub)) own++;
+            else if (ua.team == ub.team) mates++;
+            else enemies++;
+            if (ok) allowed++;
+            if (test) tested++;
+        }
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"broad phase at the end: {candidates} candidate pairs, {pairs.Count} with overlapping bounds (own parts {own}, teammates {mates}, enemies {enemies}, ground and static {ground}); {allowed} pass the filters, {tested} reach the collision test"));
     }
 
     private static string PartKind(Collider c, UnitHandler? owner)

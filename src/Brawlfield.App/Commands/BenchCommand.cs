@@ -22,12 +22,13 @@ public static class BenchCommand
         var substepsOption = new Option<int>("--substeps") { Description = "Physics substeps per step (0: the battle's own, 2)" }.InRange(0, 16);
         var iterationsOption = new Option<int>("--iterations") { Description = "Solver iterations (0: the battle's own, 4)" }.InRange(0, 64);
         var relaxOption = new Option<int>("--relax") { Description = "Relaxation iterations (0: the battle's own, 2)" }.InRange(0, 64);
+        var depthOption = new Option<double>("--exact-depth") { Description = "Contacts deeper than this are measured exactly (m; 0: the battle's own)" }.InRange(0, 1000);
         var threadsOption = new Option<int>("--threads") { Description = "Physics worker threads (0: the library's choice)" }.InRange(0, 256);
         var noEventsOption = new Option<bool>("--no-fight-events") { Description = "Leave the fight events tracker out (to measure what filing every hit costs)" };
         var rangedOption = new Option<double>("--ranged") { Description = "Share of shooting kinds in the ranks (0 to 1, default 0.2); above 0 also measures the cost of a projectile in the air", DefaultValueFactory = _ => BattleBenchOptions.DefaultRangedShare }.InRange(0, 1);
         var outOption = new Option<FileInfo>("--out") { Description = "With --window: save the last measured frame as a PNG picture" }.WithExtension(".png", "PNG");
         var command = new Command("bench", "A headless crowd of N soldiers fighting (or a real battle); prints per-step timings, where the time goes and the real-time factor")
-            { soldiersOption, secondsOption, modeOption, windowOption, deterministicOption, spacingOption, substepsOption, iterationsOption, relaxOption, threadsOption, rangedOption, noEventsOption, outOption };
+            { soldiersOption, secondsOption, modeOption, windowOption, deterministicOption, spacingOption, substepsOption, iterationsOption, relaxOption, depthOption, threadsOption, rangedOption, noEventsOption, outOption };
         command.Validators.Add(c =>
         {
             if (c.GetResult(outOption) != null && !c.GetValue(windowOption)) c.AddError("--out needs --window.");
@@ -41,7 +42,8 @@ public static class BenchCommand
                 Seconds = r.GetValue(secondsOption) is > 0 and var sec ? sec : null, Deterministic = r.GetValue(deterministicOption),
                 Spacing = (float)r.GetValue(spacingOption), Substeps = Knob(r.GetValue(substepsOption)),
                 SolverIterations = Knob(r.GetValue(iterationsOption)), RelaxIterations = Knob(r.GetValue(relaxOption)),
-                Threads = Knob(r.GetValue(threadsOption)), RangedShare = r.GetValue(rangedOption),
+                Threads = Knob(r.GetValue(threadsOption)),
+                ExactContactDepth = r.GetValue(depthOption) is > 0 and var depth ? (float)depth : null, RangedShare = r.GetValue(rangedOption),
                 FightEvents = !r.GetValue(noEventsOption), Picture = r.GetValue(outOption)?.FullName,
             });
         });

@@ -31,6 +31,8 @@ public abstract class Collider : Component
     [NonCopied] internal List<TriggerPair>? TriggerPairs;
     /// <summary>Colliders this one was told to pass through.</summary>
     [NonCopied] internal List<int>? IgnoreIds;
+    /// <summary>Colliders that all pass through each other, this one among them (see <see cref="PhysicsWorld.IgnoreCollisions"/>).</summary>
+    [NonCopied] internal IgnoreGroup? Group;
     [NonCopied] internal FilterData Filter;
     [NonCopied] private Action<GameObject>? _layerHandler;
     [NonCopied] internal int ReceiverStamp = -1;
@@ -153,12 +155,12 @@ public abstract class Collider : Component
         }
         Filter = new FilterData
         {
-            Layer = LayerCache, ColliderKey = Id, BodyKey = body?.Key ?? 0, Trigger = TriggerCache,
+            Layer = LayerCache, ColliderKey = Id, BodyKey = body?.Key ?? 0, GroupKey = Group?.Key ?? 0, Trigger = TriggerCache,
             Detect = body == null || body.DetectCollisions, Ignore = ignore,
         };
         if (Shapes != null)
             foreach (var s in Shapes)
-                if (s is IColliderShape cs) cs.Filter = Filter;
+                if (s is IColliderShape cs) { cs.Filter = Filter; ShapeCore.Compute(s, ref cs.Filter); }
     }
 
     // ---- lifecycle --------------------------------------------------------------------------

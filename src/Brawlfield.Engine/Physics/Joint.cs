@@ -31,6 +31,8 @@ public abstract class Joint : Component
     [NonCopied] internal long JoinOrder;
     [NonCopied] internal Vector3 SumLinear, SumAngular;
     [NonCopied] internal Vector3 LastForce, LastTorque;
+    /// <summary>Carried more than it may at the end of the last step (set on worker threads, acted on after the step).</summary>
+    [NonCopied] internal bool Overloaded;
     [NonCopied] internal bool Broken;
     [NonCopied] private protected List<Constraint>? Constraints;
 

@@ -96,4 +96,5 @@ public static class Physics
     public static void IgnoreLayerCollision(int a, int b, bool ignore = true) => World.IgnoreLayerCollision(a, b, ignore);
     public static bool GetIgnoreLayerCollision(int a, int b) => World.GetIgnoreLayerCollision(a, b);
     public static void IgnoreCollision(Collider a, Collider b, bool ignore = true) => World.IgnoreCollision(a, b, ignore);
+    public static void IgnoreCollisions(IReadOnlyList<Collider> colliders) => World.IgnoreCollisions(colliders);
 }

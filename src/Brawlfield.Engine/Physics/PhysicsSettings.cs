@@ -20,6 +20,14 @@ public sealed class PhysicsSettings
     public bool AllowSleep { get; set; } = true;
     /// <summary>Extra contact points between touching flat faces (steadier resting boxes; costs narrow-phase time).</summary>
     public bool AuxiliaryContactPoints { get; set; } = true;
+    /// <summary>
+    /// Contacts between moving bodies that the quick collision test finds deeper than this (m) are
+    /// measured again exactly (a polytope expansion, several times the cost of the quick test); the
+    /// library's own choice is 0.02 m. A crowd pressed together has hundreds of contacts 2 to 5 cm
+    /// deep, where the quick estimate is close enough. Contacts with static colliders (the ground)
+    /// keep the library's depth.
+    /// </summary>
+    public float ExactContactDepth { get; set; } = 0.05f;
     /// <summary>Keep the worker threads spinning between steps: faster steps, but the cores stay busy (the renderer shares them).</summary>
     public bool PersistentThreads { get; set; }
     /// <summary>A body farther than this from the origin is treated like one with non-finite values: stopped and reported.</summary>

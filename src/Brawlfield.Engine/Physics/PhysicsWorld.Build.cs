@@ -253,7 +253,7 @@ public sealed partial class PhysicsWorld
         rb.Depth = DepthOf(node);
         rb.Chain = ChainOf(node);
         rb.FaultReported = false;
-        _orderDirty = true;
+        OrderAdd(rb);
 
         // Joints on either side were made against the old body frame; joints waiting for this body can go ahead.
         for (int i = rb.Joints.Count - 1; i >= 0; i--)

@@ -29,9 +29,53 @@ public sealed partial class PhysicsWorld
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return false;
-            return world.ShouldCollide(a.Filter, b.Filter);
+            if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return false;
+            switch (world.Sort(sa, sb))
+            {
+                case PairKind.Swept: return true;   // the library sweeps them, ahead of where they are now
+                case PairKind.MayTouch: world.Detect(sa, sb); return false;   // tested here: nothing left for the library
+                default: return false;
+            }
         }
+    }
+
+    private enum PairKind { Filtered, Apart, MayTouch, Swept }
+
+    /// <summary>What becomes of a candidate pair: filtered out, clearly apart (the quick test), to be tested, or swept by the library.</summary>
+    private PairKind Sort(RigidBodyShape sa, RigidBodyShape sb)
+    {
+        if (sa is not IColliderShape a || sb is not IColliderShape b) return PairKind.Filtered;
+        ref var fa = ref a.Filter; ref var fb = ref b.Filter;
+        if (!ShouldCollide(fa, fb)) return PairKind.Filtered;
+        var ba = sa.RigidBody; var bb = sb.RigidBody;
+        if (ba.EnableCcd || bb.EnableCcd) return PairKind.Swept;
+        return ShapeCore.Apart(fa, ba, fb, bb) ? PairKind.Apart : PairKind.MayTouch;
+    }
+
+    private float _exactDepth = 0.05f;
+    private const float LibraryExactDepth = 0.02f;
+
+    /// <summary>
+    /// The library's contact test for one pair (on a worker thread, during the step), with the depth
+    /// beyond which contacts are measured exactly set by <see cref="PhysicsSettings.ExactContactDepth"/>.
+    /// </summary>
+    private void Detect(RigidBodyShape a, RigidBodyShape b)
+    {
+        if (b.ShapeId < a.ShapeId) (a, b) = (b, a);
+        var ba = a.RigidBody; var bb = b.RigidBody;
+        ref var da = ref ba.Data; ref var db = ref bb.Data;
+        if (!da.IsActive && !db.IsActive || da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic) return;
+        // Contacts with the ground and other static colliders keep the library's own depth: feet and landings stay as they were.
+        float exact = da.MotionType == MotionType.Static || db.MotionType == MotionType.Static ? LibraryExactDepth : _exactDepth;
+        if (!NarrowPhase.MprEpa(a, b, da.Orientation, db.Orientation, da.Position, db.Position, out var pA, out var pB, out var n, out float depth, exact)) return;
+        if (!_narrow.Filter(a, b, ref pA, ref pB, ref n, ref depth)) return;
+        if (World.EnableAuxiliaryContactPoints)
+        {
+            var manifold = new CollisionManifold();
+            manifold.BuildManifold(a, b, pA, pB, n);
+            World.RegisterContact(a.ShapeId, b.ShapeId, ba, bb, n, ref manifold);
+        }
+        else World.RegisterContact(a.ShapeId, b.ShapeId, ba, bb, pA, pB, n);
     }
 
     private sealed class ContactFilter(PhysicsWorld world, INarrowPhaseFilter? inner) : INarrowPhaseFilter
@@ -116,8 +160,13 @@ public sealed partial class PhysicsWorld
         else { jb.BeginCollide -= _onBegin; jb.EndCollide -= _onEnd; }
     }
 
+    /// <summary>Contacts between shapes that began and ended in the last step, on bodies that listen (diagnostics).</summary>
+    public (int Began, int Ended) LastStepContactEvents => (_began, _ended);
+    private int _began, _ended;
+
     private void OnBeginCollide(Arbiter arb)
     {
+        _began++;
         ref var cd = ref arb.Handle.Data;
         var c1 = ColliderOf(arb.Body1, cd.Key.Key1);
         var c2 = ColliderOf(arb.Body2, cd.Key.Key2);
@@ -155,6 +204,7 @@ public sealed partial class PhysicsWorld
 
     private void OnEndCollide(Arbiter arb)
     {
+        _ended++;
         if (_pairs.Count == 0) return;
         ref var cd = ref arb.Handle.Data;
         var c1 = ColliderOf(arb.Body1, cd.Key.Key1);
@@ -356,6 +406,76 @@ public sealed partial class PhysicsWorld
                 if (c1 != null && c2 != null) into.Add((c1, c2));
             }
         }
+    }
+
+    /// <summary>
+    /// The broad phase as it stands (diagnostics for benchmarks, between steps): how many candidate
+    /// pairs it keeps, and every pair of colliders whose bounds overlap now, with whether the filters let
+    /// it through and whether the collision test would run on it (one side awake and moving).
+    /// </summary>
+    public int CollectBroadPhasePairs(List<(Collider A, Collider B, bool Allowed, bool Tested)> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        World.DynamicTree.EnumerateOverlaps((pa, pb) =>
+        {
+            if (pa is not IColliderShape a || pb is not IColliderShape b || pa is not RigidBodyShape sa || pb is not RigidBodyShape sb) return;
+            bool allowed = ShouldCollide(a.Filter, b.Filter);
+            ref var da = ref sa.RigidBody.Data; ref var db = ref sb.RigidBody.Data;
+            bool tested = allowed && (da.IsActive || db.IsActive) && (da.MotionType == MotionType.Dynamic || db.MotionType == MotionType.Dynamic);
+            into.Add((a.Owner, b.Owner, allowed, tested));
+        });
+        return World.DynamicTree.HashSetInfo.Count;
+    }
+
+    /// <summary>
+    /// Times the collision work of one step on the current thread, without changing anything
+    /// (benchmarks, between steps): walking the candidate pairs, the filters, the collision test and
+    /// the contact manifolds. Milliseconds per pass, averaged over <paramref name="passes"/>.
+    /// </summary>
+    public (double Walk, double Filter, double Test, double Manifold, int Tests, int Hits) ProfileNarrowPhase(int passes = 10)
+    {
+        var tree = World.DynamicTree;
+        var pairs = new List<(RigidBodyShape A, RigidBodyShape B)>();
+        var tested = new List<(RigidBodyShape A, RigidBodyShape B)>();
+        var hits = new List<(RigidBodyShape A, RigidBodyShape B, JVector PA, JVector PB, JVector N)>();
+        tree.EnumerateOverlaps((pa, pb) => { if (pa is RigidBodyShape a && pb is RigidBodyShape b) pairs.Add((a, b)); });
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        int sink = 0;
+        for (int k = 0; k < passes; k++) tree.EnumerateOverlaps((pa, pb) => sink++);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int k = 0; k < passes; k++)
+        {
+            tested.Clear();
+            foreach (var (a, b) in pairs)
+            {
+                if (Sort(a, b) is PairKind.Filtered or PairKind.Apart) continue;
+                ref var da = ref a.RigidBody.Data; ref var db = ref b.RigidBody.Data;
+                if (!da.IsActive && !db.IsActive || da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic) continue;
+                tested.Add(a.ShapeId < b.ShapeId ? (a, b) : (b, a));
+            }
+        }
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int k = 0; k < passes; k++)
+        {
+            hits.Clear();
+            foreach (var (a, b) in tested)
+            {
+                ref var da = ref a.RigidBody.Data; ref var db = ref b.RigidBody.Data;
+                if (NarrowPhase.MprEpa(a, b, da.Orientation, db.Orientation, da.Position, db.Position, out var pA, out var pB, out var n, out _, _exactDepth))
+                    hits.Add((a, b, pA, pB, n));
+            }
+        }
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int k = 0; k < passes; k++)
+            foreach (var (a, b, pA, pB, n) in hits)
+            {
+                var m = new CollisionManifold();
+                m.BuildManifold(a, b, pA, pB, n);
+                sink += m.Count;
+            }
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        double Ms(long x) => x * 1000.0 / System.Diagnostics.Stopwatch.Frequency / passes;
+        return (Ms(t1 - t0), Ms(t2 - t1), Ms(t3 - t2), Ms(t4 - t3) + 0 * sink, tested.Count, hits.Count);
     }
 
     // ---- dispatch (main thread, after the step) --------------------------------------------------

@@ -23,11 +23,12 @@ public sealed partial class PhysicsWorld
         FlushIfDirty();
         BeforeStep(dt);
         long t1 = Stopwatch.GetTimestamp();
+        _began = _ended = 0;
         if (_settings.Multithreaded) { lock (PoolGate) World.Step(dt, true); }
         else World.Step(dt, false);
         long t2 = Stopwatch.GetTimestamp();
         AfterStep(dt);
-        BreakJoints(dt);
+        BreakJoints();
         long t2b = Stopwatch.GetTimestamp();
         _dispatching = true;
         try
@@ -73,7 +74,8 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        for (int i = 0; i < _measured.Count; i++) { var j = _measured[i]; j.SumLinear = j.SumAngular = Vector3.Zero; }
+        _substep = 0;
+        _overloaded = 0;
     }
 
     private float _stepDt = 0.02f;
@@ -240,11 +242,13 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// After each substep every joint adds the substep's impulses to its sums (the library keeps only
-    /// the last substep's). Thousands of joints: split over the library's workers, which are awake
-    /// inside the step (the library's own phases queue work on them the same way).
+    /// the last substep's); after the last one it also sets its force readings and checks its limits.
+    /// Thousands of joints: split over the library's workers, which are awake inside the step (the
+    /// library's own phases queue work on them the same way).
     /// </summary>
     private void OnPostSubStep(TimeStep ts)
     {
+        _substep++;
         int count = _measured.Count;
         var pool = Jitter2.Parallelization.ThreadPool.Instance;
         int tasks = _settings.Multithreaded ? Math.Min(pool.ThreadCount, count / ChunkSize) : 1;
@@ -255,17 +259,36 @@ public sealed partial class PhysicsWorld
         pool.Execute();
     }
 
+    private int _substep, _overloaded;
+
     private void SumImpulses(int task)
     {
         var list = _measured;
         RangeOf(task, out int start, out int end);
+        bool first = _substep == 1, last = _substep >= World.SubstepCount;
+        float inv = 1f / LastDt;
         for (int i = start; i < end; i++)
         {
             var j = list[i];
             if (!j.Built) continue;
             j.ReadImpulses(out var lin, out var ang);
-            j.SumLinear += lin;
-            j.SumAngular += ang;
+            if (first) { j.SumLinear = lin; j.SumAngular = ang; }
+            else { j.SumLinear += lin; j.SumAngular += ang; }
+            if (last) Measure(j, inv);
+        }
+    }
+
+    /// <summary>Sets a joint's force readings from its impulses over the step's substeps and marks it when it carries too much.</summary>
+    private void Measure(Joint j, float inv)
+    {
+        // A sleeping joint is not solved: it keeps carrying what it carried when it fell asleep.
+        if (j.Owner?.Body is { IsActive: false } && (j.Other?.Body is null or { IsActive: false })) return;
+        j.LastForce = j.SumLinear * inv;
+        j.LastTorque = j.SumAngular * inv;
+        if (j.Breakable && (j.LastForce.Length() > j.BreakForce || j.LastTorque.Length() > j.BreakTorque))
+        {
+            j.Overloaded = true;
+            Interlocked.Increment(ref _overloaded);
         }
     }
 
@@ -337,11 +360,93 @@ public sealed partial class PhysicsWorld
     }
 
     private int _independentCount;
+    /// <summary>Bodies added or rebuilt since the order was last made; whether some left.</summary>
+    private readonly List<Rigidbody> _orderAdded = new();
+    private readonly List<Transform> _scratchNodes = new();
 
-    /// <summary>Orders bodies for writing nodes: those with no body above them first, then the rest parents first.</summary>
+    private void OrderAdd(Rigidbody rb) { _orderAdded.Add(rb); _orderDirty = true; }
+
+    /// <summary>
+    /// Brings the node-writing order up to date. A crowd adds and removes bodies every few steps
+    /// (arrows, effects): while every body stands alone (none above another) the order is only
+    /// compacted and appended to; anything else orders every body again.
+    /// </summary>
     private void RebuildOrder()
     {
+        if (_independentCount == _orderCount && TryAppendOrder()) { _orderDirty = false; _orderAdded.Clear(); return; }
+        OrderAll();
+    }
+
+    private bool TryAppendOrder()
+    {
+        foreach (var rb in _orderAdded)
+        {
+            if (rb.World != this) continue;
+            if (HasBodyAbove(rb) || HasBodyBelow(rb)) return false;
+        }
+        var order = _order;
+        int w = 0;
+        for (int i = 0; i < _orderCount; i++)
+        {
+            var rb = order[i];
+            if (rb.World == this) order[w++] = rb;
+            else rb.InOrder = false;
+        }
+        int need = w + _orderAdded.Count;
+        if (order.Length < need)
+        {
+            Array.Resize(ref _order, Math.Max(need, order.Length * 2));
+            order = _order;
+        }
+        foreach (var rb in _orderAdded)
+        {
+            if (rb.World != this) continue;
+            rb.Depth = DepthOf(rb.Transform);
+            rb.UnderBody = false;
+            if (rb.InOrder) continue;
+            rb.InOrder = true;
+            order[w++] = rb;
+        }
+        if (w < _orderCount) Array.Clear(order, w, _orderCount - w);
+        _orderCount = _independentCount = w;
+        return true;
+    }
+
+    private bool HasBodyAbove(Rigidbody rb)
+    {
+        for (var t = rb.Transform.Parent; t != null; t = t.Parent)
+        {
+            var comps = t.GameObject.Components;
+            for (int c = 0; c < comps.Count; c++)
+                if (comps[c] is Rigidbody other && other.World == this) return true;
+        }
+        return false;
+    }
+
+    private bool HasBodyBelow(Rigidbody rb)
+    {
+        var stack = _scratchNodes;
+        stack.Clear();
+        var root = rb.Transform;
+        for (int i = 0; i < root.ChildCount; i++) stack.Add(root.GetChild(i));
+        while (stack.Count > 0)
+        {
+            var t = stack[^1];
+            stack.RemoveAt(stack.Count - 1);
+            var comps = t.GameObject.Components;
+            for (int c = 0; c < comps.Count; c++)
+                if (comps[c] is Rigidbody other && other.World == this) { stack.Clear(); return true; }
+            for (int i = 0; i < t.ChildCount; i++) stack.Add(t.GetChild(i));
+        }
+        return false;
+    }
+
+    /// <summary>Orders bodies for writing nodes: those with no body above them first, then the rest parents first.</summary>
+    private void OrderAll()
+    {
         _orderDirty = false;
+        _orderAdded.Clear();
+        for (int i = 0; i < _orderCount; i++) _order[i].InOrder = false;
         if (_order.Length < _bodies.Count) _order = new Rigidbody[Math.Max(_bodies.Count, _order.Length * 2)];
         else Array.Clear(_order, _bodies.Count, _orderCount > _bodies.Count ? _orderCount - _bodies.Count : 0);
         _orderCount = _bodies.Count;
@@ -349,13 +454,8 @@ public sealed partial class PhysicsWorld
         foreach (var rb in _bodies)
         {
             rb.Depth = DepthOf(rb.Transform);
-            rb.UnderBody = false;
-            for (var t = rb.Transform.Parent; t != null && !rb.UnderBody; t = t.Parent)
-            {
-                var comps = t.GameObject.Components;
-                for (int c = 0; c < comps.Count; c++)
-                    if (comps[c] is Rigidbody other && other.World == this) { rb.UnderBody = true; break; }
-            }
+            rb.UnderBody = HasBodyAbove(rb);
+            rb.InOrder = true;
             if (!rb.UnderBody) _order[k++] = rb;
         }
         _independentCount = k;
@@ -401,21 +501,18 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Sets every joint's force readings from its impulses over the step's substeps, then breaks the overloaded ones.</summary>
-    private void BreakJoints(float dt)
+    /// <summary>Breaks the joints that carried more than they may in the last step (their readings were set after its last substep).</summary>
+    private void BreakJoints()
     {
-        if (_measured.Count == 0) return;
-        float inv = 1f / dt;
+        if (_measured.Count == 0 || _overloaded == 0) return;
+        _overloaded = 0;
         _toBreak.Clear();
         for (int i = 0; i < _measured.Count; i++)
         {
             var j = _measured[i];
-            if (!j.Built) continue;
-            // A sleeping joint is not solved: it keeps carrying what it carried when it fell asleep.
-            if (j.Owner?.Body is { IsActive: false } && (j.Other?.Body is null or { IsActive: false })) continue;
-            j.LastForce = j.SumLinear * inv;
-            j.LastTorque = j.SumAngular * inv;
-            if (j.Breakable && (j.LastForce.Length() > j.BreakForce || j.LastTorque.Length() > j.BreakTorque)) _toBreak.Add(j);
+            if (!j.Overloaded) continue;
+            j.Overloaded = false;
+            if (j.Built) _toBreak.Add(j);
         }
         foreach (var j in _toBreak)
         {

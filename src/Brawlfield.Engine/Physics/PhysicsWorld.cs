@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -65,10 +66,12 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
         if (_settings.ThreadCount > 0 && Jitter2.Parallelization.ThreadPool.Instance.ThreadCount != _settings.ThreadCount)
             Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(_settings.ThreadCount);
         _gravity = _settings.Gravity;
+        _exactDepth = float.IsFinite(_settings.ExactContactDepth) ? Math.Max(0f, _settings.ExactContactDepth) : 0.05f;
         _contactOffset = float.IsFinite(_settings.ContactOffset) ? Math.Clamp(_settings.ContactOffset, 0f, 0.05f) : 0f;
         Array.Fill(_collide, uint.MaxValue);
         _broad = new LayerFilter(this);
         _narrow = new ContactFilter(this, World.NarrowPhaseFilter);
+        World.DynamicTree.Filter = TreeFilter;
         World.BroadPhaseFilter = _broad;
         World.NarrowPhaseFilter = _narrow;
         World.PostSubStep += OnPostSubStep;
@@ -125,6 +128,17 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
         for (int i = 0; i < t.Length && i < sums.Length; i++) sums[i] += t[i];
     }
 
+    /// <summary>Names of the broad phase's own parts, in the order of <see cref="AddLastBroadPhaseParts"/>.</summary>
+    public static readonly string[] BroadPhasePartNames = Enum.GetNames<Jitter2.Collision.DynamicTree.Timings>();
+
+    /// <summary>Adds the last step's broad-phase time per part (ms) to <paramref name="sums"/>; returns how many shapes were put back into the tree (benchmarks).</summary>
+    public int AddLastBroadPhaseParts(Span<double> sums)
+    {
+        var t = World.DynamicTree.DebugTimings;
+        for (int i = 0; i < t.Length && i < sums.Length; i++) sums[i] += t[i];
+        return World.DynamicTree.UpdatedProxyCount;
+    }
+
     /// <summary>Where the last step's time went inside the simulation library (ms per phase), for benchmarks.</summary>
     public string DescribeLastStep()
     {
@@ -160,6 +174,11 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
     {
         ArgumentNullException.ThrowIfNull(a); ArgumentNullException.ThrowIfNull(b);
         if (a == b) return;
+        if (a.Group != null && a.Group == b.Group)
+        {
+            if (ignore) return;
+            DissolveGroup(a.Group);
+        }
         if (ignore)
         {
             if (a.IgnoreIds != null && a.IgnoreIds.Contains(b.Id)) return;
@@ -175,7 +194,80 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
         if (ignore) { DropFilteredPairs(a); }
     }
 
-    public bool GetIgnoreCollision(Collider a, Collider b) => a.IgnoreIds != null && a.IgnoreIds.Contains(b.Id);
+    public bool GetIgnoreCollision(Collider a, Collider b) =>
+        a.Group != null && a.Group == b.Group || a.IgnoreIds != null && a.IgnoreIds.Contains(b.Id);
+
+    /// <summary>
+    /// Makes every collider of <paramref name="colliders"/> pass through every other one (a ragdoll's
+    /// own parts), as <see cref="IgnoreCollision"/> on each pair would. Such a set is kept as one
+    /// group, which the broad phase rejects before a pair of its members becomes a candidate, so a
+    /// crowd of ragdolls costs nothing for the parts of one ragdoll overlapping each other. A set
+    /// with a collider that is already in a group is stored pair by pair instead.
+    /// </summary>
+    public void IgnoreCollisions(IReadOnlyList<Collider> colliders)
+    {
+        ArgumentNullException.ThrowIfNull(colliders);
+        bool grouped = colliders.Count >= 2;
+        for (int i = 0; i < colliders.Count && grouped; i++)
+        {
+            var c = colliders[i] ?? throw new ArgumentException("The list holds a null collider.", nameof(colliders));
+            if (c.Group != null) grouped = false;
+            for (int k = 0; k < i && grouped; k++) if (colliders[k] == c) grouped = false;
+        }
+        if (!grouped)
+        {
+            for (int i = 0; i < colliders.Count; i++)
+                for (int k = i + 1; k < colliders.Count; k++) IgnoreCollision(colliders[i], colliders[k]);
+            return;
+        }
+        var group = new IgnoreGroup(NextKey());
+        foreach (var c in colliders) { c.Group = group; group.Members.Add(c); c.SyncFilter(); }
+        foreach (var c in colliders) if (c.World == this) DropFilteredPairs(c);
+    }
+
+    /// <summary>Turns a group back into ignore pairs (one of its pairs is about to meet again).</summary>
+    private void DissolveGroup(IgnoreGroup group)
+    {
+        var members = group.Members;
+        foreach (var c in members) c.Group = null;
+        for (int i = 0; i < members.Count; i++)
+            for (int k = i + 1; k < members.Count; k++)
+            {
+                var a = members[i]; var b = members[k];
+                if (a.IgnoreIds != null && a.IgnoreIds.Contains(b.Id)) continue;
+                (a.IgnoreIds ??= new List<int>(members.Count)).Add(b.Id);
+                (b.IgnoreIds ??= new List<int>(members.Count)).Add(a.Id);
+            }
+        foreach (var c in members) { c.SyncFilter(); RefreshCandidates(c); }
+        members.Clear();
+    }
+
+    /// <summary>
+    /// Puts a collider's shapes through the broad phase again: pairs that its group kept from being
+    /// candidates are found now, even when nothing moves.
+    /// </summary>
+    private void RefreshCandidates(Collider c)
+    {
+        if (c.Shapes == null) return;
+        var tree = World.DynamicTree;
+        foreach (var s in c.Shapes) if (s.RigidBody != null && tree.Proxies.Contains(s)) tree.Update(s);
+    }
+
+    /// <summary>
+    /// The broad phase's own test, made for every candidate pair (and when a shape enters or moves
+    /// in the tree): shapes of one body, or of one ignore group, never become candidates.
+    /// </summary>
+    private static bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+        if (a.RigidBody == b.RigidBody) return false;
+        if (a is IColliderShape ca && b is IColliderShape cb)
+        {
+            int g = ca.Filter.GroupKey;
+            return g == 0 || g != cb.Filter.GroupKey;
+        }
+        return true;
+    }
 
     private static void CheckLayer(int l)
     {
@@ -190,6 +282,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
     {
         if ((_collide[a.Layer] & (1u << b.Layer)) == 0 || !a.Detect || !b.Detect) return false;
         if (a.BodyKey != 0 && a.BodyKey == b.BodyKey) return false;
+        if (a.GroupKey != 0 && a.GroupKey == b.GroupKey) return false;
         var ign = a.Ignore;
         if (ign != null)
         {
@@ -213,7 +306,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
         rb.Index = _bodies.Count;
         _bodies.Add(rb);
         MarkDirty(rb);
-        _orderDirty = true;
+        OrderAdd(rb);
     }
 
     internal void RemoveBody(Rigidbody rb)
@@ -278,6 +371,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
         c.World = null;
         // Ignore pairs last as long as the collider is in the world.
         c.IgnoreIds = null;
+        if (c.Group != null) { c.Group.Members.Remove(c); c.Group = null; c.SyncFilter(); }
     }
 
     internal void AddJoint(Joint j)

@@ -70,6 +70,8 @@ public sealed class Rigidbody : Component
     /// <summary>Work left for the stepping thread (set on worker threads); whether a body sits above this one.</summary>
     [NonCopied] internal int Deferred;
     [NonCopied] internal bool UnderBody;
+    /// <summary>Whether the body has a place in the world's node-writing order.</summary>
+    [NonCopied] internal bool InOrder;
     [NonCopied] internal bool Listening;
 
     /// <summary>Mass in kg, default 1. Zero, negative or non-finite values are refused.</summary>

@@ -14,10 +14,15 @@ internal struct FilterData
     public int ColliderKey;
     /// <summary>The body's key, 0 for a static collider.</summary>
     public int BodyKey;
+    /// <summary>The key of the collider's ignore group, 0 when it has none.</summary>
+    public int GroupKey;
     public bool Trigger;
     public bool Detect;
     /// <summary>Keys of colliders and bodies this shape never meets (sorted), or null.</summary>
     public int[]? Ignore;
+    /// <summary>The capsule that holds the shape, in its body's frame (<see cref="ShapeCore"/>); no capsule when the radius is negative.</summary>
+    public JVector CoreCenter, CoreHalf;
+    public float CoreRadius;
 }
 
 /// <summary>A physics-library shape that knows the collider it was made for.</summary>

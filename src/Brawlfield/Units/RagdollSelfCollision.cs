@@ -18,9 +18,7 @@ public sealed class RagdollSelfCollision : Component
         var scratch = _scratch ??= new List<Collider>();
         scratch.Clear();
         GameObject.GetComponentsInChildren(scratch, includeInactive: true);
-        for (int i = 0; i < scratch.Count; i++)
-            for (int j = i + 1; j < scratch.Count; j++)
-                world.IgnoreCollision(scratch[i], scratch[j]);
+        world.IgnoreCollisions(scratch);
         scratch.Clear();
     }
 }

@@ -20,4 +20,47 @@ public class BodyTests
         Assert.InRange(box.Transform.Position.Y, 0.45f, 0.52f);
         Assert.True(log.Stay > 10);
     }
+
+    /// <summary>Bodies join and leave a running world (arrows, a switched-off body) and every node still follows its body.</summary>
+    [Fact]
+    public void Nodes_follow_bodies_that_join_leave_and_come_back()
+    {
+        using var s = new PhysicsScene();
+        var first = s.Sphere(new Vector3(0, 50, 0), name: "first");
+        s.Step(5);
+        var late = s.Sphere(new Vector3(5, 50, 0), name: "late");
+        s.Step(5);
+        float before = first.Transform.Position.Y;
+        first.Enabled = false;
+        first.Enabled = true;           // off and on between two steps: keeps its place in the world
+        var gone = s.Sphere(new Vector3(10, 50, 0), name: "gone");
+        s.Step(1);
+        gone.Enabled = false;
+        s.Step(5);
+        Assert.True(first.Transform.Position.Y < before - 0.1f, $"first at {first.Transform.Position.Y}");
+        Assert.True(late.Transform.Position.Y < 49.85f, $"late at {late.Transform.Position.Y}");
+        Assert.Equal(first.Position.Y, first.Transform.Position.Y, 3);
+        Assert.Equal(late.Position.Y, late.Transform.Position.Y, 3);
+    }
+
+    /// <summary>A body that comes to sit above a moving body (added after the world has stepped) has its node written first.</summary>
+    [Fact]
+    public void A_body_added_above_a_body_keeps_both_poses()
+    {
+        using var s = new PhysicsScene();
+        var frame = new GameObject("carrier");
+        frame.Transform.Position = new Vector3(0, 50, 0);
+        var go = new GameObject("rider", frame.Transform);
+        go.Transform.Position = new Vector3(3, 50, 0);
+        go.AddComponent<SphereCollider>().Radius = 0.5f;
+        var rider = go.AddComponent<Rigidbody>();
+        rider.UseGravity = false;       // hangs where it is while the carrier falls away
+        s.Step(10);
+        frame.AddComponent<SphereCollider>().Radius = 0.5f;
+        var carrier = frame.AddComponent<Rigidbody>();
+        s.Step(20);
+        Assert.True(carrier.Transform.Position.Y < 49.5f, $"carrier at {carrier.Transform.Position.Y}");
+        Assert.Equal(50f, go.Transform.Position.Y, 2);
+        Assert.Equal(rider.Position.Y, go.Transform.Position.Y, 3);
+    }
 }

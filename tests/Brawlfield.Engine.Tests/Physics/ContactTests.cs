@@ -139,6 +139,44 @@ public class ContactTests
     }
 
     [Fact]
+    public void A_group_of_colliders_passes_through_itself_and_meets_the_rest()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var bottom = s.Box(new Vector3(0, 0.5f, 0), name: "bottom");
+        var ghost = s.Box(new Vector3(0, 2.5f, 0), name: "ghost");
+        var top = s.Box(new Vector3(0, 4.5f, 0), name: "top");
+        var group = new[] { bottom.GetComponent<Collider>()!, ghost.GetComponent<Collider>()! };
+        s.World.IgnoreCollisions(group);
+        Assert.True(s.World.GetIgnoreCollision(group[1], group[0]));
+        Assert.False(s.World.GetIgnoreCollision(group[0], top.GetComponent<Collider>()!));
+        s.Step(150);
+        Assert.InRange(ghost.Transform.Position.Y, 0.45f, 0.55f);   // fell through the bottom box onto the ground
+        Assert.InRange(top.Transform.Position.Y, 1.4f, 1.6f);       // rests on both
+    }
+
+    [Fact]
+    public void One_pair_of_a_group_meets_again_while_the_others_still_pass_through()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var a = s.Box(new Vector3(0, 0.5f, 0), name: "a");
+        var b = s.Box(new Vector3(0.3f, 0.5f, 0), name: "b");
+        var c = s.Box(new Vector3(-0.3f, 0.5f, 0), name: "c");
+        Collider ca = a.GetComponent<Collider>()!, cb = b.GetComponent<Collider>()!, cc = c.GetComponent<Collider>()!;
+        s.World.IgnoreCollisions([ca, cb, cc]);
+        s.Step(20);
+        Assert.InRange(b.Transform.Position.X - a.Transform.Position.X, 0.25f, 0.35f);   // overlapping, at rest
+        s.World.IgnoreCollision(ca, cb, ignore: false);
+        Assert.False(s.World.GetIgnoreCollision(ca, cb));
+        Assert.True(s.World.GetIgnoreCollision(ca, cc) && s.World.GetIgnoreCollision(cb, cc));
+        a.WakeUp(); b.WakeUp();
+        s.Step(60);
+        Assert.True(b.Transform.Position.X - a.Transform.Position.X > 0.95f, $"a and b {b.Transform.Position.X - a.Transform.Position.X} apart");
+        Assert.True(MathF.Abs(c.Transform.Position.X - a.Transform.Position.X) < 0.95f || MathF.Abs(c.Transform.Position.X - b.Transform.Position.X) < 0.95f);
+    }
+
+    [Fact]
     public void A_layer_changed_at_run_time_takes_effect_on_the_next_step()
     {
         using var s = new PhysicsScene();
