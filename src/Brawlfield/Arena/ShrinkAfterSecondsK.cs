@@ -1,19 +1,8 @@
-using System.Numerics;
-using Brawlfield.Engine;
+using Brawlfield.Combat;
 
 namespace Brawlfield.Arena;
 
-/// <summary>After <see cref="t"/> seconds shrinks its arena object to nothing over about half a second, then removes it.</summary>
-public sealed class ShrinkAfterSecondsK : Component
+/// <summary>The arena's shrink-then-remove: the same timing as <see cref="ShrinkAfterSeconds"/>, on arena objects.</summary>
+public sealed class ShrinkAfterSecondsK : ShrinkAfterSeconds
 {
-    public float t = 5f;
-
-    protected override void Update()
-    {
-        float dt = Time.DeltaTime;
-        t -= dt;
-        if (t >= 0f) return;
-        Transform.LocalScale = Vector3.Lerp(Transform.LocalScale, Vector3.Zero, Maths.Clamp01(dt * 5f));
-        if (t < -0.5f) Destroy(GameObject);
-    }
 }

@@ -4,7 +4,7 @@ using Brawlfield.Engine;
 namespace Brawlfield.Combat;
 
 /// <summary>After <see cref="t"/> seconds shrinks its object to nothing over about half a second, then removes it.</summary>
-public sealed class ShrinkAfterSeconds : Component
+public class ShrinkAfterSeconds : Component
 {
     public float t = 5f;
 
