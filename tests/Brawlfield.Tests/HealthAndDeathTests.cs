@@ -16,6 +16,13 @@ public class HealthAndDeathTests
         EventManager.StartListening(GameEvents.DecrementTeam2, () => deaths2++);
         var victim = units[1];
         f.Frames(1);
+        var anim = victim.anim!;
+        var limbs = new[] { anim.leftArm, anim.rightArm, anim.leftLeg, anim.rightLeg };
+        Assert.All(victim.GameObject.GetComponentsInChildren<Collider>(), c =>
+        {
+            Assert.Equal(2, c.Crowd);                                     // the team's crowd: limbs pass teammates, the rest meets them
+            Assert.Equal(limbs.Contains(c.AttachedRigidbody), c.PassesThroughCrowd);
+        });
         victim.TakeDamage(1000, Vector3.Zero, "test", Vector3.Zero);     // first second: ignored
         Assert.Equal(60f, victim.Health);
         f.Seconds(1.1f);
@@ -35,6 +42,7 @@ public class HealthAndDeathTests
         Assert.False(victim.ownBox.IsAlive());
         Assert.NotNull(victim.GameObject.GetComponent<RemoveOnMapChange>());
         Assert.All(victim.GameObject.GetComponentsInChildren<Collider>(), c => Assert.Equal(UnitHandler.CORPSE_LAYER, c.GameObject.Layer));
+        Assert.All(victim.GameObject.GetComponentsInChildren<Collider>(), c => Assert.Equal(0, c.Crowd));   // a corpse meets everything
         Assert.All(victim.GameObject.GetComponentsInChildren<Rigidbody>(), rb => Assert.Equal(0.1f, rb.Mass));
         Assert.Null(victim.GameObject.GetComponent<PhysicsAnimation>());
         Assert.Empty(victim.GameObject.GetComponentsInChildren<FixedJoint>());

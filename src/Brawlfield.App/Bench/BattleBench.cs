@@ -390,19 +390,30 @@ public static class BattleBench
         var pairs = new List<(Collider A, Collider B, bool Allowed, bool Tested)>();
         int candidates = world.CollectBroadPhasePairs(pairs);
         int ground = 0, mates = 0, enemies = 0, own = 0, allowed = 0, tested = 0;
+        var mateKinds = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var (a, b, ok, test) in pairs)
         {
             var ua = a.GameObject.GetComponentInParent<UnitHandler>();
             var ub = b.GameObject.GetComponentInParent<UnitHandler>();
             if (ua == null || ub == null) ground++;
             else if (ReferenceEquals(ua, ub)) own++;
-            else if (ua.team == ub.team) mates++;
+            else if (ua.team == ub.team)
+            {
+                mates++;
+                string pa = PartKind(a, ua), pb = PartKind(b, ub);
+                string key = string.CompareOrdinal(pa, pb) <= 0 ? pa + "-" + pb : pb + "-" + pa;
+                mateKinds[key] = mateKinds.GetValueOrDefault(key) + 1;
+            }
             else enemies++;
             if (ok) allowed++;
             if (test) tested++;
         }
+        var top = new List<KeyValuePair<string, int>>(mateKinds);
+        top.Sort((x, y) => y.Value.CompareTo(x.Value));
+        var kinds = new System.Text.StringBuilder();
+        for (int i = 0; i < top.Count && i < 8; i++) kinds.Append(string.Create(CultureInfo.InvariantCulture, $"{(i > 0 ? ", " : "")}{top[i].Key} {top[i].Value}"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"broad phase at the end: {candidates} candidate pairs, {pairs.Count} with overlapping bounds (own parts {own}, teammates {mates}, enemies {enemies}, ground and static {ground}); {allowed} pass the filters, {tested} reach the collision test"));
+            $"broad phase at the end: {candidates} candidate pairs, {pairs.Count} with overlapping bounds (own parts {own}, teammates {mates}, enemies {enemies}, ground and static {ground}); {allowed} pass the filters, {tested} reach the collision test; teammates by parts: {kinds}"));
     }
 
     private static string PartKind(Collider c, UnitHandler? owner)

@@ -14,6 +14,8 @@ public interface IRuntimeModule
     void Render(Runtime runtime) { }
     /// <summary>After destruction took effect: the last thing in a frame.</summary>
     void EndFrame(Runtime runtime) { }
+    /// <summary>A node of one of the runtime's scenes was given another parent (its subtree moved with it).</summary>
+    void NodeReparented(Runtime runtime, Transform node) { }
     /// <summary>The runtime is shutting down.</summary>
     void Shutdown(Runtime runtime) { }
 }

@@ -93,6 +93,13 @@ public sealed class Runtime : IDisposable
     public void Quit() => QuitRequested = true;
 
     public T AddModule<T>(T module) where T : IRuntimeModule { _modules.Add(module); return module; }
+
+    /// <summary>Tells every module that <paramref name="node"/> has a new parent.</summary>
+    internal void OnNodeReparented(Transform node)
+    {
+        var modules = _modules;
+        for (int i = 0; i < modules.Count; i++) modules[i].NodeReparented(this, node);
+    }
     public T? GetModule<T>() where T : class, IRuntimeModule
     {
         foreach (var m in _modules) if (m is T t) return t;

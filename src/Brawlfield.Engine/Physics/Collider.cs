@@ -33,6 +33,31 @@ public abstract class Collider : Component
     [NonCopied] internal List<int>? IgnoreIds;
     /// <summary>Colliders that all pass through each other, this one among them (see <see cref="PhysicsWorld.IgnoreCollisions"/>).</summary>
     [NonCopied] internal IgnoreGroup? Group;
+    [NonCopied] internal int CrowdKey;
+    [NonCopied] internal bool CrowdPass;
+
+    /// <summary>The crowd this collider belongs to (0: none), see <see cref="SetCrowd"/>.</summary>
+    public int Crowd => CrowdKey;
+
+    /// <summary>Whether the collider passes through the rest of its crowd.</summary>
+    public bool PassesThroughCrowd => CrowdPass;
+
+    /// <summary>
+    /// Puts the collider in a crowd (a team of soldiers), or with 0 takes it out. Colliders of one
+    /// crowd meet only where neither passes through it: with <paramref name="passThrough"/> (a limb)
+    /// the collider passes through every other collider of its crowd, which the broad phase rejects
+    /// before the pair becomes a candidate; the rest of the crowd (trunks, weapons) still meet.
+    /// </summary>
+    public void SetCrowd(int crowd, bool passThrough)
+    {
+        if (crowd == 0) passThrough = false;
+        if (crowd == CrowdKey && passThrough == CrowdPass) return;
+        bool looser = CrowdKey != 0 && (crowd != CrowdKey || CrowdPass && !passThrough);
+        CrowdKey = crowd;
+        CrowdPass = passThrough;
+        SyncFilter();
+        World?.CrowdChanged(this, looser);
+    }
     [NonCopied] internal FilterData Filter;
     [NonCopied] private Action<GameObject>? _layerHandler;
     [NonCopied] internal int ReceiverStamp = -1;
@@ -156,7 +181,7 @@ public abstract class Collider : Component
         Filter = new FilterData
         {
             Layer = LayerCache, ColliderKey = Id, BodyKey = body?.Key ?? 0, GroupKey = Group?.Key ?? 0, Trigger = TriggerCache,
-            Detect = body == null || body.DetectCollisions, Ignore = ignore,
+            Detect = body == null || body.DetectCollisions, Ignore = ignore, Crowd = CrowdKey, CrowdPass = CrowdPass,
         };
         if (Shapes != null)
             foreach (var s in Shapes)

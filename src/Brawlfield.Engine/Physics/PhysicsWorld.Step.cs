@@ -344,8 +344,10 @@ public sealed partial class PhysicsWorld
                 rb.KinematicTargeted = false;
                 var q = d.Orientation.Q();
                 node.SetPositionAndRotation(d.Position.V() - Vector3.Transform(rb.ComLocal, q), q);
+                rb.Chain = ChainOf(node);
             }
-            rb.Chain = ChainOf(node);
+            // Otherwise the node keeps the chain it was last followed at: when a body above it moves it
+            // in this pass, the kinematic body follows its node in the next step.
             return;
         }
         float maxW = rb.MaxAngularVelocity;
@@ -365,6 +367,30 @@ public sealed partial class PhysicsWorld
     private readonly List<Transform> _scratchNodes = new();
 
     private void OrderAdd(Rigidbody rb) { _orderAdded.Add(rb); _orderDirty = true; }
+
+    private readonly List<Transform> _reparented = new();
+
+    /// <summary>
+    /// A node changed parent: the bodies at and below it are checked again when the order is next
+    /// brought up to date. A body that came to hang under another one (an arrow stuck in a soldier)
+    /// must be written after it and never beside it on another thread.
+    /// </summary>
+    void IRuntimeModule.NodeReparented(Runtime runtime, Transform node)
+    {
+        if (_bodies.Count == 0) return;
+        var stack = _reparented;
+        stack.Clear();
+        stack.Add(node);
+        while (stack.Count > 0)
+        {
+            var t = stack[^1];
+            stack.RemoveAt(stack.Count - 1);
+            var comps = t.GameObject.Components;
+            for (int c = 0; c < comps.Count; c++)
+                if (comps[c] is Rigidbody rb && rb.World == this && rb.InOrder) OrderAdd(rb);
+            for (int i = 0; i < t.ChildCount; i++) stack.Add(t.GetChild(i));
+        }
+    }
 
     /// <summary>
     /// Brings the node-writing order up to date. A crowd adds and removes bodies every few steps

@@ -263,10 +263,21 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
         if (a.RigidBody == b.RigidBody) return false;
         if (a is IColliderShape ca && b is IColliderShape cb)
         {
-            int g = ca.Filter.GroupKey;
-            return g == 0 || g != cb.Filter.GroupKey;
+            ref var fa = ref ca.Filter; ref var fb = ref cb.Filter;
+            int g = fa.GroupKey;
+            return (g == 0 || g != fb.GroupKey) && !FilterData.CrowdApart(fa, fb);
         }
         return true;
+    }
+
+    /// <summary>
+    /// A collider joined, left or changed its place in a crowd: pairs it may no longer make end now;
+    /// when it may meet more of the crowd than before, its shapes go through the broad phase again.
+    /// </summary>
+    internal void CrowdChanged(Collider c, bool looser)
+    {
+        DropFilteredPairs(c);
+        if (looser) RefreshCandidates(c);
     }
 
     private static void CheckLayer(int l)
@@ -283,6 +294,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
         if ((_collide[a.Layer] & (1u << b.Layer)) == 0 || !a.Detect || !b.Detect) return false;
         if (a.BodyKey != 0 && a.BodyKey == b.BodyKey) return false;
         if (a.GroupKey != 0 && a.GroupKey == b.GroupKey) return false;
+        if (FilterData.CrowdApart(a, b)) return false;
         var ign = a.Ignore;
         if (ign != null)
         {
@@ -472,7 +484,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
             any = true;
         }
         if (!any) return;
-        for (int i = 0; i < _orderCount; i++) order[i].Chain = ChainOf(order[i].Transform);
+        for (int i = 0; i < _orderCount; i++) if (!order[i].IsKinematic) order[i].Chain = ChainOf(order[i].Transform);
     }
 
     void IRuntimeModule.Shutdown(Runtime runtime) => Dispose();

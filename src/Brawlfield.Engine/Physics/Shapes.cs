@@ -10,6 +10,9 @@ namespace Brawlfield.Engine;
 /// </summary>
 internal struct FilterData
 {
+    /// <summary>Two shapes of one crowd meet only when neither passes through its crowd.</summary>
+    public static bool CrowdApart(in FilterData a, in FilterData b) => a.Crowd != 0 && a.Crowd == b.Crowd && (a.CrowdPass || b.CrowdPass);
+
     public int Layer;
     public int ColliderKey;
     /// <summary>The body's key, 0 for a static collider.</summary>
@@ -18,6 +21,9 @@ internal struct FilterData
     public int GroupKey;
     public bool Trigger;
     public bool Detect;
+    /// <summary>The collider's crowd (0: none) and whether it passes through the rest of its crowd (<see cref="Collider.SetCrowd"/>).</summary>
+    public int Crowd;
+    public bool CrowdPass;
     /// <summary>Keys of colliders and bodies this shape never meets (sorted), or null.</summary>
     public int[]? Ignore;
     /// <summary>The capsule that holds the shape, in its body's frame (<see cref="ShapeCore"/>); no capsule when the radius is negative.</summary>

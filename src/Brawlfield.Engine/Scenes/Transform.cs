@@ -124,6 +124,7 @@ public sealed class Transform : SceneItem
             var ps = parent?.LossyScale ?? Vector3.One;
             LocalScale = SafeDivide(ws, ps);
         }
+        GameObject.Runtime?.OnNodeReparented(this);
         GameObject.RefreshActivation();
     }
 

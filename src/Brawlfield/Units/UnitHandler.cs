@@ -137,12 +137,17 @@ public sealed class UnitHandler : Component
             SetColors(team, false);
             FetchEnemyTeam();
         }
+        if (!dead) { TeamCrowd.Join(this); inCrowd = true; }
     }
+
+    private bool inCrowd;
 
     /// <summary>Sets the team and, with <paramref name="changeMat"/>, paints the body with the team's material.</summary>
     public void SetColors(int t, bool changeMat)
     {
+        bool moved = team != t;
         team = t;
+        if (moved && inCrowd) TeamCrowd.Join(this);
         if (!changeMat || !rend.IsAlive()) return;
         if (t == 2)
         {
@@ -366,6 +371,7 @@ public sealed class UnitHandler : Component
         deathStep = Runtime?.Time.FixedStepCount ?? -1;
 
         bool hasDriver = anim != null;
+        if (inCrowd) { TeamCrowd.Leave(this); inCrowd = false; }
         foreach (var col in GameObject.GetComponentsInChildren<Collider>())
         {
             col.GameObject.Layer = CORPSE_LAYER;

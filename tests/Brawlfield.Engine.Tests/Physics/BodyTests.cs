@@ -63,4 +63,30 @@ public class BodyTests
         Assert.Equal(50f, go.Transform.Position.Y, 2);
         Assert.Equal(rider.Position.Y, go.Transform.Position.Y, 3);
     }
+
+    /// <summary>
+    /// A body already in the world is hung under another moving body (an arrow stuck in a soldier):
+    /// a free body keeps its own motion and is never dragged along by the one above; a kinematic one
+    /// goes wherever its node goes, so it rides along.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_body_hung_under_a_moving_body_later_keeps_its_own_motion_or_rides_along_when_kinematic(bool kinematic)
+    {
+        using var s = new PhysicsScene();
+        var hung = s.Sphere(new Vector3(3, 50, 0), name: "hung");
+        hung.UseGravity = false;
+        hung.IsKinematic = kinematic;
+        s.Step(2);
+        var carrier = s.Sphere(new Vector3(0, 50, 0), name: "carrier");
+        s.Step(2);
+        hung.Transform.SetParent(carrier.Transform, keepWorldPose: true);
+        s.Step(20);
+        float carrierY = carrier.Transform.Position.Y;
+        Assert.True(carrierY < 49.5f, $"carrier at {carrierY}");
+        if (kinematic) Assert.InRange(hung.Position.Y, carrierY - 0.15f, carrierY + 0.15f);
+        else Assert.Equal(50f, hung.Position.Y, 2);
+        Assert.Equal(hung.Position.Y, hung.Transform.Position.Y, kinematic ? 0 : 3);
+    }
 }

@@ -176,6 +176,43 @@ public class ContactTests
         Assert.True(MathF.Abs(c.Transform.Position.X - a.Transform.Position.X) < 0.95f || MathF.Abs(c.Transform.Position.X - b.Transform.Position.X) < 0.95f);
     }
 
+    /// <summary>A box dropped on another: colliders of one crowd meet only when neither passes through it.</summary>
+    [Theory]
+    [InlineData(1, false, 1, false, true)]
+    [InlineData(1, true, 1, false, false)]
+    [InlineData(1, false, 1, true, false)]
+    [InlineData(1, true, 2, true, true)]
+    public void Colliders_of_one_crowd_meet_only_where_neither_passes_through_it(int bottomCrowd, bool bottomPasses, int topCrowd, bool topPasses, bool meet)
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var bottom = s.Box(new Vector3(0, 0.5f, 0), name: "bottom");
+        var top = s.Box(new Vector3(0, 2.5f, 0), name: "top");
+        bottom.GetComponent<Collider>()!.SetCrowd(bottomCrowd, bottomPasses);
+        top.GetComponent<Collider>()!.SetCrowd(topCrowd, topPasses);
+        s.Step(150);
+        Assert.InRange(top.Transform.Position.Y, meet ? 1.45f : 0.45f, meet ? 1.55f : 0.55f);
+    }
+
+    [Fact]
+    public void Crowd_mates_resting_inside_each_other_push_apart_once_one_leaves_the_crowd()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var a = s.Box(new Vector3(0, 0.5f, 0), name: "a");
+        var b = s.Box(new Vector3(0.3f, 0.5f, 0), name: "b");
+        Collider ca = a.GetComponent<Collider>()!, cb = b.GetComponent<Collider>()!;
+        ca.SetCrowd(1, passThrough: true);
+        cb.SetCrowd(1, passThrough: false);
+        s.Step(40);
+        Assert.InRange(b.Transform.Position.X - a.Transform.Position.X, 0.25f, 0.35f);   // overlapping, at rest
+        ca.SetCrowd(0, passThrough: false);   // a soldier dies: its corpse meets everything again
+        Assert.Equal(0, ca.Crowd);
+        a.WakeUp(); b.WakeUp();
+        s.Step(60);
+        Assert.True(b.Transform.Position.X - a.Transform.Position.X > 0.95f, $"a and b {b.Transform.Position.X - a.Transform.Position.X} apart");
+    }
+
     [Fact]
     public void A_layer_changed_at_run_time_takes_effect_on_the_next_step()
     {
