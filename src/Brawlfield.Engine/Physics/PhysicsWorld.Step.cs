@@ -393,63 +393,52 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Brings the node-writing order up to date. A crowd adds and removes bodies every few steps
-    /// (arrows, effects): while every body stands alone (none above another) the order is only
-    /// compacted and appended to; anything else orders every body again.
+    /// Brings the node-writing order up to date: bodies with no body above them first (written in
+    /// parallel), then the rest parents first. A crowd adds and removes bodies every few steps
+    /// (arrows, effects): only the bodies added or given another parent since the last step are
+    /// placed again (with any bodies below them), the rest keep their places.
     /// </summary>
     private void RebuildOrder()
     {
-        if (_independentCount == _orderCount && TryAppendOrder()) { _orderDirty = false; _orderAdded.Clear(); return; }
-        OrderAll();
-    }
-
-    private bool TryAppendOrder()
-    {
-        foreach (var rb in _orderAdded)
-        {
-            if (rb.World != this) continue;
-            if (HasBodyAbove(rb) || HasBodyBelow(rb)) return false;
-        }
-        var order = _order;
-        int w = 0;
-        for (int i = 0; i < _orderCount; i++)
-        {
-            var rb = order[i];
-            if (rb.World == this) order[w++] = rb;
-            else rb.InOrder = false;
-        }
-        int need = w + _orderAdded.Count;
-        if (order.Length < need)
-        {
-            Array.Resize(ref _order, Math.Max(need, order.Length * 2));
-            order = _order;
-        }
+        _orderDirty = false;
         foreach (var rb in _orderAdded)
         {
             if (rb.World != this) continue;
             rb.Depth = DepthOf(rb.Transform);
-            rb.UnderBody = false;
-            if (rb.InOrder) continue;
-            rb.InOrder = true;
-            order[w++] = rb;
+            rb.UnderBody = HasBodyAbove(rb);
+            MarkBodiesBelow(rb);
         }
-        if (w < _orderCount) Array.Clear(order, w, _orderCount - w);
-        _orderCount = _independentCount = w;
-        return true;
-    }
-
-    private bool HasBodyAbove(Rigidbody rb)
-    {
-        for (var t = rb.Transform.Parent; t != null; t = t.Parent)
+        int need = _orderCount + _orderAdded.Count;
+        if (_order.Length < need) Array.Resize(ref _order, Math.Max(need, _order.Length * 2));
+        var order = _order;
+        var under = _scratchUnder;
+        under.Clear();
+        int w = 0;
+        for (int i = 0; i < _orderCount; i++)
         {
-            var comps = t.GameObject.Components;
-            for (int c = 0; c < comps.Count; c++)
-                if (comps[c] is Rigidbody other && other.World == this) return true;
+            var rb = order[i];
+            if (rb.World != this) { rb.InOrder = false; continue; }
+            if (rb.UnderBody) under.Add(rb); else order[w++] = rb;
         }
-        return false;
+        foreach (var rb in _orderAdded)
+        {
+            if (rb.World != this || rb.InOrder) continue;
+            rb.InOrder = true;
+            if (rb.UnderBody) under.Add(rb); else order[w++] = rb;
+        }
+        _orderAdded.Clear();
+        _independentCount = w;
+        if (under.Count > 1) under.Sort(DepthComparer.Instance);
+        foreach (var rb in under) order[w++] = rb;
+        under.Clear();
+        if (w < _orderCount) Array.Clear(order, w, _orderCount - w);
+        _orderCount = w;
     }
 
-    private bool HasBodyBelow(Rigidbody rb)
+    private readonly List<Rigidbody> _scratchUnder = new();
+
+    /// <summary>Bodies below a body (at any depth) are written after it, one by one.</summary>
+    private void MarkBodiesBelow(Rigidbody rb)
     {
         var stack = _scratchNodes;
         stack.Clear();
@@ -461,32 +450,20 @@ public sealed partial class PhysicsWorld
             stack.RemoveAt(stack.Count - 1);
             var comps = t.GameObject.Components;
             for (int c = 0; c < comps.Count; c++)
-                if (comps[c] is Rigidbody other && other.World == this) { stack.Clear(); return true; }
+                if (comps[c] is Rigidbody other && other.World == this) { other.UnderBody = true; other.Depth = DepthOf(t); }
             for (int i = 0; i < t.ChildCount; i++) stack.Add(t.GetChild(i));
         }
-        return false;
     }
 
-    /// <summary>Orders bodies for writing nodes: those with no body above them first, then the rest parents first.</summary>
-    private void OrderAll()
+    private bool HasBodyAbove(Rigidbody rb)
     {
-        _orderDirty = false;
-        _orderAdded.Clear();
-        for (int i = 0; i < _orderCount; i++) _order[i].InOrder = false;
-        if (_order.Length < _bodies.Count) _order = new Rigidbody[Math.Max(_bodies.Count, _order.Length * 2)];
-        else Array.Clear(_order, _bodies.Count, _orderCount > _bodies.Count ? _orderCount - _bodies.Count : 0);
-        _orderCount = _bodies.Count;
-        int k = 0;
-        foreach (var rb in _bodies)
+        for (var t = rb.Transform.Parent; t != null; t = t.Parent)
         {
-            rb.Depth = DepthOf(rb.Transform);
-            rb.UnderBody = HasBodyAbove(rb);
-            rb.InOrder = true;
-            if (!rb.UnderBody) _order[k++] = rb;
+            var comps = t.GameObject.Components;
+            for (int c = 0; c < comps.Count; c++)
+                if (comps[c] is Rigidbody other && other.World == this) return true;
         }
-        _independentCount = k;
-        foreach (var rb in _bodies) if (rb.UnderBody) _order[k++] = rb;
-        Array.Sort(_order, _independentCount, _orderCount - _independentCount, DepthComparer.Instance);
+        return false;
     }
 
     private sealed class DepthComparer : IComparer<Rigidbody>
