@@ -94,13 +94,16 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void RunChunks(int count, Action<int> range)
     {
-        var pool = Jitter2.Parallelization.ThreadPool.Instance;
-        int tasks = Math.Min(pool.ThreadCount, (count + ChunkSize - 1) / ChunkSize);
         _rangeCount = count;
-        if (tasks <= 1 || !_settings.Multithreaded) { _rangeTasks = 1; range(0); return; }
-        _rangeTasks = tasks;
+        int chunks = (count + ChunkSize - 1) / ChunkSize;
+        if (chunks <= 1 || !_settings.Multithreaded) { _rangeTasks = 1; range(0); return; }
+        // The pool is made and used only under the gate: worlds stepping one by one never touch it.
         lock (PoolGate)
         {
+            var pool = Jitter2.Parallelization.ThreadPool.Instance;
+            int tasks = Math.Min(pool.ThreadCount, chunks);
+            if (tasks <= 1) { _rangeTasks = 1; range(0); return; }
+            _rangeTasks = tasks;
             for (int t = 0; t < tasks; t++) pool.AddTask(range, t);
             pool.Execute();
             pool.PauseWorkers();
@@ -250,9 +253,10 @@ public sealed partial class PhysicsWorld
     {
         _substep++;
         int count = _measured.Count;
-        var pool = Jitter2.Parallelization.ThreadPool.Instance;
-        int tasks = _settings.Multithreaded ? Math.Min(pool.ThreadCount, count / ChunkSize) : 1;
         _rangeCount = count;
+        if (!_settings.Multithreaded || count < 2 * ChunkSize) { _rangeTasks = 1; SumImpulses(0); return; }
+        var pool = Jitter2.Parallelization.ThreadPool.Instance;   // inside the world's step, under the gate
+        int tasks = Math.Min(pool.ThreadCount, count / ChunkSize);
         if (tasks <= 1) { _rangeTasks = 1; SumImpulses(0); return; }
         _rangeTasks = tasks;
         for (int t = 0; t < tasks; t++) pool.AddTask(_sumImpulses, t);

@@ -63,8 +63,10 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
             Gravity = JVector.Zero,   // gravity is applied here, in the same step as other pushes
             EnableAuxiliaryContactPoints = _settings.AuxiliaryContactPoints,
         };
-        if (_settings.ThreadCount > 0 && Jitter2.Parallelization.ThreadPool.Instance.ThreadCount != _settings.ThreadCount)
-            Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(_settings.ThreadCount);
+        if (_settings.ThreadCount > 0)
+            lock (PoolGate)
+                if (Jitter2.Parallelization.ThreadPool.Instance.ThreadCount != _settings.ThreadCount)
+                    Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(_settings.ThreadCount);
         _gravity = _settings.Gravity;
         _exactDepth = float.IsFinite(_settings.ExactContactDepth) ? Math.Max(0f, _settings.ExactContactDepth) : 0.05f;
         _contactOffset = float.IsFinite(_settings.ContactOffset) ? Math.Clamp(_settings.ContactOffset, 0f, 0.05f) : 0f;
