@@ -134,12 +134,15 @@ public sealed class Runtime : IDisposable
     /// starts → frame steps → routines and scheduled calls → after-frame steps → drawing →
     /// end-of-frame routines → destruction.
     /// </summary>
-    public void Step(float realDeltaSeconds)
+    public void Step(float realDeltaSeconds) => Step(realDeltaSeconds, draw: true);
+
+    /// <summary>One frame; without <paramref name="draw"/> the modules' drawing is left out (a frame the window catches up on).</summary>
+    public void Step(float realDeltaSeconds, bool draw)
     {
         MakeCurrent();
         RunBeforeFrame();
         InFrame = true;
-        try { StepFrame(realDeltaSeconds); }
+        try { StepFrame(realDeltaSeconds, draw); }
         finally { InFrame = false; }
     }
 
@@ -156,7 +159,7 @@ public sealed class Runtime : IDisposable
         }
     }
 
-    private void StepFrame(float realDeltaSeconds)
+    private void StepFrame(float realDeltaSeconds, bool draw)
     {
         Time.BeginFrame(realDeltaSeconds);
         foreach (var m in _modules) m.BeginFrame(this);
@@ -180,7 +183,7 @@ public sealed class Runtime : IDisposable
         _update.Run(new FrameStep(), StepProfiler);
         Routines.ResumeFrame();
         _late.Run(new LateStep(), StepProfiler);
-        foreach (var m in _modules) m.Render(this);
+        if (draw) foreach (var m in _modules) m.Render(this);
         Routines.ResumeEndOfFrame();
         RunDestruction();
         foreach (var m in _modules) m.EndFrame(this);

@@ -169,17 +169,52 @@ public sealed class WindowHost : IDisposable
         SyncScreen();
         ApplyFrameRate();
         float dt = _options.FixedFrameTime is { } fixedTime ? fixedTime : FrameCount == 0 ? 1f / 60f : RL.GetFrameTime();
+        double wall = 0;
         if (_clock.IsRunning)
         {
             double frameMs = _clock.Elapsed.TotalMilliseconds;
+            wall = frameMs / 1000.0;
             Render.RecordFrameTime(frameMs);
             Pacing.Record(frameMs, _lastSteps, _lastPhysicsMs, Render.RenderMilliseconds);
         }
         _clock.Restart();
-        Runtime.Step(dt);
-        _lastSteps = Runtime.LastFrameFixedSteps;
-        _lastPhysicsMs = Runtime.LastFrameFixedMilliseconds;
+        int frames = FramesOwed(wall);
+        _lastSteps = 0; _lastPhysicsMs = 0;
+        var input = Runtime.GetModule<InputModule>();
+        for (int i = 0; i < frames; i++)
+        {
+            bool drawn = i == frames - 1;
+            if (input != null) input.HoldWindowReading = i > 0;   // the devices were polled when the last frame was drawn
+            try { Runtime.Step(dt, drawn); }
+            finally { if (input != null) input.HoldWindowReading = false; }
+            _lastSteps += Runtime.LastFrameFixedSteps;
+            _lastPhysicsMs += Runtime.LastFrameFixedMilliseconds;
+            if (Runtime.QuitRequested) break;
+        }
         FrameCount++;
+    }
+
+    private double _owed;
+
+    /// <summary>
+    /// How many game frames this drawn frame runs. A game in a locked rhythm (a battle plays whole
+    /// frames of a fixed length, so that it replays exactly) keeps pace with the wall clock: when
+    /// drawing took longer than a frame, the frames owed run first without being drawn, at most
+    /// <see cref="WindowHostOptions.MaxPhysicsStepsPerFrame"/> in all; anything beyond slows the game.
+    /// </summary>
+    private int FramesOwed(double wallSeconds)
+    {
+        if (_options.FixedFrameTime != null || Runtime.Time.LockedFrameTime is not { } locked) { _owed = 0; return 1; }
+        return FramesOwed(ref _owed, wallSeconds, locked, _options.MaxPhysicsStepsPerFrame);
+    }
+
+    /// <summary>The frames a drawn frame runs after <paramref name="wallSeconds"/> more of the wall clock; <paramref name="owed"/> carries the rest (under one frame).</summary>
+    internal static int FramesOwed(ref double owed, double wallSeconds, float frameSeconds, int most)
+    {
+        owed += Math.Max(0, wallSeconds);
+        int frames = Math.Clamp((int)(owed / frameSeconds), 1, Math.Max(1, most));
+        owed = Math.Clamp(owed - frames * (double)frameSeconds, 0, frameSeconds);
+        return frames;
     }
 
     private void HandleKeys()

@@ -37,6 +37,12 @@ public sealed class InputModule : IRuntimeModule
     /// <summary>Read the window's devices when a window is open (set false to drive a windowed run from <see cref="State"/>).</summary>
     public bool UseWindowDevices { get; set; } = true;
 
+    /// <summary>
+    /// Set by the window for a frame it will not draw: the window's devices are only polled when a
+    /// frame is drawn, so that frame keeps the last reading (no press or scroll is counted twice).
+    /// </summary>
+    internal bool HoldWindowReading { get; set; }
+
     public Vector2 MousePosition { get; private set; }
     public Vector2 MouseDelta { get; private set; }
     public float MouseScrollDelta { get; private set; }
@@ -73,7 +79,7 @@ public sealed class InputModule : IRuntimeModule
     {
         if (_sampledFrame == runtime.Time.FrameCount) return;
         _sampledFrame = runtime.Time.FrameCount;
-        bool window = UseWindowDevices && !runtime.IsHeadless && Raylib.IsWindowReady();
+        bool window = UseWindowDevices && !HoldWindowReading && !runtime.IsHeadless && Raylib.IsWindowReady();
         if (window) ReadWindow();
         Feed?.Feed(runtime, State);
         Sample();
