@@ -16,6 +16,11 @@ public sealed partial class PhysicsWorld
     internal void FlushIfDirty()
     {
         if (!_anyDirty || _disposed) return;
+        lock (LibraryGate) Flush();
+    }
+
+    private void Flush()
+    {
         _anyDirty = false;
         _bodyLayersStale = true;
         // The dirty sets hash by object identity, which differs from run to run: everything is built
@@ -105,7 +110,7 @@ public sealed partial class PhysicsWorld
     private void RemoveStatic(Collider c)
     {
         if (c.StaticBody == null) return;
-        if (c.StaticBody.IsValid) World.Remove(c.StaticBody);
+        if (c.StaticBody.IsValid) lock (LibraryGate) World.Remove(c.StaticBody);
         c.StaticBody = null;
         int i = _statics.IndexOf(c);
         if (i >= 0) { _statics[i] = _statics[^1]; _statics.RemoveAt(_statics.Count - 1); }
@@ -118,6 +123,11 @@ public sealed partial class PhysicsWorld
     }
 
     private void BuildStatic(Collider c)
+    {
+        lock (LibraryGate) BuildStaticLocked(c);
+    }
+
+    private void BuildStaticLocked(Collider c)
     {
         _scratchShapes.Clear();
         try
@@ -340,6 +350,11 @@ public sealed partial class PhysicsWorld
     }
 
     private void Unbuild(Joint j)
+    {
+        lock (LibraryGate) UnbuildLocked(j);
+    }
+
+    private void UnbuildLocked(Joint j)
     {
         if (!j.Built) { j.RemoveConstraints(World); return; }
         j.RemoveConstraints(World);

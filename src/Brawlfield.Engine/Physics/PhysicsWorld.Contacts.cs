@@ -326,7 +326,7 @@ public sealed partial class PhysicsWorld
         {
             if (arb.Body1.IsValid && arb.Body2.IsValid)
             {
-                try { World.Remove(arb); } catch (ArgumentException) { }
+                try { lock (LibraryGate) World.Remove(arb); } catch (ArgumentException) { }
             }
         }
         p.Arbiters.Clear();
@@ -349,7 +349,7 @@ public sealed partial class PhysicsWorld
             if (c1 == null || c2 == null || c1 != c && c2 != c) continue;
             if (!all && ShouldCollide(c1, c2)) continue;
             if (_pairs.TryGetValue(PairKey(c1, c2), out var pair)) { pair.Arbiters.Remove(arb); if (pair.Arbiters.Count == 0) KillPair(pair); }
-            try { World.Remove(arb); } catch (ArgumentException) { }
+            try { lock (LibraryGate) World.Remove(arb); } catch (ArgumentException) { }
         }
         _scratchArbiters.Clear();
     }

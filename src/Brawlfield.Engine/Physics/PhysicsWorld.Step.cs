@@ -16,6 +16,11 @@ public sealed partial class PhysicsWorld
     public void Step(float dt)
     {
         if (_disposed || !(dt > 0)) return;
+        lock (LibraryGate) StepLocked(dt);
+    }
+
+    private void StepLocked(float dt)
+    {
         long t0 = Stopwatch.GetTimestamp();
         _step++;
         LastDt = dt;
@@ -24,8 +29,7 @@ public sealed partial class PhysicsWorld
         BeforeStep(dt);
         long t1 = Stopwatch.GetTimestamp();
         _began = _ended = 0;
-        if (_settings.Multithreaded) { lock (PoolGate) World.Step(dt, true); }
-        else World.Step(dt, false);
+        World.Step(dt, _settings.Multithreaded);
         long t2 = Stopwatch.GetTimestamp();
         AfterStep(dt);
         BreakJoints();
@@ -84,8 +88,13 @@ public sealed partial class PhysicsWorld
     private readonly Action<int> _beforeChunk, _afterChunk, _sumImpulses;
     private const int ChunkSize = 256;
 
-    /// <summary>Multithreaded steps share the library's process-wide worker pool; this keeps our own use of it apart.</summary>
-    private static readonly object PoolGate = new();
+    /// <summary>
+    /// The library keeps process-wide state: its worker pool, and the queues, lists and pool of
+    /// islands it uses whenever contacts, joints or bodies join or leave a world. Worlds on other
+    /// threads (tests, batches of battles played side by side) would corrupt each other's islands,
+    /// so every step and every change to a world's bodies, joints and contacts holds this gate.
+    /// </summary>
+    internal static readonly object LibraryGate = new();
     private int _rangeCount, _rangeTasks;
 
     /// <summary>
@@ -98,7 +107,7 @@ public sealed partial class PhysicsWorld
         int chunks = (count + ChunkSize - 1) / ChunkSize;
         if (chunks <= 1 || !_settings.Multithreaded) { _rangeTasks = 1; range(0); return; }
         // The pool is made and used only under the gate: worlds stepping one by one never touch it.
-        lock (PoolGate)
+        lock (LibraryGate)
         {
             var pool = Jitter2.Parallelization.ThreadPool.Instance;
             int tasks = Math.Min(pool.ThreadCount, chunks);

@@ -64,7 +64,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
             EnableAuxiliaryContactPoints = _settings.AuxiliaryContactPoints,
         };
         if (_settings.ThreadCount > 0)
-            lock (PoolGate)
+            lock (LibraryGate)
                 if (Jitter2.Parallelization.ThreadPool.Instance.ThreadCount != _settings.ThreadCount)
                     Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(_settings.ThreadCount);
         _gravity = _settings.Gravity;
@@ -326,6 +326,11 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
     internal void RemoveBody(Rigidbody rb)
     {
         if (rb.World != this) return;
+        lock (LibraryGate) RemoveBodyLocked(rb);
+    }
+
+    private void RemoveBodyLocked(Rigidbody rb)
+    {
         foreach (var c in rb.Colliders)
         {
             DropPairsOf(c, removeArbiters: false);
@@ -495,7 +500,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        World.Dispose();
+        lock (LibraryGate) World.Dispose();
     }
 
     // ---- helpers --------------------------------------------------------------------------------

@@ -105,7 +105,7 @@ public sealed class Rigidbody : Component
             if (Body != null)
             {
                 var v = Body.Velocity; var w = Body.AngularVelocity;
-                Body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
+                lock (PhysicsWorld.LibraryGate) Body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
                 if (value) { Body.Velocity = JVector.Zero; Body.AngularVelocity = JVector.Zero; }
                 else { Body.Velocity = v; Body.AngularVelocity = w; World!.ApplyMass(this); }
                 Chain = PhysicsWorld.ChainOf(Transform);
