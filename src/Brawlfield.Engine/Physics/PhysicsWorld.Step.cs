@@ -16,8 +16,15 @@ public sealed partial class PhysicsWorld
     public void Step(float dt)
     {
         if (_disposed || !(dt > 0)) return;
+        // Worlds that step one by one while no world of the process uses the library's workers (a
+        // batch of battles side by side) go without the gate: those have always played alike.
+        bool gated = _settings.Multithreaded || Volatile.Read(ref _multithreadedWorlds) > 0;
+        if (!gated) { StepLocked(dt); return; }
         lock (LibraryGate) StepLocked(dt);
     }
+
+    private static int _multithreadedWorlds;
+    private readonly bool _counted;
 
     private void StepLocked(float dt)
     {
@@ -89,10 +96,12 @@ public sealed partial class PhysicsWorld
     private const int ChunkSize = 256;
 
     /// <summary>
-    /// The library keeps process-wide state: its worker pool, and the queues, lists and pool of
-    /// islands it uses whenever contacts, joints or bodies join or leave a world. Worlds on other
-    /// threads (tests, batches of battles played side by side) would corrupt each other's islands,
-    /// so every step and every change to a world's bodies, joints and contacts holds this gate.
+    /// One world at a time in the library: its worker pool is the process's, and worlds stepped on
+    /// other threads while one of them used the workers disturbed each other (the full test suite,
+    /// with the window tests beside the arena tests, failed about 3 runs in 8 with soldiers dying on
+    /// their own and bodies leaving the world; none in 4 with this gate; what exactly they share
+    /// was not found). Every step of a world while any world of the process is multithreaded, and
+    /// every change to a world's bodies, joints and contacts, holds it.
     /// </summary>
     internal static readonly object LibraryGate = new();
     private int _rangeCount, _rangeTasks;

@@ -53,6 +53,8 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
     public PhysicsWorld(PhysicsSettings? settings = null)
     {
         _settings = settings ?? new PhysicsSettings();
+        _counted = _settings.Multithreaded;
+        if (_counted) Interlocked.Increment(ref _multithreadedWorlds);
         World = new World
         {
             SubstepCount = Math.Max(1, _settings.Substeps),
@@ -500,6 +502,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        if (_counted) Interlocked.Decrement(ref _multithreadedWorlds);
         lock (LibraryGate) World.Dispose();
     }
 
