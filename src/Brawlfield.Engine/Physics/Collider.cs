@@ -39,20 +39,19 @@ public abstract class Collider : Component
     /// <summary>The crowd this collider belongs to (0: none), see <see cref="SetCrowd"/>.</summary>
     public int Crowd => CrowdKey;
 
-    /// <summary>Whether the collider passes through the rest of its crowd.</summary>
+    /// <summary>Whether the collider passes through the other pass-through colliders of its crowd.</summary>
     public bool PassesThroughCrowd => CrowdPass;
 
     /// <summary>
-    /// Puts the collider in a crowd (a team of soldiers), or with 0 takes it out. Colliders of one
-    /// crowd meet only where neither passes through it: with <paramref name="passThrough"/> (a limb)
-    /// the collider passes through every other collider of its crowd, which the broad phase rejects
-    /// before the pair becomes a candidate; the rest of the crowd (trunks, weapons) still meet.
+    /// Puts the collider in a crowd (a team of soldiers), or with 0 takes it out. Two colliders of
+    /// one crowd that both pass through it (limbs, with <paramref name="passThrough"/>) never meet:
+    /// the broad phase rejects the pair before it becomes a candidate. Everything else still meets.
     /// </summary>
     public void SetCrowd(int crowd, bool passThrough)
     {
         if (crowd == 0) passThrough = false;
         if (crowd == CrowdKey && passThrough == CrowdPass) return;
-        bool looser = CrowdKey != 0 && (crowd != CrowdKey || CrowdPass && !passThrough);
+        bool looser = CrowdKey != 0 && CrowdPass && (crowd != CrowdKey || !passThrough);
         CrowdKey = crowd;
         CrowdPass = passThrough;
         SyncFilter();

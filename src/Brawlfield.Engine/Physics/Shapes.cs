@@ -10,8 +10,8 @@ namespace Brawlfield.Engine;
 /// </summary>
 internal struct FilterData
 {
-    /// <summary>Two shapes of one crowd meet only when neither passes through its crowd.</summary>
-    public static bool CrowdApart(in FilterData a, in FilterData b) => a.Crowd != 0 && a.Crowd == b.Crowd && (a.CrowdPass || b.CrowdPass);
+    /// <summary>Two shapes of one crowd that both pass through it never meet.</summary>
+    public static bool CrowdApart(in FilterData a, in FilterData b) => a.Crowd != 0 && a.Crowd == b.Crowd && a.CrowdPass && b.CrowdPass;
 
     public int Layer;
     public int ColliderKey;

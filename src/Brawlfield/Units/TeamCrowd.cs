@@ -3,10 +3,10 @@ using Brawlfield.Engine;
 namespace Brawlfield.Units;
 
 /// <summary>
-/// Inside a team's crowd, arms and legs pass through their teammates: only trunks, heads and what
-/// they hold meet there. Pressed ranks still shove each other trunk to trunk and a swing can still
-/// catch a teammate's body, while the tangle of limbs, most of a crowd's contacts, costs nothing.
-/// Corpses leave the crowd and meet everything again.
+/// Inside a team's crowd, arms and legs pass through their teammates' arms and legs: they still
+/// meet trunks, heads and held weapons, so pressed ranks keep their spacing and a swing can still
+/// catch a teammate, while the tangle of limbs costs nothing. Corpses leave the crowd and meet
+/// everything again.
 /// </summary>
 internal static class TeamCrowd
 {

@@ -176,13 +176,14 @@ public class ContactTests
         Assert.True(MathF.Abs(c.Transform.Position.X - a.Transform.Position.X) < 0.95f || MathF.Abs(c.Transform.Position.X - b.Transform.Position.X) < 0.95f);
     }
 
-    /// <summary>A box dropped on another: colliders of one crowd meet only when neither passes through it.</summary>
+    /// <summary>A box dropped on another: two colliders of one crowd that both pass through it never meet.</summary>
     [Theory]
     [InlineData(1, false, 1, false, true)]
-    [InlineData(1, true, 1, false, false)]
-    [InlineData(1, false, 1, true, false)]
+    [InlineData(1, true, 1, false, true)]
+    [InlineData(1, false, 1, true, true)]
+    [InlineData(1, true, 1, true, false)]
     [InlineData(1, true, 2, true, true)]
-    public void Colliders_of_one_crowd_meet_only_where_neither_passes_through_it(int bottomCrowd, bool bottomPasses, int topCrowd, bool topPasses, bool meet)
+    public void Two_colliders_of_one_crowd_that_both_pass_through_it_never_meet(int bottomCrowd, bool bottomPasses, int topCrowd, bool topPasses, bool meet)
     {
         using var s = new PhysicsScene();
         s.Ground();
@@ -203,7 +204,7 @@ public class ContactTests
         var b = s.Box(new Vector3(0.3f, 0.5f, 0), name: "b");
         Collider ca = a.GetComponent<Collider>()!, cb = b.GetComponent<Collider>()!;
         ca.SetCrowd(1, passThrough: true);
-        cb.SetCrowd(1, passThrough: false);
+        cb.SetCrowd(1, passThrough: true);
         s.Step(40);
         Assert.InRange(b.Transform.Position.X - a.Transform.Position.X, 0.25f, 0.35f);   // overlapping, at rest
         ca.SetCrowd(0, passThrough: false);   // a soldier dies: its corpse meets everything again
