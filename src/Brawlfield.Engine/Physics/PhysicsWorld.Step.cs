@@ -23,9 +23,6 @@ public sealed partial class PhysicsWorld
         lock (LibraryGate) StepLocked(dt);
     }
 
-    private static int _multithreadedWorlds;
-    private readonly bool _counted;
-
     private void StepLocked(float dt)
     {
         long t0 = Stopwatch.GetTimestamp();
@@ -104,6 +101,8 @@ public sealed partial class PhysicsWorld
     /// every change to a world's bodies, joints and contacts, holds it.
     /// </summary>
     internal static readonly object LibraryGate = new();
+    private static int _multithreadedWorlds;
+    private readonly bool _counted;
     private int _rangeCount, _rangeTasks;
 
     /// <summary>
@@ -390,7 +389,7 @@ public sealed partial class PhysicsWorld
 
     private void OrderAdd(Rigidbody rb) { _orderAdded.Add(rb); _orderDirty = true; }
 
-    private readonly List<Transform> _reparented = new();
+    private readonly List<Rigidbody> _scratchBodies = new();
 
     /// <summary>
     /// A node changed parent: the bodies at and below it are checked again when the order is next
@@ -400,18 +399,10 @@ public sealed partial class PhysicsWorld
     void IRuntimeModule.NodeReparented(Runtime runtime, Transform node)
     {
         if (_bodies.Count == 0) return;
-        var stack = _reparented;
-        stack.Clear();
-        stack.Add(node);
-        while (stack.Count > 0)
-        {
-            var t = stack[^1];
-            stack.RemoveAt(stack.Count - 1);
-            var comps = t.GameObject.Components;
-            for (int c = 0; c < comps.Count; c++)
-                if (comps[c] is Rigidbody rb && rb.World == this && rb.InOrder) OrderAdd(rb);
-            for (int i = 0; i < t.ChildCount; i++) stack.Add(t.GetChild(i));
-        }
+        var found = _scratchBodies;
+        BodiesBelow(node, includeRoot: true, found);
+        foreach (var rb in found) if (rb.InOrder) OrderAdd(rb);
+        found.Clear();
     }
 
     /// <summary>
@@ -462,17 +453,27 @@ public sealed partial class PhysicsWorld
     /// <summary>Bodies below a body (at any depth) are written after it, one by one.</summary>
     private void MarkBodiesBelow(Rigidbody rb)
     {
+        var found = _scratchBodies;
+        BodiesBelow(rb.Transform, includeRoot: false, found);
+        foreach (var other in found) { other.UnderBody = true; other.Depth = DepthOf(other.Transform); }
+        found.Clear();
+    }
+
+    /// <summary>This world's bodies at (with <paramref name="includeRoot"/>) and below <paramref name="root"/>.</summary>
+    private void BodiesBelow(Transform root, bool includeRoot, List<Rigidbody> found)
+    {
+        found.Clear();
         var stack = _scratchNodes;
         stack.Clear();
-        var root = rb.Transform;
-        for (int i = 0; i < root.ChildCount; i++) stack.Add(root.GetChild(i));
+        if (includeRoot) stack.Add(root);
+        else for (int i = 0; i < root.ChildCount; i++) stack.Add(root.GetChild(i));
         while (stack.Count > 0)
         {
             var t = stack[^1];
             stack.RemoveAt(stack.Count - 1);
             var comps = t.GameObject.Components;
             for (int c = 0; c < comps.Count; c++)
-                if (comps[c] is Rigidbody other && other.World == this) { other.UnderBody = true; other.Depth = DepthOf(t); }
+                if (comps[c] is Rigidbody rb && rb.World == this) found.Add(rb);
             for (int i = 0; i < t.ChildCount; i++) stack.Add(t.GetChild(i));
         }
     }
