@@ -181,7 +181,7 @@ public class ProjectileTests
     }
 
     [Fact]
-    public void A_stopped_shot_freezes_onto_what_it_hit_or_hangs_from_it_by_a_breakable_joint()
+    public void A_stopped_shot_rides_on_what_it_hit_or_hangs_from_it_by_a_breakable_joint()
     {
         using var f = Field();
         var frozen = Shot(2.5f);
@@ -192,8 +192,20 @@ public class ProjectileTests
         rb.IsKinematic = true;
         f.Seconds(0.3f);
         Assert.True(frozen.used);
-        Assert.True(frozen.GetComponent<Rigidbody>()!.IsKinematic);
+        // A shot without a collider of its own leaves the physics world once it sticks, and rides along.
+        Assert.False(frozen.GetComponent<Rigidbody>()!.Enabled);
         Assert.Same(body.Transform, frozen.Transform.Parent);
+        var held = frozen.Transform.LocalPosition;
+        f.Seconds(0.3f);
+        Assert.Equal(held, frozen.Transform.LocalPosition);
+
+        var spike = Shot(2.5f);
+        spike.WithHiddenCollider();
+        spike.GetComponent<Collider>()!.Enabled = true;
+        f.Seconds(0.3f);
+        Assert.True(spike.used);
+        Assert.True(spike.GetComponent<Rigidbody>()!.IsKinematic, "a stuck shot with a collider stays a kinematic body");
+        Assert.True(spike.GetComponent<Rigidbody>()!.Enabled);
 
         var hanging = Shot(2.5f, p => p.physicsStick = true);
         hanging.WithHiddenCollider();

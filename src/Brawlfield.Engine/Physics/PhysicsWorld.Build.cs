@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Brawlfield.Engine;
 
@@ -119,7 +120,20 @@ public sealed partial class PhysicsWorld
     private void UnmapShapes(Collider c)
     {
         if (c.Shapes == null) return;
-        foreach (var s in c.Shapes) _shapeOwner.Remove(s.ShapeId);
+        foreach (var s in c.Shapes) { _shapeOwner.Remove(s.ShapeId); _moving.Remove(s); }
+    }
+
+    /// <summary>The smallest extent of a body's shapes (m), or 0 without shapes.</summary>
+    private static float SmallestSize(RigidBody jb)
+    {
+        float size = float.MaxValue;
+        foreach (var s in jb.Shapes)
+        {
+            s.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
+            var e = box.Max - box.Min;
+            size = Math.Min(size, Math.Min(e.X, Math.Min(e.Y, e.Z)));
+        }
+        return size == float.MaxValue ? 0 : size;
     }
 
     private void BuildStatic(Collider c)
@@ -145,7 +159,7 @@ public sealed partial class PhysicsWorld
             c.StaticBody = jb;
             c.Listening = false;
             c.Shapes = new List<RigidBodyShape>(_scratchShapes);
-            foreach (var s in c.Shapes) _shapeOwner[s.ShapeId] = c;
+            foreach (var s in c.Shapes) { _shapeOwner[s.ShapeId] = c; _moving.AddStatic(s); }
             c.SyncFilter();
             UpdateListening(jb, c, null, ref c.Listening);
             c.StaticChain = ChainOf(c.Transform);
@@ -237,6 +251,7 @@ public sealed partial class PhysicsWorld
             (c.Shapes ??= new List<RigidBodyShape>(1)).Clear();
             c.Shapes.Add(placed);
             _shapeOwner[placed.ShapeId] = c;
+            _moving.Add(placed);
             c.SyncFilter();
         }
         if (_scratchShapes.Count > 0) jb.AddShapes(_scratchShapes, MassInertiaUpdateMode.Preserve);
@@ -247,7 +262,9 @@ public sealed partial class PhysicsWorld
         UpdateListening(jb, null, rb.Colliders, ref rb.Listening);
         ApplyMass(rb);
         ApplyMaterial(rb, jb);
+        rb.SweepSize = SmallestSize(jb);
         jb.EnableCcd = rb.Continuous;
+        if (rb.Continuous) ListSwept(rb);
         rb.DampingDt = 0;
         if (fresh)
         {

@@ -410,21 +410,27 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// The broad phase as it stands (diagnostics for benchmarks, between steps): how many candidate
-    /// pairs it keeps, and every pair of colliders whose bounds overlap now, with whether the filters let
+    /// pairs it keeps (the library's kept pairs and the moving bodies' pairs found afresh), and every pair of colliders whose bounds overlap now, with whether the filters let
     /// it through and whether the collision test would run on it (one side awake and moving).
     /// </summary>
     public int CollectBroadPhasePairs(List<(Collider A, Collider B, bool Allowed, bool Tested)> into)
     {
         ArgumentNullException.ThrowIfNull(into);
-        World.DynamicTree.EnumerateOverlaps((pa, pb) =>
+        void Add(IDynamicTreeProxy pa, IDynamicTreeProxy pb)
         {
             if (pa is not IColliderShape a || pb is not IColliderShape b || pa is not RigidBodyShape sa || pb is not RigidBodyShape sb) return;
             bool allowed = ShouldCollide(a.Filter, b.Filter);
             ref var da = ref sa.RigidBody.Data; ref var db = ref sb.RigidBody.Data;
             bool tested = allowed && (da.IsActive || db.IsActive) && (da.MotionType == MotionType.Dynamic || db.MotionType == MotionType.Dynamic);
             into.Add((a.Owner, b.Owner, allowed, tested));
-        });
-        return World.DynamicTree.HashSetInfo.Count;
+        }
+        World.DynamicTree.EnumerateOverlaps(Add);
+        int moving = 0;
+        _moving.Build();
+        void AddMoving(RigidBodyShape a, RigidBodyShape b) { moving++; if (MayPair(a, b)) Add(a, b); }
+        _moving.Visit(0, _moving.Buckets, AddMoving);
+        _moving.VisitStatic(0, _moving.ShapeCount, AddMoving);
+        return World.DynamicTree.HashSetInfo.Count + moving;
     }
 
     /// <summary>
@@ -439,9 +445,20 @@ public sealed partial class PhysicsWorld
         var tested = new List<(RigidBodyShape A, RigidBodyShape B)>();
         var hits = new List<(RigidBodyShape A, RigidBodyShape B, JVector PA, JVector PB, JVector N)>();
         tree.EnumerateOverlaps((pa, pb) => { if (pa is RigidBodyShape a && pb is RigidBodyShape b) pairs.Add((a, b)); });
+        _moving.Build();
+        void AddPair(RigidBodyShape a, RigidBodyShape b) { if (MayPair(a, b)) pairs.Add((a, b)); }
+        _moving.Visit(0, _moving.Buckets, AddPair);
+        _moving.VisitStatic(0, _moving.ShapeCount, AddPair);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         int sink = 0;
-        for (int k = 0; k < passes; k++) tree.EnumerateOverlaps((pa, pb) => sink++);
+        for (int k = 0; k < passes; k++)
+        {
+            tree.EnumerateOverlaps((pa, pb) => sink++);
+            _moving.Build();
+            void Count(RigidBodyShape a, RigidBodyShape b) { if (MayPair(a, b)) sink++; }
+            _moving.Visit(0, _moving.Buckets, Count);
+            _moving.VisitStatic(0, _moving.ShapeCount, Count);
+        }
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int k = 0; k < passes; k++)
         {

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -82,8 +83,57 @@ public sealed partial class PhysicsWorld
             }
         }
 
+        SweepFastBodies(dt);
         _substep = 0;
         _overloaded = 0;
+    }
+
+    private readonly List<Rigidbody> _swept = new();
+
+    internal void ContinuousChanged(Rigidbody rb)
+    {
+        if (rb.Continuous) { if (rb.Body != null) ListSwept(rb); }
+        else
+        {
+            UnlistSwept(rb);
+            if (rb.Body != null) lock (LibraryGate) rb.Body.EnableCcd = false;
+        }
+    }
+
+    private void ListSwept(Rigidbody rb)
+    {
+        if (rb.SweptIndex >= 0) return;
+        rb.SweptIndex = _swept.Count;
+        _swept.Add(rb);
+    }
+
+    private void UnlistSwept(Rigidbody rb)
+    {
+        int i = rb.SweptIndex;
+        if (i < 0) return;
+        rb.SweptIndex = -1;
+        int last = _swept.Count - 1;
+        if (i < last) { _swept[i] = _swept[last]; _swept[i].SweptIndex = i; }
+        _swept.RemoveAt(last);
+    }
+
+    /// <summary>
+    /// Continuous bodies are swept by the library only while a step carries them further than half
+    /// their smallest size (and until it carries them less than a quarter): a cannon ball in flight
+    /// is swept, one rolling or lying on the ground collides like any other body. Sweeping a body
+    /// that rests on something makes the library test it again and again within the step.
+    /// </summary>
+    private void SweepFastBodies(float dt)
+    {
+        for (int i = 0; i < _swept.Count; i++)
+        {
+            var rb = _swept[i];
+            var jb = rb.Body;
+            if (jb == null) continue;
+            float step = jb.Data.Velocity.Length() * dt;
+            bool sweep = jb.EnableCcd ? step > 0.25f * rb.SweepSize : step > 0.5f * rb.SweepSize;
+            if (sweep != jb.EnableCcd) lock (LibraryGate) jb.EnableCcd = sweep;
+        }
     }
 
     private float _stepDt = 0.02f;
@@ -258,6 +308,66 @@ public sealed partial class PhysicsWorld
             Fault(rb, "was given a velocity that is not finite");
         rb.PrevPosition = d.Position;
         rb.PrevOrientation = d.Orientation;
+    }
+
+    private readonly MovingPairs _moving = new();
+    private readonly Action<int> _gatherMoving, _visitMoving, _visitStatic;
+    private readonly Action<RigidBodyShape, RigidBodyShape> _onMovingPair;
+
+    /// <summary>
+    /// At the start of the library's step, before its own pair walk: the pairs of shapes on moving
+    /// bodies are found from their bounds as they are and tested here, split over the library's
+    /// workers (awake inside the step), the way its walk tests the pairs it keeps.
+    /// </summary>
+    private void OnPreStep(TimeStep ts)
+    {
+        var pool = _settings.Multithreaded ? Jitter2.Parallelization.ThreadPool.Instance : null;   // inside the world's step, under the gate
+        int threads = pool?.ThreadCount ?? 1;
+        int shapes = _moving.ShapeCount;
+        _rangeCount = shapes;
+        _rangeTasks = Math.Clamp(shapes / ChunkSize, 1, threads);
+        RunInStep(pool, _gatherMoving);
+        _moving.Bin();
+        // Several ranges per worker: crowded cells make some ranges much dearer than others.
+        _rangeCount = _moving.Buckets;
+        _rangeTasks = shapes < 2 * ChunkSize ? 1 : Math.Clamp(_moving.Buckets / 64, 1, threads * 4);
+        RunInStep(pool, _visitMoving);
+        _rangeCount = shapes;
+        _rangeTasks = Math.Clamp(shapes / ChunkSize, 1, threads * 2);
+        RunInStep(pool, _visitStatic);
+    }
+
+    /// <summary>Runs <paramref name="range"/> for each of <see cref="_rangeTasks"/> ranges, on the library's workers when there are several.</summary>
+    private void RunInStep(Jitter2.Parallelization.ThreadPool? pool, Action<int> range)
+    {
+        if (pool == null || _rangeTasks <= 1) { _rangeTasks = 1; range(0); return; }
+        for (int t = 0; t < _rangeTasks; t++) pool.AddTask(range, t);
+        pool.Execute();
+    }
+
+    private void GatherMoving(int task)
+    {
+        RangeOf(task, out int start, out int end);
+        _moving.Gather(start, end);
+    }
+
+    private void VisitStatic(int task)
+    {
+        RangeOf(task, out int start, out int end);
+        _moving.VisitStatic(start, end, _onMovingPair);
+    }
+
+    private void VisitMoving(int task)
+    {
+        RangeOf(task, out int start, out int end);
+        _moving.Visit(start, end, _onMovingPair);
+    }
+
+    /// <summary>A pair of shapes on moving bodies whose bounds overlap: what the library's walk and filters would do with it.</summary>
+    private void OnMovingPair(RigidBodyShape a, RigidBodyShape b)
+    {
+        if (!MayPair(a, b)) return;
+        if (Sort(a, b) == PairKind.MayTouch) Detect(a, b);
     }
 
     /// <summary>

@@ -78,11 +78,16 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
         World.DynamicTree.Filter = TreeFilter;
         World.BroadPhaseFilter = _broad;
         World.NarrowPhaseFilter = _narrow;
+        World.PreStep += OnPreStep;
         World.PostSubStep += OnPostSubStep;
         _onBegin = OnBeginCollide;
         _beforeChunk = BeforeChunk;
         _afterChunk = AfterChunk;
         _sumImpulses = SumImpulses;
+        _gatherMoving = GatherMoving;
+        _visitMoving = VisitMoving;
+        _visitStatic = VisitStatic;
+        _onMovingPair = OnMovingPair;
         _onEnd = OnEndCollide;
         InitQueries();
     }
@@ -265,6 +270,15 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
     {
         if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
         if (a.RigidBody == b.RigidBody) return false;
+        // Pairs of shapes on bodies the library does not sweep are found afresh every step (MovingPairs), not kept here.
+        if (MovingPairs.HandlesPair(a, b)) return false;
+        return MayPair(a, b);
+    }
+
+    /// <summary>The tree filter's own rules: not one body, not one ignore group, not crowd mates that pass through each other.</summary>
+    private static bool MayPair(RigidBodyShape a, RigidBodyShape b)
+    {
+        if (a.RigidBody == b.RigidBody) return false;
         if (a is IColliderShape ca && b is IColliderShape cb)
         {
             ref var fa = ref ca.Filter; ref var fb = ref cb.Filter;
@@ -341,6 +355,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
             if (c.World == this) { _dirtyColliders.Add(c); _anyDirty = true; }
         }
         rb.Colliders.Clear();
+        UnlistSwept(rb);
         for (int i = rb.Joints.Count - 1; i >= 0; i--)
         {
             var j = rb.Joints[i];

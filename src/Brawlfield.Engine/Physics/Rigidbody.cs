@@ -123,12 +123,20 @@ public sealed class Rigidbody : Component
         set { if (_detectCollisions == value) return; _detectCollisions = value; World?.OnBodyFilterChanged(this); }
     }
 
-    /// <summary>Continuous collision detection, for fast small bodies such as projectiles.</summary>
+    /// <summary>
+    /// Continuous collision detection, for fast small bodies such as projectiles. The world sweeps
+    /// such a body only while it moves far enough in a step to pass through something (half its
+    /// smallest size); slower, it collides like any other body.
+    /// </summary>
     public bool Continuous
     {
         get => _continuous;
-        set { _continuous = value; if (Body != null) Body.EnableCcd = value; }
+        set { if (_continuous == value) return; _continuous = value; World?.ContinuousChanged(this); }
     }
+
+    /// <summary>The body's smallest size across its shapes (m), measured when it is built: how far it may move in a step unswept.</summary>
+    [NonCopied] internal float SweepSize;
+    [NonCopied] internal int SweptIndex = -1;
 
     /// <summary>Largest angular speed in rad/s, default 7.</summary>
     public float MaxAngularVelocity { get => _maxAngularVelocity; set => _maxAngularVelocity = NonNegative(value, nameof(MaxAngularVelocity)); }

@@ -162,7 +162,7 @@ public sealed class ProjectileK : ProjectileBaseK
             }
             if (!joined)
             {
-                if (rig != null) rig.IsKinematic = true;
+                StuckShot.Settle(GameObject, rig);
                 var holder = hitBody != null && !hitBody.IsDestroyed ? hitBody.Transform : hit.Collider.Transform;
                 Transform.SetParent(holder, keepWorldPose: true);
             }

@@ -185,7 +185,7 @@ public class Projectile : ProjectileBase
             }
             if (!joined)
             {
-                if (rig != null) rig.IsKinematic = true;
+                StuckShot.Settle(GameObject, rig);
                 var holder = hitBody != null && !hitBody.IsDestroyed ? hitBody.Transform : hit.Collider.Transform;
                 Transform.SetParent(holder, keepWorldPose: true);
             }

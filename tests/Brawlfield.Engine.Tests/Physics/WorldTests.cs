@@ -53,6 +53,27 @@ public class WorldTests
         Assert.True(careless.Position.Z > 5, $"without continuous detection it tunnels: {careless.Position.Z}");
     }
 
+    [Fact]
+    public void A_continuous_body_is_swept_only_while_it_moves_fast()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var ball = s.Sphere(new Vector3(0, 0.2f, 0), radius: 0.2f, name: "cannon ball");
+        ball.Continuous = true;
+        ball.Velocity = new Vector3(0, 0, 40);
+        s.Step(1);
+        Assert.True(ball.Body!.EnableCcd, "a ball moving twice its size a step is swept");
+        ball.Velocity = Vector3.Zero;
+        s.Step(30);
+        Assert.False(ball.Body!.EnableCcd, "a ball resting on the ground is not swept");
+        Assert.InRange(ball.Position.Y, 0.15f, 0.25f);
+        ball.Velocity = new Vector3(0, 0, 40);
+        s.Step(1);
+        Assert.True(ball.Body!.EnableCcd);
+        ball.Continuous = false;
+        Assert.False(ball.Body!.EnableCcd);
+    }
+
     /// <summary>Spawns balls from its physics step; each ball that lands destroys itself, disables its neighbour's collider or spawns another.</summary>
     private sealed class Churn : Component
     {
