@@ -87,6 +87,8 @@ internal sealed class ContactPair
     public readonly List<Arbiter> Arbiters = new(2);
     public readonly Collision ForA = new(), ForB = new();
     public bool Entered, Dead, ExitQueued, WantsStay;
+    /// <summary>The pair's places in its colliders' lists of pairs.</summary>
+    public int IndexInA, IndexInB;
     public long EnteredStep = -1;
     public Vector3 EnterRelative;   // velocity of B minus velocity of A, before the solver
     /// <summary>The step in which the pair's last library contact ended while it waits to be closed, else -1.</summary>

@@ -23,7 +23,6 @@ public sealed partial class PhysicsWorld
     private void Flush()
     {
         _anyDirty = false;
-        _bodyLayersStale = true;
         // The dirty sets hash by object identity, which differs from run to run: everything is built
         // in creation order instead, so identical runs build (and solve) identical worlds.
         if (_dirtyColliders.Count > 0)
@@ -252,6 +251,7 @@ public sealed partial class PhysicsWorld
             c.Shapes.Add(placed);
             _shapeOwner[placed.ShapeId] = c;
             _moving.Add(placed);
+            _bodyLayers |= 1u << c.LayerCache;
             c.SyncFilter();
         }
         if (_scratchShapes.Count > 0) jb.AddShapes(_scratchShapes, MassInertiaUpdateMode.Preserve);

@@ -186,8 +186,8 @@ public sealed partial class PhysicsWorld
             _pairList.Add(pair);
             if (Wants(pair.A, Callbacks.Stay) || Wants(pair.B, Callbacks.Stay)) { pair.WantsStay = true; _stayList.Add(pair); }
             _entered.Add(pair);
-            (pair.A.ContactPairs ??= new List<ContactPair>(2)).Add(pair);
-            (pair.B.ContactPairs ??= new List<ContactPair>(2)).Add(pair);
+            pair.IndexInA = List(pair.A, pair);
+            pair.IndexInB = List(pair.B, pair);
             // Velocities here are still those from before the solver.
             pair.EnterRelative = VelocityOf(pair.B) - VelocityOf(pair.A);
             pair.ForA.Reset(pair.B, pair.A, pair.EnterRelative);
@@ -282,14 +282,41 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Ends a pair: it leaves the lookup now and its exit is reported at the next dispatch.</summary>
+    /// <summary>Adds a pair to a collider's list; returns its place there.</summary>
+    private static int List(Collider c, ContactPair pair)
+    {
+        var list = c.ContactPairs ??= new List<ContactPair>(2);
+        list.Add(pair);
+        return list.Count - 1;
+    }
+
+    /// <summary>
+    /// Takes the pair at <paramref name="index"/> off a collider's list, the last one taking its place:
+    /// the ground is in a pair with every foot on it, and a search of its list for each lifted foot
+    /// cost more than the rest of the contact bookkeeping.
+    /// </summary>
+    private static void Unlist(Collider c, int index)
+    {
+        var list = c.ContactPairs;
+        if (list == null || (uint)index >= (uint)list.Count) return;
+        int last = list.Count - 1;
+        if (index < last)
+        {
+            var moved = list[last];
+            list[index] = moved;
+            if (ReferenceEquals(moved.A, c)) moved.IndexInA = index; else moved.IndexInB = index;
+        }
+        list.RemoveAt(last);
+    }
+
     private void KillPair(ContactPair pair)
     {
         if (pair.Dead) return;
         pair.Dead = true;
         pair.Arbiters.Clear();
         _pairs.Remove(pair.Key);
-        pair.A.ContactPairs?.Remove(pair);
-        pair.B.ContactPairs?.Remove(pair);
+        Unlist(pair.A, pair.IndexInA);
+        Unlist(pair.B, pair.IndexInB);
         pair.ExitQueued = true;
         _exited.Add(pair);
     }

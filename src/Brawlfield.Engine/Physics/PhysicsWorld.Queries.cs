@@ -40,7 +40,7 @@ public sealed partial class PhysicsWorld
     private void BeginQuery(int mask, QueryTriggerInteraction q)
     {
         FlushIfDirty();
-        if (_bodyLayersStale) RefreshBodyLayers();
+        if (_bodyLayersStale && _step - _bodyLayersStep >= BodyLayersInterval) RefreshBodyLayers();
         _qMask = mask;
         _qTriggers = q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
     }
@@ -73,9 +73,13 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    // Layers that hold a collider of a body; a ray whose mask misses them all can only hit static colliders.
+    // Layers that hold a collider of a body (or did until lately: bodies joining add their layers at
+    // once, and the set is made again from the bodies at most every few dozen steps after some left);
+    // a ray whose mask misses them all can only hit static colliders.
     private uint _bodyLayers = uint.MaxValue;
     private bool _bodyLayersStale = true;
+    private long _bodyLayersStep = long.MinValue / 2;
+    private const int BodyLayersInterval = 50;
     private const int MaxDirectStaticShapes = 16;
 
     private void RefreshBodyLayers()
@@ -88,6 +92,7 @@ public sealed partial class PhysicsWorld
         }
         _bodyLayers = layers;
         _bodyLayersStale = false;
+        _bodyLayersStep = _step;
     }
 
     /// <summary>

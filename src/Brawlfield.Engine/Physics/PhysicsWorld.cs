@@ -356,6 +356,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
         }
         rb.Colliders.Clear();
         UnlistSwept(rb);
+        _bodyLayersStale = true;
         for (int i = rb.Joints.Count - 1; i >= 0; i--)
         {
             var j = rb.Joints[i];
@@ -453,6 +454,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
     {
         if (c.World != this) return;
         c.LayerCache = c.GameObject.Layer;
+        _bodyLayers |= 1u << c.LayerCache;
         _bodyLayersStale = true;
         c.SyncFilter();
         DropFilteredPairs(c);
