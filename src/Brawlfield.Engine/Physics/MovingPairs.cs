@@ -37,11 +37,22 @@ internal sealed class MovingPairs
     private Span[] _spans = new Span[256];
     private int _count;
     private readonly Dictionary<RigidBodyShape, int> _slot = new(ReferenceEqualityComparer.Instance);
-    private Entry[] _entries = new Entry[1024];
-    private int[] _start = new int[65];
-    private int[] _cursor = new int[64];
-    private int _buckets;
     private readonly List<int> _large = new();
+
+    // Strips of cell columns (every n-th column), each visited on its own (on separate threads): the
+    // shapes that reach into each strip, listed by a counting sort, and every strip's own cell lists.
+    private int _strips, _minColumn;
+    private int[] _stripStart = new int[2];
+    private int[] _stripShapes = new int[256];
+    private int[] _cursor = new int[64];
+    private Strip[] _stripWork = [];
+
+    private sealed class Strip
+    {
+        public Entry[] Entries = new Entry[256];
+        public int[] Start = new int[65];
+        public int[] Cursor = new int[64];
+    }
 
     // Shapes of static colliders, binned again only when they change.
     private RigidBodyShape[] _fixed = new RigidBodyShape[64];
@@ -58,8 +69,8 @@ internal sealed class MovingPairs
     /// <summary>Shapes listed (on moving bodies in the world).</summary>
     public int ShapeCount => _count;
 
-    /// <summary>Number of cell lists to visit (<see cref="Visit"/> takes a range of them).</summary>
-    public int Buckets => _buckets;
+    /// <summary>Number of strips to visit (<see cref="VisitStrip"/>), set by <see cref="Prepare"/>.</summary>
+    public int Strips => _strips;
 
     /// <summary>Whether a shape's pairs with other moving shapes are found here: on a moving body, not swept by the library.</summary>
     public static bool Handles(RigidBodyShape s) =>
@@ -153,17 +164,20 @@ internal sealed class MovingPairs
         span.Cells = w > MaxSpan || d > MaxSpan ? -1 : w * d;
     }
 
-    /// <summary>Gathers every listed shape's bounds and bins them, on this thread.</summary>
-    public void Build()
+    /// <summary>Gathers every listed shape's bounds and sorts them into strips, on this thread.</summary>
+    public void Build(int strips = 1)
     {
         Gather(0, _count);
-        Bin();
+        Prepare(strips);
     }
 
-    /// <summary>Bins the gathered shapes into their cells' lists (after every range is gathered), and the static shapes when they changed.</summary>
-    public void Bin()
+    /// <summary>
+    /// After every range is gathered: the static shapes binned again when they changed, the columns
+    /// the moving shapes cover cut into at most <paramref name="strips"/> strips, and each shape
+    /// listed in the strips it reaches into.
+    /// </summary>
+    public void Prepare(int strips)
     {
-        _buckets = Bin(_spans, _count, _large, ref _start, ref _entries);
         if (_fixedDirty)
         {
             _fixedDirty = false;
@@ -172,12 +186,62 @@ internal sealed class MovingPairs
                 _fixedBoxes[i] = _fixed[i].WorldBoundingBox;
                 SpanOf(_fixedBoxes[i], ref _fixedSpans[i]);
             }
-            _fixedBuckets = Bin(_fixedSpans, _fixedCount, _fixedLarge, ref _fixedStart, ref _fixedEntries);
+            _fixedBuckets = Bin(_fixedSpans, _fixedCount, _fixedLarge, ref _fixedStart, ref _fixedEntries, ref _cursor);
+        }
+        _large.Clear();
+        var spans = _spans;
+        int lo = int.MaxValue, hi = int.MinValue;
+        for (int i = 0; i < _count; i++)
+        {
+            ref var sp = ref spans[i];
+            if (sp.Cells < 0) _large.Add(i);
+            if (sp.Cells <= 0) continue;
+            if (sp.X0 < lo) lo = sp.X0;
+            if (sp.X1 > hi) hi = sp.X1;
+        }
+        if (lo > hi) { lo = hi = 0; }
+        long columns = (long)hi - lo + 1;
+        _strips = (int)Math.Clamp(Math.Min(strips, columns), 1, 1024);
+        _minColumn = lo;
+        if (_stripStart.Length < _strips + 1) _stripStart = new int[_strips + 1];
+        else Array.Clear(_stripStart, 0, _strips + 1);
+        if (_stripWork.Length < _strips)
+        {
+            int had = _stripWork.Length;
+            Array.Resize(ref _stripWork, _strips);
+            for (int k = had; k < _strips; k++) _stripWork[k] = new Strip();
+        }
+        int listed = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            ref var sp = ref spans[i];
+            if (sp.Cells <= 0) continue;
+            // One listing per strip the shape's columns fall in (columns take turns among the strips).
+            for (int x = sp.X0, xe = Math.Min(sp.X1, sp.X0 + _strips - 1); x <= xe; x++) { _stripStart[StripOf(x) + 1]++; listed++; }
+        }
+        for (int k = 0; k < _strips; k++) _stripStart[k + 1] += _stripStart[k];
+        if (_stripShapes.Length < listed) _stripShapes = new int[Math.Max(listed, _stripShapes.Length * 2)];
+        if (_cursor.Length < _strips) _cursor = new int[_strips];
+        Array.Copy(_stripStart, _cursor, _strips);
+        for (int i = 0; i < _count; i++)
+        {
+            ref var sp = ref spans[i];
+            if (sp.Cells <= 0) continue;
+            for (int x = sp.X0, xe = Math.Min(sp.X1, sp.X0 + _strips - 1); x <= xe; x++) _stripShapes[_cursor[StripOf(x)]++] = i;
         }
     }
 
+    /// <summary>
+    /// The strip a column belongs to: columns take turns, so a crowded stretch of the field is shared
+    /// among all strips instead of falling to a few.
+    /// </summary>
+    private int StripOf(int column) => (int)((uint)(column - _minColumn) % (uint)_strips);
+
+    /// <summary>The first of a shape's columns (from <paramref name="x0"/>) that belongs to <paramref name="strip"/>.</summary>
+    private int FirstColumn(int x0, int strip) => x0 + (strip - StripOf(x0) + _strips) % _strips;
+
     /// <summary>Counting sort of every shape's cells into hashed cell lists; returns the number of lists.</summary>
-    private int Bin(Span[] spans, int count, List<int> large, ref int[] start, ref Entry[] list)
+    private static int Bin(Span[] spans, int count, List<int> large, ref int[] start, ref Entry[] list, ref int[] cursor)
     {
         large.Clear();
         int entries = 0;
@@ -191,7 +255,7 @@ internal sealed class MovingPairs
         while (buckets < entries * 2) buckets <<= 1;
         if (start.Length < buckets + 1) start = new int[buckets + 1];
         else Array.Clear(start, 0, buckets + 1);
-        if (_cursor.Length < buckets) _cursor = new int[buckets];
+        if (cursor.Length < buckets) cursor = new int[buckets];
         if (list.Length < entries) list = new Entry[Math.Max(entries, list.Length * 2)];
         int mask = buckets - 1;
         for (int i = 0; i < count; i++)
@@ -203,7 +267,6 @@ internal sealed class MovingPairs
                     start[(Hash(x, z) & mask) + 1]++;
         }
         for (int b = 0; b < buckets; b++) start[b + 1] += start[b];
-        var cursor = _cursor;
         Array.Copy(start, cursor, buckets);
         for (int i = 0; i < count; i++)
         {
@@ -217,73 +280,66 @@ internal sealed class MovingPairs
     }
 
     /// <summary>
-    /// Hands every pair of a moving shape in [from, to) and a static shape whose bounds overlap to
-    /// <paramref name="pair"/> (moving shape first), each once. Ranges may run on separate threads.
+    /// Hands every pair with overlapping bounds whose overlap's low corner lies in strip
+    /// <paramref name="strip"/> to <paramref name="pair"/>, each once over all strips: moving shapes
+    /// with each other and with static shapes (moving shape first). Strip 0 also takes the pairs of
+    /// moving shapes too large for the grid. Strips may be visited on separate threads.
     /// </summary>
-    public void VisitStatic(int from, int to, Action<RigidBodyShape, RigidBodyShape> pair)
+    public void VisitStrip(int strip, Action<RigidBodyShape, RigidBodyShape> pair)
     {
-        if (_fixedCount == 0) return;
+        var work = _stripWork[strip];
         var spans = _spans;
         var boxes = _boxes;
-        var entries = _fixedEntries;
-        var start = _fixedStart;
-        var fixedBoxes = _fixedBoxes;
-        int mask = _fixedBuckets - 1;
-        for (int i = from; i < to; i++)
-        {
-            ref var sp = ref spans[i];
-            if (sp.Cells == 0) continue;
-            ref var bi = ref boxes[i];
-            if (sp.Cells < 0)
-            {
-                for (int k = 0; k < _fixedCount; k++)
-                    if (_fixedSpans[k].Cells != 0 && !JBoundingBox.Disjoint(bi, fixedBoxes[k])) pair(_shapes[i], _fixed[k]);
-                continue;
-            }
-            for (int x = sp.X0; x <= sp.X1; x++)
-                for (int z = sp.Z0; z <= sp.Z1; z++)
-                {
-                    int h = Hash(x, z) & mask;
-                    for (int e = start[h], end = start[h + 1]; e < end; e++)
-                    {
-                        ref var en = ref entries[e];
-                        if (en.X != x || en.Z != z) continue;
-                        ref var bf = ref fixedBoxes[en.Shape];
-                        if (JBoundingBox.Disjoint(bi, bf)) continue;
-                        if (Cell(Math.Max(bi.Min.X, bf.Min.X)) != x || Cell(Math.Max(bi.Min.Z, bf.Min.Z)) != z) continue;
-                        pair(_shapes[i], _fixed[en.Shape]);
-                    }
-                }
-            // Static shapes too large for the grid.
-            for (int n = 0; n < _fixedLarge.Count; n++)
-            {
-                int k = _fixedLarge[n];
-                if (!JBoundingBox.Disjoint(bi, fixedBoxes[k])) pair(_shapes[i], _fixed[k]);
-            }
-        }
-    }
-
-    /// <summary>
-    /// Hands every pair with overlapping bounds from cell lists [from, to) to <paramref name="pair"/>,
-    /// each once (in the cell holding the low corner of the two bounds' overlap); list 0 also hands
-    /// on the pairs of shapes too large for the grid. Ranges may run on separate threads.
-    /// </summary>
-    public void Visit(int from, int to, Action<RigidBodyShape, RigidBodyShape> pair)
-    {
-        var entries = _entries;
-        var boxes = _boxes;
         var shapes = _shapes;
-        var start = _start;
-        for (int b = from; b < to; b++)
+        int step = _strips;
+        int from = _stripStart[strip], to = _stripStart[strip + 1];
+        // The strip's own cells: each listed shape's columns within the strip.
+        int entries = 0;
+        for (int k = from; k < to; k++)
+        {
+            ref var sp = ref spans[_stripShapes[k]];
+            int first = FirstColumn(sp.X0, strip);
+            if (first <= sp.X1) entries += ((sp.X1 - first) / step + 1) * (sp.Z1 - sp.Z0 + 1);
+        }
+        int buckets = 16;
+        while (buckets < entries * 2) buckets <<= 1;
+        if (work.Start.Length < buckets + 1) work.Start = new int[buckets + 1];
+        else Array.Clear(work.Start, 0, buckets + 1);
+        if (work.Cursor.Length < buckets) work.Cursor = new int[buckets];
+        if (work.Entries.Length < entries) work.Entries = new Entry[Math.Max(entries, work.Entries.Length * 2)];
+        var start = work.Start;
+        var list = work.Entries;
+        int mask = buckets - 1;
+        for (int k = from; k < to; k++)
+        {
+            ref var sp = ref spans[_stripShapes[k]];
+            for (int x = FirstColumn(sp.X0, strip); x <= sp.X1; x += step)
+                for (int z = sp.Z0; z <= sp.Z1; z++)
+                    start[(Hash(x, z) & mask) + 1]++;
+        }
+        for (int b = 0; b < buckets; b++) start[b + 1] += start[b];
+        var cursor = work.Cursor;
+        Array.Copy(start, cursor, buckets);
+        for (int k = from; k < to; k++)
+        {
+            int i = _stripShapes[k];
+            ref var sp = ref spans[i];
+            for (int x = FirstColumn(sp.X0, strip); x <= sp.X1; x += step)
+                for (int z = sp.Z0; z <= sp.Z1; z++)
+                    list[cursor[Hash(x, z) & mask]++] = new Entry { Shape = i, X = x, Z = z };
+        }
+
+        // Moving shapes with each other, in the cell holding the low corner of their bounds' overlap.
+        for (int b = 0; b < buckets; b++)
         {
             int s = start[b], e = start[b + 1];
             for (int i = s; i < e; i++)
             {
-                var ei = entries[i];
+                var ei = list[i];
                 ref var bi = ref boxes[ei.Shape];
                 for (int j = i + 1; j < e; j++)
                 {
-                    ref var ej = ref entries[j];
+                    ref var ej = ref list[j];
                     if (ej.X != ei.X || ej.Z != ei.Z) continue;
                     ref var bj = ref boxes[ej.Shape];
                     if (JBoundingBox.Disjoint(bi, bj)) continue;
@@ -292,9 +348,50 @@ internal sealed class MovingPairs
                 }
             }
         }
-        if (from == 0 && to > 0) VisitLarge(pair);
+
+        if (_fixedCount > 0)
+        {
+            // Moving shapes with the static shapes of their cells, the same way.
+            var fixedEntries = _fixedEntries;
+            var fixedStart = _fixedStart;
+            var fixedBoxes = _fixedBoxes;
+            int fixedMask = _fixedBuckets - 1;
+            for (int n = 0; n < entries; n++)
+            {
+                var en = list[n];
+                ref var bi = ref boxes[en.Shape];
+                int h = Hash(en.X, en.Z) & fixedMask;
+                for (int f = fixedStart[h], fe = fixedStart[h + 1]; f < fe; f++)
+                {
+                    ref var ef = ref fixedEntries[f];
+                    if (ef.X != en.X || ef.Z != en.Z) continue;
+                    ref var bf = ref fixedBoxes[ef.Shape];
+                    if (JBoundingBox.Disjoint(bi, bf)) continue;
+                    if (Cell(Math.Max(bi.Min.X, bf.Min.X)) != en.X || Cell(Math.Max(bi.Min.Z, bf.Min.Z)) != en.Z) continue;
+                    pair(shapes[en.Shape], _fixed[ef.Shape]);
+                }
+            }
+            // Static shapes too large for the grid (the ground), from the strip that holds a shape's first column.
+            if (_fixedLarge.Count > 0)
+                for (int k = from; k < to; k++)
+                {
+                    int i = _stripShapes[k];
+                    if (StripOf(spans[i].X0) != strip) continue;
+                    ref var bi = ref boxes[i];
+                    foreach (int g in _fixedLarge)
+                        if (!JBoundingBox.Disjoint(bi, fixedBoxes[g])) pair(shapes[i], _fixed[g]);
+                }
+        }
+        if (strip == 0) VisitLarge(pair);
     }
 
+    /// <summary>Every strip in turn, on this thread.</summary>
+    public void VisitAll(Action<RigidBodyShape, RigidBodyShape> pair)
+    {
+        for (int k = 0; k < _strips; k++) VisitStrip(k, pair);
+    }
+
+    /// <summary>Moving shapes too large for the grid, with every other moving shape and every static shape.</summary>
     private void VisitLarge(Action<RigidBodyShape, RigidBodyShape> pair)
     {
         var spans = _spans;
@@ -310,6 +407,8 @@ internal sealed class MovingPairs
                 if (JBoundingBox.Disjoint(bg, _boxes[k])) continue;
                 pair(_shapes[g], _shapes[k]);
             }
+            for (int k = 0; k < _fixedCount; k++)
+                if (_fixedSpans[k].Cells != 0 && !JBoundingBox.Disjoint(bg, _fixedBoxes[k])) pair(_shapes[g], _fixed[k]);
         }
     }
 

@@ -455,8 +455,7 @@ public sealed partial class PhysicsWorld
         int moving = 0;
         _moving.Build();
         void AddMoving(RigidBodyShape a, RigidBodyShape b) { moving++; if (MayPair(a, b)) Add(a, b); }
-        _moving.Visit(0, _moving.Buckets, AddMoving);
-        _moving.VisitStatic(0, _moving.ShapeCount, AddMoving);
+        _moving.VisitAll(AddMoving);
         return World.DynamicTree.HashSetInfo.Count + moving;
     }
 
@@ -474,8 +473,7 @@ public sealed partial class PhysicsWorld
         tree.EnumerateOverlaps((pa, pb) => { if (pa is RigidBodyShape a && pb is RigidBodyShape b) pairs.Add((a, b)); });
         _moving.Build();
         void AddPair(RigidBodyShape a, RigidBodyShape b) { if (MayPair(a, b)) pairs.Add((a, b)); }
-        _moving.Visit(0, _moving.Buckets, AddPair);
-        _moving.VisitStatic(0, _moving.ShapeCount, AddPair);
+        _moving.VisitAll(AddPair);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         int sink = 0;
         for (int k = 0; k < passes; k++)
@@ -483,8 +481,7 @@ public sealed partial class PhysicsWorld
             tree.EnumerateOverlaps((pa, pb) => sink++);
             _moving.Build();
             void Count(RigidBodyShape a, RigidBodyShape b) { if (MayPair(a, b)) sink++; }
-            _moving.Visit(0, _moving.Buckets, Count);
-            _moving.VisitStatic(0, _moving.ShapeCount, Count);
+            _moving.VisitAll(Count);
         }
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int k = 0; k < passes; k++)

@@ -311,7 +311,7 @@ public sealed partial class PhysicsWorld
     }
 
     private readonly MovingPairs _moving = new();
-    private readonly Action<int> _gatherMoving, _visitMoving, _visitStatic;
+    private readonly Action<int> _gatherMoving, _visitMoving;
     private readonly Action<RigidBodyShape, RigidBodyShape> _onMovingPair;
 
     /// <summary>
@@ -327,20 +327,20 @@ public sealed partial class PhysicsWorld
         _rangeCount = shapes;
         _rangeTasks = Math.Clamp(shapes / ChunkSize, 1, threads);
         RunInStep(pool, _gatherMoving);
-        _moving.Bin();
-        // Several ranges per worker: crowded cells make some ranges much dearer than others.
-        _rangeCount = _moving.Buckets;
-        _rangeTasks = shapes < 2 * ChunkSize ? 1 : Math.Clamp(_moving.Buckets / 64, 1, threads * 4);
+        // Several strips per worker, so that a dear strip does not hold up the rest.
+        _moving.Prepare(pool == null || shapes < 2 * ChunkSize ? 1 : threads * 4);
+        _rangeTasks = _moving.Strips;
         RunInStep(pool, _visitMoving);
-        _rangeCount = shapes;
-        _rangeTasks = Math.Clamp(shapes / ChunkSize, 1, threads * 2);
-        RunInStep(pool, _visitStatic);
     }
 
     /// <summary>Runs <paramref name="range"/> for each of <see cref="_rangeTasks"/> ranges, on the library's workers when there are several.</summary>
     private void RunInStep(Jitter2.Parallelization.ThreadPool? pool, Action<int> range)
     {
-        if (pool == null || _rangeTasks <= 1) { _rangeTasks = 1; range(0); return; }
+        if (pool == null || _rangeTasks <= 1)
+        {
+            for (int t = 0; t < Math.Max(1, _rangeTasks); t++) range(t);
+            return;
+        }
         for (int t = 0; t < _rangeTasks; t++) pool.AddTask(range, t);
         pool.Execute();
     }
@@ -351,17 +351,7 @@ public sealed partial class PhysicsWorld
         _moving.Gather(start, end);
     }
 
-    private void VisitStatic(int task)
-    {
-        RangeOf(task, out int start, out int end);
-        _moving.VisitStatic(start, end, _onMovingPair);
-    }
-
-    private void VisitMoving(int task)
-    {
-        RangeOf(task, out int start, out int end);
-        _moving.Visit(start, end, _onMovingPair);
-    }
+    private void VisitMoving(int strip) => _moving.VisitStrip(strip, _onMovingPair);
 
     /// <summary>A pair of shapes on moving bodies whose bounds overlap: what the library's walk and filters would do with it.</summary>
     private void OnMovingPair(RigidBodyShape a, RigidBodyShape b)

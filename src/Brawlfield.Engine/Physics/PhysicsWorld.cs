@@ -86,7 +86,6 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
         _sumImpulses = SumImpulses;
         _gatherMoving = GatherMoving;
         _visitMoving = VisitMoving;
-        _visitStatic = VisitStatic;
         _onMovingPair = OnMovingPair;
         _onEnd = OnEndCollide;
         InitQueries();

@@ -52,20 +52,19 @@ public class MovingPairsTests
         lost.Position = new JVector(float.NaN, 0, 0);
         finder.Add(lostShape);
 
-        Check(finder, moving, statics);
+        Check(finder, moving, statics, strips: 1);
+        Check(finder, moving, statics, strips: 7);
         for (int i = moving.Count - 1; i >= 0; i -= 3) { finder.Remove(moving[i]); moving.RemoveAt(i); }
         for (int i = statics.Count - 1; i >= 0; i -= 4) { finder.Remove(statics[i]); statics.RemoveAt(i); }
-        Check(finder, moving, statics);
+        Check(finder, moving, statics, strips: 40);
     }
 
-    private static void Check(MovingPairs finder, List<RigidBodyShape> moving, List<RigidBodyShape> statics)
+    private static void Check(MovingPairs finder, List<RigidBodyShape> moving, List<RigidBodyShape> statics, int strips)
     {
-        finder.Build();
+        finder.Build(strips);
         var found = new List<(ulong, ulong)>();
         void Add(RigidBodyShape a, RigidBodyShape b) => found.Add(Key(a, b));
-        finder.Visit(0, finder.Buckets / 2, Add);
-        finder.Visit(finder.Buckets / 2, finder.Buckets, Add);
-        finder.VisitStatic(0, finder.ShapeCount, Add);
+        finder.VisitAll(Add);
 
         var expected = new HashSet<(ulong, ulong)>();
         for (int i = 0; i < moving.Count; i++)
