@@ -32,11 +32,7 @@ internal sealed class MovingPairs
         public int Cells;
     }
 
-    private RigidBodyShape[] _shapes = new RigidBodyShape[256];
-    private JBoundingBox[] _boxes = new JBoundingBox[256];
-    private Span[] _spans = new Span[256];
-    private int _count;
-    private readonly Dictionary<RigidBodyShape, int> _slot = new(ReferenceEqualityComparer.Instance);
+    private readonly ShapeList _mov = new();
     private readonly List<int> _large = new();
 
     // Strips of cell columns (every n-th column), each visited on its own (on separate threads): the
@@ -55,11 +51,7 @@ internal sealed class MovingPairs
     }
 
     // Shapes of static colliders, binned again only when they change.
-    private RigidBodyShape[] _fixed = new RigidBodyShape[64];
-    private JBoundingBox[] _fixedBoxes = new JBoundingBox[64];
-    private Span[] _fixedSpans = new Span[64];
-    private int _fixedCount;
-    private readonly Dictionary<RigidBodyShape, int> _fixedSlot = new(ReferenceEqualityComparer.Instance);
+    private readonly ShapeList _fix = new();
     private Entry[] _fixedEntries = new Entry[64];
     private int[] _fixedStart = new int[65];
     private int _fixedBuckets = 64;
@@ -67,7 +59,7 @@ internal sealed class MovingPairs
     private bool _fixedDirty;
 
     /// <summary>Shapes listed (on moving bodies in the world).</summary>
-    public int ShapeCount => _count;
+    public int ShapeCount => _mov.Count;
 
     /// <summary>Number of strips to visit (<see cref="VisitStrip"/>), set by <see cref="Prepare"/>.</summary>
     public int Strips => _strips;
@@ -85,54 +77,53 @@ internal sealed class MovingPairs
         (ca.Filter.BodyKey == 0 || !a.RigidBody.EnableCcd) && (cb.Filter.BodyKey == 0 || !b.RigidBody.EnableCcd);
 
     /// <summary>Lists a static collider's shape (after it joined the world, so its bounds are known).</summary>
-    public void AddStatic(RigidBodyShape s)
-    {
-        if (_fixedSlot.ContainsKey(s)) return;
-        if (_fixedCount == _fixed.Length)
-        {
-            Array.Resize(ref _fixed, _fixedCount * 2);
-            Array.Resize(ref _fixedBoxes, _fixedCount * 2);
-            Array.Resize(ref _fixedSpans, _fixedCount * 2);
-        }
-        _fixedSlot[s] = _fixedCount;
-        _fixed[_fixedCount++] = s;
-        _fixedDirty = true;
-    }
+    public void AddStatic(RigidBodyShape s) { if (_fix.Add(s)) _fixedDirty = true; }
 
     /// <summary>Lists a shape placed on a moving body (in the order shapes are placed).</summary>
-    public void Add(RigidBodyShape s)
-    {
-        if (_slot.ContainsKey(s)) return;
-        if (_count == _shapes.Length)
-        {
-            Array.Resize(ref _shapes, _count * 2);
-            Array.Resize(ref _boxes, _count * 2);
-            Array.Resize(ref _spans, _count * 2);
-        }
-        _slot[s] = _count;
-        _shapes[_count++] = s;
-    }
+    public void Add(RigidBodyShape s) => _mov.Add(s);
 
-    /// <summary>Takes a shape off the list (its body left the world, or is being made again).</summary>
+    /// <summary>Takes a shape off the lists (its body left the world, or is being made again).</summary>
     public void Remove(RigidBodyShape s)
     {
-        if (_fixedSlot.Remove(s, out int f))
+        if (_fix.Remove(s)) _fixedDirty = true;
+        else _mov.Remove(s);
+    }
+
+    /// <summary>Shapes with their bounds and cells; a shape leaves in constant time, the last one taking its place.</summary>
+    private sealed class ShapeList
+    {
+        public RigidBodyShape[] Shapes = new RigidBodyShape[64];
+        public JBoundingBox[] Boxes = new JBoundingBox[64];
+        public Span[] Spans = new Span[64];
+        public int Count;
+        private readonly Dictionary<RigidBodyShape, int> _slot = new(ReferenceEqualityComparer.Instance);
+
+        public bool Add(RigidBodyShape s)
         {
-            int lastFixed = --_fixedCount;
-            if (f != lastFixed) { _fixed[f] = _fixed[lastFixed]; _fixedSlot[_fixed[f]] = f; }
-            _fixed[lastFixed] = null!;
-            _fixedDirty = true;
-            return;
+            if (_slot.ContainsKey(s)) return false;
+            if (Count == Shapes.Length)
+            {
+                Array.Resize(ref Shapes, Count * 2);
+                Array.Resize(ref Boxes, Count * 2);
+                Array.Resize(ref Spans, Count * 2);
+            }
+            _slot[s] = Count;
+            Shapes[Count++] = s;
+            return true;
         }
-        if (!_slot.Remove(s, out int i)) return;
-        int last = --_count;
-        if (i != last)
+
+        public bool Remove(RigidBodyShape s)
         {
-            var moved = _shapes[last];
-            _shapes[i] = moved;
-            _slot[moved] = i;
+            if (!_slot.Remove(s, out int i)) return false;
+            int last = --Count;
+            if (i != last)
+            {
+                Shapes[i] = Shapes[last];
+                _slot[Shapes[i]] = i;
+            }
+            Shapes[last] = null!;
+            return true;
         }
-        _shapes[last] = null!;
     }
 
     /// <summary>
@@ -141,15 +132,15 @@ internal sealed class MovingPairs
     /// </summary>
     public void Gather(int from, int to)
     {
-        var shapes = _shapes;
+        var shapes = _mov.Shapes;
         for (int i = from; i < to; i++)
         {
             var s = shapes[i];
-            ref var span = ref _spans[i];
+            ref var span = ref _mov.Spans[i];
             span.Cells = 0;
             if (!Handles(s)) continue;
-            _boxes[i] = s.WorldBoundingBox;
-            SpanOf(_boxes[i], ref span);
+            _mov.Boxes[i] = s.WorldBoundingBox;
+            SpanOf(_mov.Boxes[i], ref span);
         }
     }
 
@@ -167,7 +158,7 @@ internal sealed class MovingPairs
     /// <summary>Gathers every listed shape's bounds and sorts them into strips, on this thread.</summary>
     public void Build(int strips = 1)
     {
-        Gather(0, _count);
+        Gather(0, _mov.Count);
         Prepare(strips);
     }
 
@@ -181,17 +172,17 @@ internal sealed class MovingPairs
         if (_fixedDirty)
         {
             _fixedDirty = false;
-            for (int i = 0; i < _fixedCount; i++)
+            for (int i = 0; i < _fix.Count; i++)
             {
-                _fixedBoxes[i] = _fixed[i].WorldBoundingBox;
-                SpanOf(_fixedBoxes[i], ref _fixedSpans[i]);
+                _fix.Boxes[i] = _fix.Shapes[i].WorldBoundingBox;
+                SpanOf(_fix.Boxes[i], ref _fix.Spans[i]);
             }
-            _fixedBuckets = Bin(_fixedSpans, _fixedCount, _fixedLarge, ref _fixedStart, ref _fixedEntries, ref _cursor);
+            _fixedBuckets = Bin(_fix.Spans, _fix.Count, _fixedLarge, ref _fixedStart, ref _fixedEntries, ref _cursor);
         }
         _large.Clear();
-        var spans = _spans;
+        var spans = _mov.Spans;
         int lo = int.MaxValue, hi = int.MinValue;
-        for (int i = 0; i < _count; i++)
+        for (int i = 0; i < _mov.Count; i++)
         {
             ref var sp = ref spans[i];
             if (sp.Cells < 0) _large.Add(i);
@@ -212,7 +203,7 @@ internal sealed class MovingPairs
             for (int k = had; k < _strips; k++) _stripWork[k] = new Strip();
         }
         int listed = 0;
-        for (int i = 0; i < _count; i++)
+        for (int i = 0; i < _mov.Count; i++)
         {
             ref var sp = ref spans[i];
             if (sp.Cells <= 0) continue;
@@ -223,7 +214,7 @@ internal sealed class MovingPairs
         if (_stripShapes.Length < listed) _stripShapes = new int[Math.Max(listed, _stripShapes.Length * 2)];
         if (_cursor.Length < _strips) _cursor = new int[_strips];
         Array.Copy(_stripStart, _cursor, _strips);
-        for (int i = 0; i < _count; i++)
+        for (int i = 0; i < _mov.Count; i++)
         {
             ref var sp = ref spans[i];
             if (sp.Cells <= 0) continue;
@@ -288,9 +279,9 @@ internal sealed class MovingPairs
     public void VisitStrip(int strip, Action<RigidBodyShape, RigidBodyShape> pair)
     {
         var work = _stripWork[strip];
-        var spans = _spans;
-        var boxes = _boxes;
-        var shapes = _shapes;
+        var spans = _mov.Spans;
+        var boxes = _mov.Boxes;
+        var shapes = _mov.Shapes;
         int step = _strips;
         int from = _stripStart[strip], to = _stripStart[strip + 1];
         // The strip's own cells: each listed shape's columns within the strip.
@@ -349,12 +340,12 @@ internal sealed class MovingPairs
             }
         }
 
-        if (_fixedCount > 0)
+        if (_fix.Count > 0)
         {
             // Moving shapes with the static shapes of their cells, the same way.
             var fixedEntries = _fixedEntries;
             var fixedStart = _fixedStart;
-            var fixedBoxes = _fixedBoxes;
+            var fixedBoxes = _fix.Boxes;
             int fixedMask = _fixedBuckets - 1;
             for (int n = 0; n < entries; n++)
             {
@@ -368,7 +359,7 @@ internal sealed class MovingPairs
                     ref var bf = ref fixedBoxes[ef.Shape];
                     if (JBoundingBox.Disjoint(bi, bf)) continue;
                     if (Cell(Math.Max(bi.Min.X, bf.Min.X)) != en.X || Cell(Math.Max(bi.Min.Z, bf.Min.Z)) != en.Z) continue;
-                    pair(shapes[en.Shape], _fixed[ef.Shape]);
+                    pair(shapes[en.Shape], _fix.Shapes[ef.Shape]);
                 }
             }
             // Static shapes too large for the grid (the ground), from the strip that holds a shape's first column.
@@ -379,7 +370,7 @@ internal sealed class MovingPairs
                     if (StripOf(spans[i].X0) != strip) continue;
                     ref var bi = ref boxes[i];
                     foreach (int g in _fixedLarge)
-                        if (!JBoundingBox.Disjoint(bi, fixedBoxes[g])) pair(shapes[i], _fixed[g]);
+                        if (!JBoundingBox.Disjoint(bi, fixedBoxes[g])) pair(shapes[i], _fix.Shapes[g]);
                 }
         }
         if (strip == 0) VisitLarge(pair);
@@ -394,21 +385,21 @@ internal sealed class MovingPairs
     /// <summary>Moving shapes too large for the grid, with every other moving shape and every static shape.</summary>
     private void VisitLarge(Action<RigidBodyShape, RigidBodyShape> pair)
     {
-        var spans = _spans;
+        var spans = _mov.Spans;
         for (int n = 0; n < _large.Count; n++)
         {
             int g = _large[n];
-            ref var bg = ref _boxes[g];
-            for (int k = 0; k < _count; k++)
+            ref var bg = ref _mov.Boxes[g];
+            for (int k = 0; k < _mov.Count; k++)
             {
                 int c = spans[k].Cells;
                 // Two large shapes meet once: from the earlier of them in the list.
                 if (k == g || c == 0 || c < 0 && k < g) continue;
-                if (JBoundingBox.Disjoint(bg, _boxes[k])) continue;
-                pair(_shapes[g], _shapes[k]);
+                if (JBoundingBox.Disjoint(bg, _mov.Boxes[k])) continue;
+                pair(_mov.Shapes[g], _mov.Shapes[k]);
             }
-            for (int k = 0; k < _fixedCount; k++)
-                if (_fixedSpans[k].Cells != 0 && !JBoundingBox.Disjoint(bg, _fixedBoxes[k])) pair(_shapes[g], _fixed[k]);
+            for (int k = 0; k < _fix.Count; k++)
+                if (_fix.Spans[k].Cells != 0 && !JBoundingBox.Disjoint(bg, _fix.Boxes[k])) pair(_mov.Shapes[g], _fix.Shapes[k]);
         }
     }
 
