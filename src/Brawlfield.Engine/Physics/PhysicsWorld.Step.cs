@@ -21,7 +21,17 @@ public sealed partial class PhysicsWorld
         // batch of battles side by side) go without the gate: those have always played alike.
         bool gated = _settings.Multithreaded || Volatile.Read(ref _multithreadedWorlds) > 0;
         if (!gated) { StepLocked(dt); return; }
-        lock (LibraryGate) StepLocked(dt);
+        lock (LibraryGate)
+        {
+            try { StepLocked(dt); }
+            finally
+            {
+                // The workers stay awake from the first use in the step to its end (waking them costs
+                // more than a pass of a few thousand bodies); between steps they sleep.
+                if (_settings.Multithreaded && !_settings.PersistentThreads && Jitter2.Parallelization.ThreadPool.InstanceInitialized)
+                    Jitter2.Parallelization.ThreadPool.Instance.PauseWorkers();
+            }
+        }
     }
 
     private void StepLocked(float dt)
@@ -172,8 +182,7 @@ public sealed partial class PhysicsWorld
             if (tasks <= 1) { _rangeTasks = 1; range(0); return; }
             _rangeTasks = tasks;
             for (int t = 0; t < tasks; t++) pool.AddTask(range, t);
-            pool.Execute();
-            pool.PauseWorkers();
+            pool.Execute();   // the workers stay awake until the step ends
         }
     }
 

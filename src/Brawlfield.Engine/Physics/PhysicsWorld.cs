@@ -61,7 +61,8 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
             SolverIterations = (Math.Max(1, _settings.SolverIterations), Math.Max(0, _settings.RelaxIterations)),
             AllowDeactivation = _settings.AllowSleep,
             SolveMode = _settings.Deterministic ? SolveMode.Deterministic : SolveMode.Regular,
-            ThreadModel = _settings.PersistentThreads ? World.ThreadModelType.Persistent : World.ThreadModelType.Regular,
+            // The library's step leaves the workers awake; the world puts them to sleep when its own step ends.
+            ThreadModel = _settings.Multithreaded ? World.ThreadModelType.Persistent : World.ThreadModelType.Regular,
             Gravity = JVector.Zero,   // gravity is applied here, in the same step as other pushes
             EnableAuxiliaryContactPoints = _settings.AuxiliaryContactPoints,
         };
