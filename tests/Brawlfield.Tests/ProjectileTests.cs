@@ -194,6 +194,7 @@ public class ProjectileTests
         Assert.True(frozen.used);
         // A shot without a collider of its own leaves the physics world once it sticks, and rides along.
         Assert.False(frozen.GetComponent<Rigidbody>()!.Enabled);
+        Assert.True(frozen.GetComponent<Rigidbody>()!.IsKinematic);
         Assert.Same(body.Transform, frozen.Transform.Parent);
         var held = frozen.Transform.LocalPosition;
         f.Seconds(0.3f);

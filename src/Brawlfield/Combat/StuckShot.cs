@@ -6,9 +6,10 @@ namespace Brawlfield.Combat;
 public static class StuckShot
 {
     /// <summary>
-    /// A shot with colliders of its own stays a kinematic body that rides along with what it struck
-    /// (something to bump into). One with none (arrows, bullets, rockets) has no part in the
-    /// physics once it stops: its body is switched off and the shot is only drawn where it rides.
+    /// The shot's body turns kinematic and rides along with what it struck. A shot with colliders of
+    /// its own stays in the physics world (something to bump into); one with none (arrows, bullets,
+    /// rockets) has no part in it once it stops: its body is switched off as well, and the shot is
+    /// only drawn where it rides.
     /// </summary>
     public static void Settle(GameObject shot, Rigidbody? body)
     {
@@ -16,7 +17,7 @@ public static class StuckShot
         bool collides = false;
         foreach (var c in shot.GetComponentsInChildren<Collider>(false))
             if (c.Enabled) { collides = true; break; }
-        if (collides) body.IsKinematic = true;
-        else body.Enabled = false;
+        body.IsKinematic = true;
+        if (!collides) body.Enabled = false;
     }
 }
