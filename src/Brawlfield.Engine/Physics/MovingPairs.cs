@@ -4,8 +4,8 @@ using Jitter2.LinearMath;
 namespace Brawlfield.Engine;
 
 /// <summary>
-/// Finds, every step, the pairs of shapes on moving bodies whose bounds overlap, from a grid of
-/// ground cells made again from the bounds as they are. The library's own pair set keeps every pair
+/// Finds, every step, the pairs of shapes on moving bodies whose bounds overlap, with each other and
+/// with static colliders' shapes, from a grid of ground cells made again from the bounds as they are. The library's own pair set keeps every pair
 /// whose grown bounds met since either shape was last put back into its tree and sheds stale
 /// pairs slowly, so a crowd pressed together left it walking ten candidates for every pair that
 /// overlaps; a grid made afresh holds only the pairs that overlap now. The pairs found are the ones
