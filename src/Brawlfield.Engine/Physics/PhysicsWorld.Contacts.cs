@@ -281,7 +281,6 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Ends a pair: it leaves the lookup now and its exit is reported at the next dispatch.</summary>
     /// <summary>Adds a pair to a collider's list; returns its place there.</summary>
     private static int List(Collider c, ContactPair pair)
     {
@@ -309,6 +308,7 @@ public sealed partial class PhysicsWorld
         list.RemoveAt(last);
     }
 
+    /// <summary>Ends a pair: it leaves the lookup now and its exit is reported at the next dispatch.</summary>
     private void KillPair(ContactPair pair)
     {
         if (pair.Dead) return;
@@ -476,11 +476,11 @@ public sealed partial class PhysicsWorld
         _moving.VisitAll(AddPair);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         int sink = 0;
+        void Count(RigidBodyShape a, RigidBodyShape b) { if (MayPair(a, b)) sink++; }
         for (int k = 0; k < passes; k++)
         {
             tree.EnumerateOverlaps((pa, pb) => sink++);
             _moving.Build();
-            void Count(RigidBodyShape a, RigidBodyShape b) { if (MayPair(a, b)) sink++; }
             _moving.VisitAll(Count);
         }
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();

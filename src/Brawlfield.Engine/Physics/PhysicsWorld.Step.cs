@@ -362,10 +362,12 @@ public sealed partial class PhysicsWorld
 
     private void VisitMoving(int strip) => _moving.VisitStrip(strip, _onMovingPair);
 
-    /// <summary>A pair of shapes on moving bodies whose bounds overlap: what the library's walk and filters would do with it.</summary>
+    /// <summary>
+    /// A pair of shapes whose bounds overlap: what the library's walk and filters would do with it
+    /// (the filters also hold the tree's own rules: one body, one ignore group, crowd mates).
+    /// </summary>
     private void OnMovingPair(RigidBodyShape a, RigidBodyShape b)
     {
-        if (!MayPair(a, b)) return;
         if (Sort(a, b) == PairKind.MayTouch) Detect(a, b);
     }
 
@@ -379,14 +381,10 @@ public sealed partial class PhysicsWorld
     {
         _substep++;
         int count = _measured.Count;
+        var pool = _settings.Multithreaded ? Jitter2.Parallelization.ThreadPool.Instance : null;   // inside the world's step, under the gate
         _rangeCount = count;
-        if (!_settings.Multithreaded || count < 2 * ChunkSize) { _rangeTasks = 1; SumImpulses(0); return; }
-        var pool = Jitter2.Parallelization.ThreadPool.Instance;   // inside the world's step, under the gate
-        int tasks = Math.Min(pool.ThreadCount, count / ChunkSize);
-        if (tasks <= 1) { _rangeTasks = 1; SumImpulses(0); return; }
-        _rangeTasks = tasks;
-        for (int t = 0; t < tasks; t++) pool.AddTask(_sumImpulses, t);
-        pool.Execute();
+        _rangeTasks = Math.Clamp(count / ChunkSize, 1, pool?.ThreadCount ?? 1);
+        RunInStep(pool, _sumImpulses);
     }
 
     private int _substep, _overloaded;

@@ -269,7 +269,6 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
     private static bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
-        if (a.RigidBody == b.RigidBody) return false;
         // Pairs of shapes on bodies the library does not sweep are found afresh every step (MovingPairs), not kept here.
         if (MovingPairs.HandlesPair(a, b)) return false;
         return MayPair(a, b);
