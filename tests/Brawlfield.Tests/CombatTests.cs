@@ -47,7 +47,7 @@ public class CombatTests
         Assert.Same(axe.anim!.leftArm, swing.weapon1);
         Assert.Same(axe.anim.rightArm, swing.weapon2);
         Assert.Equal(2000f, swing.swingForce1);
-        Assert.False(hold.Enabled);                      // the lift stops for good
+        Assert.True(hold.Released);                      // the lift stops for good
     }
 
     [Fact]

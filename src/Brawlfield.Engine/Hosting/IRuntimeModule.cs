@@ -10,6 +10,14 @@ public interface IRuntimeModule
     void BeginFrame(Runtime runtime) { }
     /// <summary>Inside a physics step, after the behaviours' physics steps and the routines waiting for it.</summary>
     void PhysicsStep(Runtime runtime, float fixedDeltaTime) { }
+    /// <summary>
+    /// Before a pass of physics steps that run on several threads at once (see
+    /// <see cref="IParallelPhysicsStep"/>), on the stepping thread: the module brings up to date
+    /// what those steps may read, so that reading it changes nothing.
+    /// </summary>
+    void BeginParallelSteps(Runtime runtime) { }
+    /// <summary>After that pass, on the stepping thread: the module does the work the steps left for it.</summary>
+    void EndParallelSteps(Runtime runtime) { }
     /// <summary>After the after-frame steps: drawing.</summary>
     void Render(Runtime runtime) { }
     /// <summary>After destruction took effect: the last thing in a frame.</summary>

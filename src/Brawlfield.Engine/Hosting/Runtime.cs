@@ -16,6 +16,7 @@ public sealed class Runtime : IDisposable
     private readonly List<SceneItem> _endOfFrameDestroy = new();
     private readonly List<Action> _beforeNextFrame = new();
     private PreferenceStore? _preferences;
+    private readonly ParallelSteps _parallelFixed;
 
     public Runtime(int seed = 0)
     {
@@ -24,6 +25,7 @@ public sealed class Runtime : IDisposable
         Random = new RandomSource(seed);
         Templates = new TemplateLibrary();
         Routines = new RoutineScheduler(this);
+        _parallelFixed = new ParallelSteps(this);
         MakeCurrent();
         Scenes = new SceneManager(this);
     }
@@ -86,6 +88,14 @@ public sealed class Runtime : IDisposable
     public double LastFrameFixedMilliseconds { get; private set; }
 
     public void MakeCurrent() => _current = this;
+
+    /// <summary>Makes <paramref name="runtime"/> current on this thread and returns the one that was.</summary>
+    internal static Runtime? SwapCurrent(Runtime? runtime)
+    {
+        var previous = _current;
+        _current = runtime;
+        return previous;
+    }
 
     /// <summary>This runtime's instance of <typeparamref name="T"/>, made on first use: the home of
     /// state that belongs to one running game rather than to the process.</summary>
@@ -171,7 +181,7 @@ public sealed class Runtime : IDisposable
         {
             fixedSteps++;
             RunStarts();
-            _fixed.Run(new FixedStep(), StepProfiler);
+            _fixed.Run(new FixedStep(), StepProfiler, _parallelFixed);
             Routines.ResumeFixed();
             foreach (var m in _modules) m.PhysicsStep(this, Time.FixedDeltaTime);
             Time.InFixedStep = false;

@@ -34,31 +34,55 @@ internal sealed class StepList
     /// <summary>
     /// Calls the step on every listed component that has started and is still registered, logging a
     /// step that throws with its component as context, then closes the holes the pass left. Components
-    /// added during the pass wait for the next one.
+    /// added during the pass wait for the next one. With <paramref name="parallel"/>, the components
+    /// marked to run beside each other run as one pass where the first of them sits.
     /// </summary>
-    public void Run<TStep>(TStep step, StepProfiler? profiler = null) where TStep : struct, IComponentStep
+    public void Run<TStep>(TStep step, StepProfiler? profiler = null, ParallelSteps? parallel = null) where TStep : struct, IComponentStep
     {
-        if (profiler != null) { RunTimed(step, profiler); return; }
+        if (profiler != null) { RunTimed(step, profiler, parallel); return; }
         var items = _items; int n = _count;
+        bool passed = false;
         for (int i = 0; i < n; i++)
         {
             var c = items[i];
             if (c == null || !c.Registered || !c.Started) continue;
+            if (parallel != null && (c.HookSet & Hooks.ParallelFixedUpdate) != 0)
+            {
+                if (!passed) { parallel.Run(items, i, n, step); passed = true; }
+                continue;
+            }
             try { step.Invoke(c); } catch (Exception e) { Lifecycle.Report(e, c, step.Name); }
         }
         Compact();
     }
 
-    /// <summary>The same pass, timing each call for its component type (one clock read per call).</summary>
-    private void RunTimed<TStep>(TStep step, StepProfiler profiler) where TStep : struct, IComponentStep
+    /// <summary>The same pass, timing each call for its component type (one clock read per call; a parallel pass is shared among its types by calls).</summary>
+    private void RunTimed<TStep>(TStep step, StepProfiler profiler, ParallelSteps? parallel) where TStep : struct, IComponentStep
     {
         var items = _items; int n = _count;
         string name = step.Name;
+        bool passed = false;
         long last = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < n; i++)
         {
             var c = items[i];
             if (c == null || !c.Registered || !c.Started) continue;
+            if (parallel != null && (c.HookSet & Hooks.ParallelFixedUpdate) != 0)
+            {
+                if (passed) continue;
+                parallel.Run(items, i, n, step);
+                passed = true;
+                long end = System.Diagnostics.Stopwatch.GetTimestamp();
+                var batch = parallel.LastBatch;
+                foreach (var b in batch)
+                {
+                    var share = profiler.EntryFor(name, b.GetType());
+                    share.Ticks += (end - last) / batch.Length;
+                    share.Calls++;
+                }
+                last = end;
+                continue;
+            }
             try { step.Invoke(c); } catch (Exception e) { Lifecycle.Report(e, c, step.Name); }
             long now = System.Diagnostics.Stopwatch.GetTimestamp();
             var entry = profiler.EntryFor(name, c.GetType());

@@ -8,8 +8,9 @@ namespace Brawlfield.Engine;
 
 public sealed partial class PhysicsWorld
 {
-    private int _qMask;
-    private bool _qTriggers;
+    // The filter of the query running on this thread (single ray casts may run on several threads at once).
+    [ThreadStatic] private static int _qMask;
+    [ThreadStatic] private static bool _qTriggers;
     private DynamicTree.RayCastFilterPre _rayPre = null!;
     private DynamicTree.RayCastFilterPost _rayPostAll = null!, _rayPostOne = null!;
     private DynamicTree.SweepCastFilterPre _sweepPre = null!;
@@ -39,10 +40,16 @@ public sealed partial class PhysicsWorld
 
     private void BeginQuery(int mask, QueryTriggerInteraction q)
     {
-        FlushIfDirty();
-        if (_bodyLayersStale && _step - _bodyLayersStep >= BodyLayersInterval) RefreshBodyLayers();
+        // Inside a parallel pass the world was brought up to date when it began and is only read.
+        if (!InParallelSteps) BringQueriesUpToDate();
         _qMask = mask;
         _qTriggers = q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
+    }
+
+    private void BringQueriesUpToDate()
+    {
+        FlushIfDirty();
+        if (_bodyLayersStale && _step - _bodyLayersStep >= BodyLayersInterval) RefreshBodyLayers();
     }
 
     private static float Lambda(float maxDistance) => float.IsFinite(maxDistance) ? MathF.Max(0, maxDistance) : float.MaxValue;
@@ -53,7 +60,7 @@ public sealed partial class PhysicsWorld
         Transform = c.Body != null ? c.Body.Transform : c.Transform,
     };
 
-    /// <summary>The closest hit along a ray.</summary>
+    /// <summary>The closest hit along a ray. Safe on several threads at once inside a parallel pass of physics steps.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal)
     {

@@ -14,7 +14,7 @@ namespace Brawlfield.Engine;
 /// when disabled or destroyed; they are built into the simulation lazily, at the next step or query,
 /// so a copied object tree enters as a whole.
 /// </summary>
-public sealed partial class PhysicsWorld : IRuntimeModule, IDisposable
+public sealed partial class PhysicsWorld : IRuntimeModule, IWorkerPool, IDisposable
 {
     private readonly PhysicsSettings _settings;
     private readonly uint[] _collide = new uint[32];

@@ -150,6 +150,7 @@ public sealed class Rigidbody : Component
             if (Body != null)
             {
                 if (_isKinematic) return;
+                if (LeftForStepThread) { World!.DeferVelocity(this, PhysicsWorld.VelocityChange.Set, value); return; }
                 Body.Velocity = value.J();
                 if (!Body.IsActive) Body.SetActivationState(true);
             }
@@ -166,6 +167,7 @@ public sealed class Rigidbody : Component
             if (Body != null)
             {
                 if (_isKinematic) return;
+                if (LeftForStepThread) { World!.DeferVelocity(this, PhysicsWorld.VelocityChange.SetAngular, value); return; }
                 Body.AngularVelocity = value.J();
                 if (!Body.IsActive) Body.SetActivationState(true);
             }
@@ -254,11 +256,15 @@ public sealed class Rigidbody : Component
         AddForce(dir * (force * scale), mode);
     }
 
+    /// <summary>Inside a parallel pass, a velocity change that would touch the library's shared state (waking a sleeping body, moving a swept one in the tree) waits for the pass's end.</summary>
+    private bool LeftForStepThread => World is { InParallelSteps: true } && Body is { } b && (!b.IsActive || b.EnableCcd);
+
     private void ChangeVelocity(Vector3 dv)
     {
         if (_isKinematic) return;
         if (Body != null)
         {
+            if (LeftForStepThread) { World!.DeferVelocity(this, PhysicsWorld.VelocityChange.Add, dv); return; }
             Body.Velocity += dv.J();
             if (!Body.IsActive) Body.SetActivationState(true);
         }
@@ -270,6 +276,7 @@ public sealed class Rigidbody : Component
         if (_isKinematic) return;
         if (Body != null)
         {
+            if (LeftForStepThread) { World!.DeferVelocity(this, PhysicsWorld.VelocityChange.AddAngular, dw); return; }
             Body.AngularVelocity += dw.J();
             if (!Body.IsActive) Body.SetActivationState(true);
         }

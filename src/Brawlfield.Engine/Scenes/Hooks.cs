@@ -10,6 +10,8 @@ internal enum Hooks
     None = 0,
     Start = 1, Update = 2, LateUpdate = 4, FixedUpdate = 8,
     Collision = 16, Trigger = 32,
+    /// <summary>The physics step may run beside the others of its pass (<see cref="IParallelPhysicsStep"/>).</summary>
+    ParallelFixedUpdate = 64,
 }
 
 internal static class HookScanner
@@ -26,6 +28,7 @@ internal static class HookScanner
         if (Overrides(t, "Update")) h |= Hooks.Update;
         if (Overrides(t, "LateUpdate")) h |= Hooks.LateUpdate;
         if (Overrides(t, "FixedUpdate")) h |= Hooks.FixedUpdate;
+        if ((h & Hooks.FixedUpdate) != 0 && typeof(IParallelPhysicsStep).IsAssignableFrom(t)) h |= Hooks.ParallelFixedUpdate;
         if (Overrides(t, "OnCollisionEnter") || Overrides(t, "OnCollisionStay") || Overrides(t, "OnCollisionExit")) h |= Hooks.Collision;
         if (Overrides(t, "OnTriggerEnter") || Overrides(t, "OnTriggerStay") || Overrides(t, "OnTriggerExit")) h |= Hooks.Trigger;
         return h;

@@ -9,9 +9,9 @@ namespace Brawlfield.Combat;
 /// <summary>
 /// Swings a held weapon (alternating between two) or a fist toward the target: an impulse on the
 /// swung body; the damage follows from its collision with the enemy. A soldier that loses its
-/// weapons becomes a puncher.
+/// weapons becomes a puncher. Its physics step lifts its own soldier's weapons, beside the others'.
 /// </summary>
-public sealed class SwingAttack : AttackTypeBase
+public sealed class SwingAttack : AttackTypeBase, IParallelPhysicsStep
 {
     private UnitHandler? handler;
     public Rigidbody? weapon1;
@@ -28,6 +28,7 @@ public sealed class SwingAttack : AttackTypeBase
     private FixedJoint? weapon2Joint;
     private Rigidbody? torso, leftHand, rightHand;
     private PhysicsAnimation? anim;
+    GameObject IParallelPhysicsStep.StepGroup => anim?.GameObject ?? GameObject;
     private bool right = true;
     public bool punch;
     private bool dissarmed;

@@ -3,14 +3,21 @@ using Brawlfield.Engine;
 
 namespace Brawlfield.Units;
 
-/// <summary>Lifts a held weapon body while its soldier stands; stops for good once the grip is gone.</summary>
-public sealed class HoldWeapon : Component
+/// <summary>Lifts a held weapon body while its soldier stands; stops for good once the grip is gone.
+/// Its physics step runs beside the other soldiers' (it pushes only its own weapon).</summary>
+public sealed class HoldWeapon : Component, IParallelPhysicsStep
 {
     public Rigidbody? rig;
     public float force = 50f;
     private FixedJoint? joint;
     private PhysicsAnimation? anim;
     public bool offHand;
+    private bool released;
+
+    /// <summary>True once the grip is gone: the lift has stopped for good.</summary>
+    public bool Released => released;
+
+    GameObject IParallelPhysicsStep.StepGroup => anim?.GameObject ?? Transform.Root.GameObject;
 
     protected override void Start()
     {
@@ -21,7 +28,8 @@ public sealed class HoldWeapon : Component
 
     protected override void FixedUpdate()
     {
-        if (!joint.IsAlive()) { Enabled = false; return; }
+        // Once the grip is gone it stays gone (the step may not switch itself off beside the others).
+        if (released || !joint.IsAlive()) { released = true; return; }
         if (anim != null && anim.grounded && rig.IsAlive()) rig.AddForce(Vector3.UnitY * force, ForceMode.Acceleration);
     }
 }
