@@ -18,15 +18,23 @@ internal sealed class ParallelSteps(Runtime runtime)
     private int[] _order = new int[64];
     private Exception?[] _failures = new Exception?[64];
     private int[] _runStart = new int[2];
-    private int _count, _groups, _runs, _pass;
+    private int _count, _groups, _runs, _splitInto, _pass;
+    private int _listVersion = -1, _startsVersion = -1;
     private volatile bool _anyFailure;
     private IComponentStep? _step;
     private Action<int>? _runTask;
 
-    /// <summary>The marked steps from <paramref name="start"/> on (the first of them sits there), run as one pass.</summary>
-    public void Run<TStep>(Component?[] items, int start, int end, TStep step) where TStep : struct, IComponentStep
+    /// <summary>The marked steps of <paramref name="list"/> from <paramref name="start"/> on (the first of them sits there), run as one pass.</summary>
+    public void Run<TStep>(StepList list, int start, int end, TStep step) where TStep : struct, IComponentStep
     {
-        Collect(items, start, end);
+        // The steps taking part change only when components join, leave or start: the list is made again then.
+        if (list.Version != _listVersion || runtime.StartsVersion != _startsVersion)
+        {
+            Collect(list.Items, start, end);
+            _listVersion = list.Version;
+            _startsVersion = runtime.StartsVersion;
+            _splitInto = 0;
+        }
         var modules = runtime.Modules;
         for (int m = 0; m < modules.Count; m++) modules[m].BeginParallelSteps(runtime);
         try
@@ -39,7 +47,7 @@ internal sealed class ParallelSteps(Runtime runtime)
             }
             else
             {
-                SplitIntoRuns();
+                if (_splitInto != _runs) { SplitIntoRuns(); _splitInto = _runs; }
                 _step = step;
                 _runTask ??= RunOnWorker;
                 pool!.Run(_runs, _runTask);

@@ -7,6 +7,8 @@ namespace Brawlfield.Engine;
 internal sealed class StepList
 {
     private Component?[] _items = new Component?[64];
+    // Whether an item's step may run beside others (read without touching the item).
+    private bool[] _parallel = new bool[64];
     private int _count;
     private int _holes;
     private int _firstHole = int.MaxValue;
@@ -14,19 +16,25 @@ internal sealed class StepList
 
     public int Count => _count;
     public Component?[] Items => _items;
+    /// <summary>Bumped whenever a component joins or leaves the list.</summary>
+    public int Version { get; private set; }
 
     public void Add(Component c)
     {
         if (_index.ContainsKey(c)) return;
-        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        if (_count == _items.Length) { Array.Resize(ref _items, _items.Length * 2); Array.Resize(ref _parallel, _items.Length); }
         _index[c] = _count;
+        _parallel[_count] = (c.HookSet & Hooks.ParallelFixedUpdate) != 0;
         _items[_count++] = c;
+        Version++;
     }
 
     public void Remove(Component c)
     {
         if (!_index.Remove(c, out int i)) return;
         _items[i] = null;
+        _parallel[i] = false;
+        Version++;
         _holes++;
         if (i < _firstHole) _firstHole = i;
     }
@@ -44,13 +52,13 @@ internal sealed class StepList
         bool passed = false;
         for (int i = 0; i < n; i++)
         {
-            var c = items[i];
-            if (c == null || !c.Registered || !c.Started) continue;
-            if (parallel != null && (c.HookSet & Hooks.ParallelFixedUpdate) != 0)
+            if (parallel != null && _parallel[i])
             {
-                if (!passed) { parallel.Run(items, i, n, step); passed = true; }
+                if (!passed) { parallel.Run(this, i, n, step); passed = true; }
                 continue;
             }
+            var c = items[i];
+            if (c == null || !c.Registered || !c.Started) continue;
             try { step.Invoke(c); } catch (Exception e) { Lifecycle.Report(e, c, step.Name); }
         }
         Compact();
@@ -65,12 +73,10 @@ internal sealed class StepList
         long last = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < n; i++)
         {
-            var c = items[i];
-            if (c == null || !c.Registered || !c.Started) continue;
-            if (parallel != null && (c.HookSet & Hooks.ParallelFixedUpdate) != 0)
+            if (parallel != null && _parallel[i])
             {
                 if (passed) continue;
-                parallel.Run(items, i, n, step);
+                parallel.Run(this, i, n, step);
                 passed = true;
                 long end = System.Diagnostics.Stopwatch.GetTimestamp();
                 var batch = parallel.LastBatch;
@@ -83,6 +89,8 @@ internal sealed class StepList
                 last = end;
                 continue;
             }
+            var c = items[i];
+            if (c == null || !c.Registered || !c.Started) continue;
             try { step.Invoke(c); } catch (Exception e) { Lifecycle.Report(e, c, step.Name); }
             long now = System.Diagnostics.Stopwatch.GetTimestamp();
             var entry = profiler.EntryFor(name, c.GetType());
@@ -103,10 +111,12 @@ internal sealed class StepList
             var c = _items[r];
             if (c == null) continue;
             _items[w] = c;
+            _parallel[w] = _parallel[r];
             _index[c] = w;
             w++;
         }
         Array.Clear(_items, w, _count - w);
+        Array.Clear(_parallel, w, _count - w);
         _count = w;
         _holes = 0;
         _firstHole = int.MaxValue;
