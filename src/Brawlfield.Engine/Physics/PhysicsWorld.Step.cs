@@ -80,16 +80,25 @@ public sealed partial class PhysicsWorld
         _deferred = 0;
         // Bodies are independent here: each touches only its own data. Whatever touches the
         // simulation's shared structures (teleports, wake-ups, kinematic moves) is left for the pass below.
+        if (_deferredOf.Length == 0)
+        {
+            // One list per range the library's pool can run (its threads never outnumber these).
+            _deferredOf = new List<Rigidbody>[Math.Max(256, 2 * Environment.ProcessorCount)];
+            for (int t = 0; t < _deferredOf.Length; t++) _deferredOf[t] = new List<Rigidbody>();
+        }
         RunChunks(_orderCount, _beforeChunk);
         if (_deferred > 0)
         {
-            var order = _order;
-            for (int i = 0; i < _orderCount; i++)
+            // Each range listed its own, so the bodies come in the order's order.
+            for (int t = 0; t < _rangeTasks; t++)
             {
-                var rb = order[i];
-                if (rb.Deferred == 0) continue;
-                BeforeBodySerial(rb, dt);
-                rb.Deferred = 0;
+                var list = _deferredOf[t];
+                foreach (var rb in list)
+                {
+                    BeforeBodySerial(rb, dt);
+                    rb.Deferred = 0;
+                }
+                list.Clear();
             }
         }
 
@@ -192,6 +201,16 @@ public sealed partial class PhysicsWorld
         end = (int)((long)_rangeCount * (task + 1) / _rangeTasks);
     }
 
+    /// <summary>Bodies a range of the pass before the step left for the stepping thread, one list per range.</summary>
+    private List<Rigidbody>[] _deferredOf = [];
+
+    private void DeferBody(int task, Rigidbody rb, int why)
+    {
+        rb.Deferred = why;
+        _deferredOf[task].Add(rb);
+        Interlocked.Increment(ref _deferred);
+    }
+
     private void BeforeChunk(int task)
     {
         var order = _order;
@@ -202,7 +221,7 @@ public sealed partial class PhysicsWorld
         {
             var rb = order[i];
             var jb = rb.Body;
-            if (jb == null) continue;
+            if (jb == null || rb.World != this) continue;   // a body that left stays listed until the order is made again
             // Listeners added to a body's objects later are picked up within 16 steps (bodies take turns).
             if (((i + (int)_step) & 15) == 0)
             {
@@ -214,14 +233,13 @@ public sealed partial class PhysicsWorld
             ref var d = ref jb.Data;
             if (rb.IsKinematic || chain != rb.Chain || rb.HasMoveTarget || rb.HasRotateTarget || !d.IsActive && rb.HasPush)
             {
-                rb.Deferred = 1;
-                Interlocked.Increment(ref _deferred);
+                DeferBody(task, rb, 1);
                 continue;
             }
-            if (rb.DampingDt != dt) { rb.Deferred = 1; Interlocked.Increment(ref _deferred); continue; }
-            if (rb.HasPush && !ApplyPushes(rb, ref d, dt)) { rb.Deferred = 2; Interlocked.Increment(ref _deferred); continue; }
+            if (rb.DampingDt != dt) { DeferBody(task, rb, 1); continue; }
+            if (rb.HasPush && !ApplyPushes(rb, ref d, dt)) { DeferBody(task, rb, 2); continue; }
             if (rb.UseGravity && d.IsActive) d.Velocity += g;
-            if (!PhysicsMath.IsFinite(d.Velocity) || !PhysicsMath.IsFinite(d.AngularVelocity)) { rb.Deferred = 3; Interlocked.Increment(ref _deferred); continue; }
+            if (!PhysicsMath.IsFinite(d.Velocity) || !PhysicsMath.IsFinite(d.AngularVelocity)) { DeferBody(task, rb, 3); continue; }
             rb.PrevPosition = d.Position;
             rb.PrevOrientation = d.Orientation;
         }
@@ -455,7 +473,7 @@ public sealed partial class PhysicsWorld
     private void AfterBody(Rigidbody rb)
     {
         var jb = rb.Body;
-        if (jb == null) return;
+        if (jb == null || rb.World != this) return;   // a body that left stays listed until the order is made again
         ref var d = ref jb.Data;
         var node = rb.Transform;
         if (!PhysicsMath.IsFinite(d.Position) || !PhysicsMath.IsFinite(d.Orientation)
@@ -521,6 +539,8 @@ public sealed partial class PhysicsWorld
     private void RebuildOrder()
     {
         _orderDirty = false;
+        if (TryAppendToOrder()) return;
+        _orderLeft = 0;
         foreach (var rb in _orderAdded)
         {
             if (rb.World != this) continue;
@@ -556,6 +576,62 @@ public sealed partial class PhysicsWorld
     }
 
     private readonly List<Rigidbody> _scratchUnder = new();
+
+    /// <summary>Bodies that left the world since the order was last made (their places are kept until then).</summary>
+    private int _orderLeft;
+    private const int MaxUnderForAppend = 256;
+
+    /// <summary>
+    /// The usual case between two steps of a battle: a few new bodies with no body above or below
+    /// them (shots, debris) and a few gone. The new ones join the bodies written in parallel (the few
+    /// hanging under others shift along) and the gone ones keep their places, skipped, until they are
+    /// many: no walk over every body. False when the order must be made again.
+    /// </summary>
+    private bool TryAppendToOrder()
+    {
+        int under = _orderCount - _independentCount;
+        if (under > MaxUnderForAppend || _orderLeft * 16 > _orderCount) return false;
+        foreach (var rb in _orderAdded)
+        {
+            if (rb.World != this) continue;
+            // One with bodies above or below it, or one listed among those hanging under others: made again.
+            if (rb.InOrder && rb.UnderBody || HasBodyAbove(rb) || AnyBodyBelow(rb)) return false;
+        }
+        var joining = _scratchUnder;
+        joining.Clear();
+        foreach (var rb in _orderAdded)
+        {
+            // A listed body that stays free of others keeps its place; listed once even when added twice.
+            if (rb.World != this || rb.InOrder) continue;
+            rb.InOrder = true;
+            joining.Add(rb);
+        }
+        int n = joining.Count;
+        if (_order.Length < _orderCount + n) Array.Resize(ref _order, Math.Max(_orderCount + n, _order.Length * 2));
+        var order = _order;
+        Array.Copy(order, _independentCount, order, _independentCount + n, under);
+        for (int k = 0; k < n; k++)
+        {
+            var rb = joining[k];
+            rb.Depth = DepthOf(rb.Transform);
+            rb.UnderBody = false;
+            order[_independentCount + k] = rb;
+        }
+        joining.Clear();
+        _orderAdded.Clear();
+        _independentCount += n;
+        _orderCount += n;
+        return true;
+    }
+
+    private bool AnyBodyBelow(Rigidbody rb)
+    {
+        var found = _scratchBodies;
+        BodiesBelow(rb.Transform, includeRoot: false, found);
+        bool any = found.Count > 0;
+        found.Clear();
+        return any;
+    }
 
     /// <summary>Bodies below a body (at any depth) are written after it, one by one.</summary>
     private void MarkBodiesBelow(Rigidbody rb)

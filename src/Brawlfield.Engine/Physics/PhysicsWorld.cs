@@ -381,6 +381,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IWorkerPool, IDisposa
         }
         _dirtyBodies.Remove(rb);
         _orderDirty = true;
+        if (rb.InOrder) _orderLeft++;
         rb.Index = -1;
         rb.World = null;
         rb.Dirty = false;

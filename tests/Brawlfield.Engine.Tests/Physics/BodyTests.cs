@@ -89,4 +89,38 @@ public class BodyTests
         else Assert.Equal(50f, hung.Position.Y, 2);
         Assert.Equal(hung.Position.Y, hung.Transform.Position.Y, kinematic ? 0 : 3);
     }
+
+    /// <summary>
+    /// Shots join and leave the world every step while a kinematic body rides under a falling one:
+    /// every body still in the world has its node written each step (bodies that left are skipped),
+    /// and the rider, hung under the carrier, still follows it.
+    /// </summary>
+    [Fact]
+    public void Bodies_joining_and_leaving_every_step_are_all_written_and_a_rider_still_follows_its_carrier()
+    {
+        using var s = new PhysicsScene();
+        var carrier = s.Sphere(new Vector3(0, 50, 0), name: "carrier");
+        var rider = s.Sphere(new Vector3(1, 50, 0), radius: 0.1f, name: "rider");
+        rider.IsKinematic = true;
+        s.Step(2);
+        rider.Transform.SetParent(carrier.Transform, keepWorldPose: true);
+        var shots = new List<Rigidbody>();
+        for (int step = 0; step < 60; step++)
+        {
+            shots.Add(s.Sphere(new Vector3(step % 10 * 3 + 5, 40, step / 10 * 3), radius: 0.1f, name: "shot " + step));
+            if (step % 3 == 2) { GameObject.Destroy(shots[0].GameObject); shots.RemoveAt(0); }
+            if (step % 7 == 6) { shots[^1].GameObject.SetActive(false); shots.RemoveAt(shots.Count - 1); }
+            s.Step();
+        }
+        s.Step();
+        Assert.All(shots, shot =>
+        {
+            Assert.True(shot.Position.Y < 40f, $"{shot.Name} did not fall");
+            Assert.Equal(shot.Position.Y, shot.Transform.Position.Y, 3);
+        });
+        float carrierY = carrier.Transform.Position.Y;
+        Assert.True(carrierY < 45f, $"carrier at {carrierY}");
+        Assert.InRange(rider.Transform.Position.Y, carrierY - 0.15f, carrierY + 0.15f);
+        Assert.Equal(carrier.Position.Y, carrierY, 3);
+    }
 }
