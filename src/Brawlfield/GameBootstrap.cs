@@ -44,9 +44,13 @@ public static class GameBootstrap
         return runtime;
     }
 
-    /// <summary>The physics settings the soldier rig is tuned for.</summary>
+    /// <summary>
+    /// The physics settings the soldier rig is tuned for. A cannon ball or boulder resolves up to two
+    /// impacts one after another within a step: the library's four passes cost about a millisecond more
+    /// per step in a clash of 2000 with two dozen balls and boulders in flight, on one thread.
+    /// </summary>
     public static PhysicsSettings BattlePhysics(bool deterministic, bool multithreaded) =>
-        new() { Deterministic = deterministic, Multithreaded = multithreaded, Substeps = 2, SolverIterations = 4, RelaxIterations = 2 };
+        new() { Deterministic = deterministic, Multithreaded = multithreaded, Substeps = 2, SolverIterations = 4, RelaxIterations = 2, SweepPasses = 2 };
 
     /// <summary>Every template of the game at its resource path.</summary>
     public static void RegisterContent(TemplateLibrary library, RigTuning? tuning = null)

@@ -28,6 +28,13 @@ public sealed class PhysicsSettings
     /// keep the library's depth.
     /// </summary>
     public float ExactContactDepth { get; set; } = 0.05f;
+    /// <summary>
+    /// Passes of the sweep of fast (continuous) bodies per step, at least 1; the library's own choice
+    /// is 4. Each pass after the first resolves the impacts found so far and sweeps again along the
+    /// changed paths, so a body can strike that many things one after another within a step; every
+    /// pass after the first moves each swept shape in the tree again, on one thread.
+    /// </summary>
+    public int SweepPasses { get; set; } = 4;
     /// <summary>Keep the worker threads spinning between steps: faster steps, but the cores stay busy (the renderer shares them).</summary>
     public bool PersistentThreads { get; set; }
     /// <summary>A body farther than this from the origin is treated like one with non-finite values: stopped and reported.</summary>

@@ -65,6 +65,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IWorkerPool, IDisposa
             ThreadModel = _settings.Multithreaded ? World.ThreadModelType.Persistent : World.ThreadModelType.Regular,
             Gravity = JVector.Zero,   // gravity is applied here, in the same step as other pushes
             EnableAuxiliaryContactPoints = _settings.AuxiliaryContactPoints,
+            CcdIterations = Math.Max(1, _settings.SweepPasses),
         };
         if (_settings.ThreadCount > 0)
             lock (LibraryGate)
