@@ -37,11 +37,15 @@ internal sealed class MovingPairs
 
     // Strips of cell columns (every n-th column), each visited on its own (on separate threads): the
     // shapes that reach into each strip, listed by a counting sort, and every strip's own cell lists.
-    private int _strips, _minColumn;
+    private int _strips = 1;
     private int[] _stripStart = new int[2];
     private int[] _stripShapes = new int[256];
     private int[] _cursor = new int[64];
     private Strip[] _stripWork = [];
+    // Per gathering range: its listings per strip (range-major), then where its listings go; its large shapes.
+    private int _ranges = 1;
+    private int[] _rangeCounts = new int[1];
+    private List<int>[] _rangeLarge = [new List<int>()];
 
     private sealed class Strip
     {
@@ -127,12 +131,41 @@ internal sealed class MovingPairs
     }
 
     /// <summary>
-    /// Reads the bounds of listed shapes [from, to) as they are now and the cells they cover;
-    /// ranges may run on separate threads.
+    /// Before the shapes are gathered in <paramref name="ranges"/> ranges: the strips the columns are
+    /// cut into (at most <paramref name="strips"/>; every n-th column is one strip's).
     /// </summary>
-    public void Gather(int from, int to)
+    public void BeginGather(int ranges, int strips)
+    {
+        _strips = Math.Clamp(strips, 1, 1024);
+        _ranges = Math.Max(1, ranges);
+        int cells = _ranges * _strips;
+        if (_rangeCounts.Length < cells) _rangeCounts = new int[cells];
+        else Array.Clear(_rangeCounts, 0, cells);
+        if (_rangeLarge.Length < _ranges)
+        {
+            int had = _rangeLarge.Length;
+            Array.Resize(ref _rangeLarge, _ranges);
+            for (int r = had; r < _ranges; r++) _rangeLarge[r] = new List<int>();
+        }
+        for (int r = 0; r < _ranges; r++) _rangeLarge[r].Clear();
+        if (_stripWork.Length < _strips)
+        {
+            int had = _stripWork.Length;
+            Array.Resize(ref _stripWork, _strips);
+            for (int k = had; k < _strips; k++) _stripWork[k] = new Strip();
+        }
+    }
+
+    /// <summary>
+    /// Reads the bounds of listed shapes [from, to) as they are now and the cells they cover, and
+    /// counts the strips each reaches into; ranges (numbered <paramref name="range"/>) may run on separate threads.
+    /// </summary>
+    public void Gather(int from, int to, int range)
     {
         var shapes = _mov.Shapes;
+        var counts = _rangeCounts.AsSpan(range * _strips, _strips);
+        var large = _rangeLarge[range];
+        int strips = _strips;
         for (int i = from; i < to; i++)
         {
             var s = shapes[i];
@@ -141,6 +174,29 @@ internal sealed class MovingPairs
             if (!Handles(s)) continue;
             _mov.Boxes[i] = s.WorldBoundingBox;
             SpanOf(_mov.Boxes[i], ref span);
+            if (span.Cells < 0) { large.Add(i); continue; }
+            if (span.Cells == 0) continue;
+            int x = span.X0, xe = Math.Min(span.X1, span.X0 + strips - 1);
+            for (int k = StripOf(x); x <= xe; x++, k = k + 1 == strips ? 0 : k + 1) counts[k]++;
+        }
+    }
+
+    /// <summary>
+    /// Lists the shapes of [from, to) in the strips they reach into, at the places <see cref="Prepare"/>
+    /// gave their range: each strip lists its shapes in the order of the shape list, whichever thread ran which range.
+    /// </summary>
+    public void List(int from, int to, int range)
+    {
+        var spans = _mov.Spans;
+        var at = _rangeCounts.AsSpan(range * _strips, _strips);
+        var listed = _stripShapes;
+        int strips = _strips;
+        for (int i = from; i < to; i++)
+        {
+            ref var span = ref spans[i];
+            if (span.Cells <= 0) continue;
+            int x = span.X0, xe = Math.Min(span.X1, span.X0 + strips - 1);
+            for (int k = StripOf(x); x <= xe; x++, k = k + 1 == strips ? 0 : k + 1) listed[at[k]++] = i;
         }
     }
 
@@ -155,19 +211,22 @@ internal sealed class MovingPairs
         span.Cells = w > MaxSpan || d > MaxSpan ? -1 : w * d;
     }
 
-    /// <summary>Gathers every listed shape's bounds and sorts them into strips, on this thread.</summary>
-    public void Build(int strips = 1)
+    /// <summary>Gathers every listed shape's bounds and sorts them into strips, range by range on this thread.</summary>
+    public void Build(int strips = 1, int ranges = 1)
     {
-        Gather(0, _mov.Count);
-        Prepare(strips);
+        BeginGather(ranges, strips);
+        int n = _mov.Count;
+        for (int r = 0; r < _ranges; r++) Gather(n * r / _ranges, n * (r + 1) / _ranges, r);
+        Prepare();
+        for (int r = 0; r < _ranges; r++) List(n * r / _ranges, n * (r + 1) / _ranges, r);
     }
 
     /// <summary>
-    /// After every range is gathered: the static shapes binned again when they changed, the columns
-    /// the moving shapes cover cut into at most <paramref name="strips"/> strips, and each shape
-    /// listed in the strips it reaches into.
+    /// After every range is gathered: the static shapes binned again when they changed, the large
+    /// shapes listed, and each range given the places of its listings in every strip (strip by
+    /// strip, ranges in order), ready for <see cref="List"/>.
     /// </summary>
-    public void Prepare(int strips)
+    public void Prepare()
     {
         if (_fixedDirty)
         {
@@ -180,53 +239,29 @@ internal sealed class MovingPairs
             _fixedBuckets = Bin(_fix.Spans, _fix.Count, _fixedLarge, ref _fixedStart, ref _fixedEntries, ref _cursor);
         }
         _large.Clear();
-        var spans = _mov.Spans;
-        int lo = int.MaxValue, hi = int.MinValue;
-        for (int i = 0; i < _mov.Count; i++)
-        {
-            ref var sp = ref spans[i];
-            if (sp.Cells < 0) _large.Add(i);
-            if (sp.Cells <= 0) continue;
-            if (sp.X0 < lo) lo = sp.X0;
-            if (sp.X1 > hi) hi = sp.X1;
-        }
-        if (lo > hi) { lo = hi = 0; }
-        long columns = (long)hi - lo + 1;
-        _strips = (int)Math.Clamp(Math.Min(strips, columns), 1, 1024);
-        _minColumn = lo;
+        for (int r = 0; r < _ranges; r++) _large.AddRange(_rangeLarge[r]);
         if (_stripStart.Length < _strips + 1) _stripStart = new int[_strips + 1];
-        else Array.Clear(_stripStart, 0, _strips + 1);
-        if (_stripWork.Length < _strips)
-        {
-            int had = _stripWork.Length;
-            Array.Resize(ref _stripWork, _strips);
-            for (int k = had; k < _strips; k++) _stripWork[k] = new Strip();
-        }
         int listed = 0;
-        for (int i = 0; i < _mov.Count; i++)
+        for (int k = 0; k < _strips; k++)
         {
-            ref var sp = ref spans[i];
-            if (sp.Cells <= 0) continue;
-            // One listing per strip the shape's columns fall in (columns take turns among the strips).
-            for (int x = sp.X0, xe = Math.Min(sp.X1, sp.X0 + _strips - 1); x <= xe; x++) { _stripStart[StripOf(x) + 1]++; listed++; }
+            _stripStart[k] = listed;
+            for (int r = 0; r < _ranges; r++)
+            {
+                ref int c = ref _rangeCounts[r * _strips + k];
+                int n = c;
+                c = listed;   // from here on: where the range's next listing in this strip goes
+                listed += n;
+            }
         }
-        for (int k = 0; k < _strips; k++) _stripStart[k + 1] += _stripStart[k];
+        _stripStart[_strips] = listed;
         if (_stripShapes.Length < listed) _stripShapes = new int[Math.Max(listed, _stripShapes.Length * 2)];
-        if (_cursor.Length < _strips) _cursor = new int[_strips];
-        Array.Copy(_stripStart, _cursor, _strips);
-        for (int i = 0; i < _mov.Count; i++)
-        {
-            ref var sp = ref spans[i];
-            if (sp.Cells <= 0) continue;
-            for (int x = sp.X0, xe = Math.Min(sp.X1, sp.X0 + _strips - 1); x <= xe; x++) _stripShapes[_cursor[StripOf(x)]++] = i;
-        }
     }
 
     /// <summary>
     /// The strip a column belongs to: columns take turns, so a crowded stretch of the field is shared
     /// among all strips instead of falling to a few.
     /// </summary>
-    private int StripOf(int column) => (int)((uint)(column - _minColumn) % (uint)_strips);
+    private int StripOf(int column) => (int)((uint)(column + CoordLimit) % (uint)_strips);
 
     /// <summary>The first of a shape's columns (from <paramref name="x0"/>) that belongs to <paramref name="strip"/>.</summary>
     private int FirstColumn(int x0, int strip) => x0 + (strip - StripOf(x0) + _strips) % _strips;

@@ -567,35 +567,47 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Pairs whose exit was reported but which still sit, dead, in the lists of pairs: the lists are
+    /// walked to drop them only once they make up an eighth of the lists (a crowd ends a few hundred
+    /// of its thousands of pairs every step); they go back to the pool then, and not before, so a
+    /// pair is never listed twice.
+    /// </summary>
+    private readonly List<ContactPair> _retired = new();
+
     private void CompactPairs()
     {
-        int w = 0;
-        for (int r = 0; r < _pairList.Count; r++)
-        {
-            var p = _pairList[r];
-            if (p.Dead) continue;
-            _pairList[w++] = p;
-        }
-        if (w < _pairList.Count) _pairList.RemoveRange(w, _pairList.Count - w);
-        w = 0;
-        for (int r = 0; r < _stayList.Count; r++)
-        {
-            var p = _stayList[r];
-            if (p.Dead) continue;
-            _stayList[w++] = p;
-        }
-        if (w < _stayList.Count) _stayList.RemoveRange(w, _stayList.Count - w);
-        // Exits were reported: the pairs go back to the pool.
-        foreach (var p in _exited) { p.Clear(); _pairPool.Push(p); }
+        _retired.AddRange(_exited);
         _exited.Clear();
-        w = 0;
+        if (_retired.Count * 8 >= _pairList.Count)
+        {
+            int w = 0;
+            for (int r = 0; r < _pairList.Count; r++)
+            {
+                var p = _pairList[r];
+                if (p.Dead) continue;
+                _pairList[w++] = p;
+            }
+            if (w < _pairList.Count) _pairList.RemoveRange(w, _pairList.Count - w);
+            w = 0;
+            for (int r = 0; r < _stayList.Count; r++)
+            {
+                var p = _stayList[r];
+                if (p.Dead) continue;
+                _stayList[w++] = p;
+            }
+            if (w < _stayList.Count) _stayList.RemoveRange(w, _stayList.Count - w);
+            foreach (var p in _retired) { p.Clear(); _pairPool.Push(p); }
+            _retired.Clear();
+        }
+        int t = 0;
         for (int r = 0; r < _triggerList.Count; r++)
         {
             var p = _triggerList[r];
             if (p.Dead) continue;
-            _triggerList[w++] = p;
+            _triggerList[t++] = p;
         }
-        if (w < _triggerList.Count) _triggerList.RemoveRange(w, _triggerList.Count - w);
+        if (t < _triggerList.Count) _triggerList.RemoveRange(t, _triggerList.Count - t);
     }
 
     // The library tests a pair only when one of its bodies is dynamic and awake, so a trigger without

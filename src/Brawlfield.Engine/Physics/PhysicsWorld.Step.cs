@@ -338,7 +338,7 @@ public sealed partial class PhysicsWorld
     }
 
     private readonly MovingPairs _moving = new();
-    private readonly Action<int> _gatherMoving, _visitMoving;
+    private readonly Action<int> _gatherMoving, _listMoving, _visitMoving;
     private readonly Action<RigidBodyShape, RigidBodyShape> _onMovingPair;
 
     /// <summary>
@@ -353,9 +353,11 @@ public sealed partial class PhysicsWorld
         int shapes = _moving.ShapeCount;
         _rangeCount = shapes;
         _rangeTasks = Math.Clamp(shapes / ChunkSize, 1, threads);
-        RunInStep(pool, _gatherMoving);
         // Several strips per worker, so that a dear strip does not hold up the rest.
-        _moving.Prepare(pool == null || shapes < 2 * ChunkSize ? 1 : threads * 4);
+        _moving.BeginGather(_rangeTasks, pool == null || shapes < 2 * ChunkSize ? 1 : threads * 4);
+        RunInStep(pool, _gatherMoving);
+        _moving.Prepare();
+        RunInStep(pool, _listMoving);
         _rangeTasks = _moving.Strips;
         RunInStep(pool, _visitMoving);
     }
@@ -375,7 +377,13 @@ public sealed partial class PhysicsWorld
     private void GatherMoving(int task)
     {
         RangeOf(task, out int start, out int end);
-        _moving.Gather(start, end);
+        _moving.Gather(start, end, task);
+    }
+
+    private void ListMoving(int task)
+    {
+        RangeOf(task, out int start, out int end);
+        _moving.List(start, end, task);
     }
 
     private void VisitMoving(int strip) => _moving.VisitStrip(strip, _onMovingPair);

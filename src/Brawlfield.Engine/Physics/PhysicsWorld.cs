@@ -87,6 +87,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IWorkerPool, IDisposa
         _afterChunk = AfterChunk;
         _sumImpulses = SumImpulses;
         _gatherMoving = GatherMoving;
+        _listMoving = ListMoving;
         _visitMoving = VisitMoving;
         _onMovingPair = OnMovingPair;
         _onEnd = OnEndCollide;

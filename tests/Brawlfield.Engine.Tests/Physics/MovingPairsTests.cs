@@ -53,15 +53,15 @@ public class MovingPairsTests
         finder.Add(lostShape);
 
         Check(finder, moving, statics, strips: 1);
-        Check(finder, moving, statics, strips: 7);
+        Check(finder, moving, statics, strips: 7, ranges: 5);
         for (int i = moving.Count - 1; i >= 0; i -= 3) { finder.Remove(moving[i]); moving.RemoveAt(i); }
         for (int i = statics.Count - 1; i >= 0; i -= 4) { finder.Remove(statics[i]); statics.RemoveAt(i); }
-        Check(finder, moving, statics, strips: 40);
+        Check(finder, moving, statics, strips: 40, ranges: 3);
     }
 
-    private static void Check(MovingPairs finder, List<RigidBodyShape> moving, List<RigidBodyShape> statics, int strips)
+    private static void Check(MovingPairs finder, List<RigidBodyShape> moving, List<RigidBodyShape> statics, int strips, int ranges = 1)
     {
-        finder.Build(strips);
+        finder.Build(strips, ranges);
         var found = new List<(ulong, ulong)>();
         void Add(RigidBodyShape a, RigidBodyShape b) => found.Add(Key(a, b));
         finder.VisitAll(Add);
