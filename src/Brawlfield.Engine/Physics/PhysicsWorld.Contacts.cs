@@ -581,33 +581,12 @@ public sealed partial class PhysicsWorld
         _exited.Clear();
         if (_retired.Count * 8 >= _pairList.Count)
         {
-            int w = 0;
-            for (int r = 0; r < _pairList.Count; r++)
-            {
-                var p = _pairList[r];
-                if (p.Dead) continue;
-                _pairList[w++] = p;
-            }
-            if (w < _pairList.Count) _pairList.RemoveRange(w, _pairList.Count - w);
-            w = 0;
-            for (int r = 0; r < _stayList.Count; r++)
-            {
-                var p = _stayList[r];
-                if (p.Dead) continue;
-                _stayList[w++] = p;
-            }
-            if (w < _stayList.Count) _stayList.RemoveRange(w, _stayList.Count - w);
+            _pairList.RemoveAll(static p => p.Dead);
+            _stayList.RemoveAll(static p => p.Dead);
             foreach (var p in _retired) { p.Clear(); _pairPool.Push(p); }
             _retired.Clear();
         }
-        int t = 0;
-        for (int r = 0; r < _triggerList.Count; r++)
-        {
-            var p = _triggerList[r];
-            if (p.Dead) continue;
-            _triggerList[t++] = p;
-        }
-        if (t < _triggerList.Count) _triggerList.RemoveRange(t, _triggerList.Count - t);
+        _triggerList.RemoveAll(static p => p.Dead);
     }
 
     // The library tests a pair only when one of its bodies is dynamic and awake, so a trigger without
