@@ -164,9 +164,15 @@ public sealed partial class PhysicsWorld
     public (int Began, int Ended) LastStepContactEvents => (_began, _ended);
     private int _began, _ended;
 
+    // The library raises an arbiter's begin and end on each of its two bodies, one right after the
+    // other: the second call for the same arbiter has nothing left to do.
+    private Arbiter? _lastBegun, _lastEnded;
+
     private void OnBeginCollide(Arbiter arb)
     {
         _began++;
+        if (ReferenceEquals(arb, _lastBegun)) return;
+        _lastBegun = arb;
         ref var cd = ref arb.Handle.Data;
         var c1 = ColliderOf(arb.Body1, cd.Key.Key1);
         var c2 = ColliderOf(arb.Body2, cd.Key.Key2);
@@ -205,6 +211,8 @@ public sealed partial class PhysicsWorld
     private void OnEndCollide(Arbiter arb)
     {
         _ended++;
+        if (ReferenceEquals(arb, _lastEnded)) return;
+        _lastEnded = arb;
         if (_pairs.Count == 0) return;
         ref var cd = ref arb.Handle.Data;
         var c1 = ColliderOf(arb.Body1, cd.Key.Key1);

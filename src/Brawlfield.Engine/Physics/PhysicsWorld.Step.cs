@@ -44,7 +44,9 @@ public sealed partial class PhysicsWorld
         BeforeStep(dt);
         long t1 = Stopwatch.GetTimestamp();
         _began = _ended = 0;
+        _lastBegun = _lastEnded = null;
         World.Step(dt, _settings.Multithreaded);
+        _lastBegun = _lastEnded = null;   // pooled arbiters come back as new ones
         long t2 = Stopwatch.GetTimestamp();
         AfterStep(dt);
         BreakJoints();
