@@ -27,12 +27,12 @@ internal sealed class ParallelSteps(Runtime runtime)
     /// <summary>The marked steps of <paramref name="list"/> from <paramref name="start"/> on (the first of them sits there), run as one pass.</summary>
     public void Run<TStep>(StepList list, int start, int end, TStep step) where TStep : struct, IComponentStep
     {
-        // The steps taking part change only when components join, leave or start: the list is made again then.
-        if (list.Version != _listVersion || runtime.StartsVersion != _startsVersion)
+        // The steps taking part change only when marked components join, leave or start: the list is made again then.
+        if (list.ParallelVersion != _listVersion || runtime.ParallelStartsVersion != _startsVersion)
         {
             Collect(list.Items, start, end);
-            _listVersion = list.Version;
-            _startsVersion = runtime.StartsVersion;
+            _listVersion = list.ParallelVersion;
+            _startsVersion = runtime.ParallelStartsVersion;
             _splitInto = 0;
         }
         var modules = runtime.Modules;

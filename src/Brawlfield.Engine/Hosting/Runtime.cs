@@ -89,8 +89,8 @@ public sealed class Runtime : IDisposable
 
     public void MakeCurrent() => _current = this;
 
-    /// <summary>Bumped whenever a component starts (step lists' members take part in steps from then on).</summary>
-    internal int StartsVersion { get; private set; }
+    /// <summary>Bumped whenever a component whose physics step may run beside others starts (it takes part in the pass from then on).</summary>
+    internal int ParallelStartsVersion { get; private set; }
 
     /// <summary>Makes <paramref name="runtime"/> current on this thread and returns the one that was.</summary>
     internal static Runtime? SwapCurrent(Runtime? runtime)
@@ -230,7 +230,7 @@ public sealed class Runtime : IDisposable
             c.StartQueued = 0;
             if (c.Started || !c.Registered) continue;
             c.Started = true;
-            StartsVersion++;
+            if ((c.HookSet & Hooks.ParallelFixedUpdate) != 0) ParallelStartsVersion++;
             if ((c.HookSet & Hooks.Start) == 0) continue;
             try { c.Start(); } catch (Exception e) { Lifecycle.Report(e, c, "start"); }
         }

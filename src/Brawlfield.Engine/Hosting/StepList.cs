@@ -16,25 +16,26 @@ internal sealed class StepList
 
     public int Count => _count;
     public Component?[] Items => _items;
-    /// <summary>Bumped whenever a component joins or leaves the list.</summary>
-    public int Version { get; private set; }
+    /// <summary>Bumped whenever a component whose step may run beside others joins or leaves the list.</summary>
+    public int ParallelVersion { get; private set; }
 
     public void Add(Component c)
     {
         if (_index.ContainsKey(c)) return;
         if (_count == _items.Length) { Array.Resize(ref _items, _items.Length * 2); Array.Resize(ref _parallel, _items.Length); }
         _index[c] = _count;
-        _parallel[_count] = (c.HookSet & Hooks.ParallelFixedUpdate) != 0;
+        bool parallel = (c.HookSet & Hooks.ParallelFixedUpdate) != 0;
+        _parallel[_count] = parallel;
         _items[_count++] = c;
-        Version++;
+        if (parallel) ParallelVersion++;
     }
 
     public void Remove(Component c)
     {
         if (!_index.Remove(c, out int i)) return;
         _items[i] = null;
+        if (_parallel[i]) ParallelVersion++;
         _parallel[i] = false;
-        Version++;
         _holes++;
         if (i < _firstHole) _firstHole = i;
     }
