@@ -60,6 +60,7 @@ internal sealed class MovingPairs
     private int[] _fixedStart = new int[65];
     private int _fixedBuckets = 64;
     private readonly List<int> _fixedLarge = new();
+    private readonly List<int> _fixedBinned = new();
     private bool _fixedDirty;
 
     /// <summary>Shapes listed (on moving bodies in the world).</summary>
@@ -236,7 +237,16 @@ internal sealed class MovingPairs
                 _fix.Boxes[i] = _fix.Shapes[i].WorldBoundingBox;
                 SpanOf(_fix.Boxes[i], ref _fix.Spans[i]);
             }
-            _fixedBuckets = Bin(_fix.Spans, _fix.Count, _fixedLarge, ref _fixedStart, ref _fixedEntries, ref _cursor);
+            _fixedLarge.Clear();
+            var binned = _fixedBinned;
+            binned.Clear();
+            for (int i = 0; i < _fix.Count; i++)
+            {
+                int c = _fix.Spans[i].Cells;
+                if (c > 0) binned.Add(i);
+                else if (c < 0) _fixedLarge.Add(i);
+            }
+            _fixedBuckets = BinCells(_fix.Spans, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(binned), 0, 1, ref _fixedStart, ref _fixedEntries, ref _cursor);
         }
         _large.Clear();
         for (int r = 0; r < _ranges; r++) _large.AddRange(_rangeLarge[r]);
@@ -261,44 +271,46 @@ internal sealed class MovingPairs
     /// The strip a column belongs to: columns take turns, so a crowded stretch of the field is shared
     /// among all strips instead of falling to a few.
     /// </summary>
-    private int StripOf(int column) => (int)((uint)(column + CoordLimit) % (uint)_strips);
+    private int StripOf(int column) => StripOf(column, _strips);
 
-    /// <summary>The first of a shape's columns (from <paramref name="x0"/>) that belongs to <paramref name="strip"/>.</summary>
-    private int FirstColumn(int x0, int strip) => x0 + (strip - StripOf(x0) + _strips) % _strips;
+    private static int StripOf(int column, int strips) => (int)((uint)(column + CoordLimit) % (uint)strips);
 
-    /// <summary>Counting sort of every shape's cells into hashed cell lists; returns the number of lists.</summary>
-    private static int Bin(Span[] spans, int count, List<int> large, ref int[] start, ref Entry[] list, ref int[] cursor)
+    /// <summary>The first of a shape's columns (from <paramref name="x0"/>) that belongs to <paramref name="strip"/> of <paramref name="strips"/>.</summary>
+    private static int FirstColumn(int x0, int strip, int strips) => x0 + (strip - StripOf(x0, strips) + strips) % strips;
+
+    /// <summary>
+    /// Counting sort of the cells the shapes <paramref name="shapes"/> cover in one strip (every
+    /// <paramref name="step"/>-th column, from the strip's first) into hashed cell lists; returns the number of lists.
+    /// </summary>
+    private static int BinCells(Span[] spans, ReadOnlySpan<int> shapes, int strip, int step, ref int[] start, ref Entry[] list, ref int[] cursor)
     {
-        large.Clear();
         int entries = 0;
-        for (int i = 0; i < count; i++)
+        foreach (int i in shapes)
         {
-            int c = spans[i].Cells;
-            if (c > 0) entries += c;
-            else if (c < 0) large.Add(i);
+            ref var sp = ref spans[i];
+            int first = FirstColumn(sp.X0, strip, step);
+            if (first <= sp.X1) entries += ((sp.X1 - first) / step + 1) * (sp.Z1 - sp.Z0 + 1);
         }
-        int buckets = 64;
+        int buckets = 16;
         while (buckets < entries * 2) buckets <<= 1;
         if (start.Length < buckets + 1) start = new int[buckets + 1];
         else Array.Clear(start, 0, buckets + 1);
         if (cursor.Length < buckets) cursor = new int[buckets];
         if (list.Length < entries) list = new Entry[Math.Max(entries, list.Length * 2)];
         int mask = buckets - 1;
-        for (int i = 0; i < count; i++)
+        foreach (int i in shapes)
         {
             ref var sp = ref spans[i];
-            if (sp.Cells <= 0) continue;
-            for (int x = sp.X0; x <= sp.X1; x++)
+            for (int x = FirstColumn(sp.X0, strip, step); x <= sp.X1; x += step)
                 for (int z = sp.Z0; z <= sp.Z1; z++)
                     start[(Hash(x, z) & mask) + 1]++;
         }
         for (int b = 0; b < buckets; b++) start[b + 1] += start[b];
         Array.Copy(start, cursor, buckets);
-        for (int i = 0; i < count; i++)
+        foreach (int i in shapes)
         {
             ref var sp = ref spans[i];
-            if (sp.Cells <= 0) continue;
-            for (int x = sp.X0; x <= sp.X1; x++)
+            for (int x = FirstColumn(sp.X0, strip, step); x <= sp.X1; x += step)
                 for (int z = sp.Z0; z <= sp.Z1; z++)
                     list[cursor[Hash(x, z) & mask]++] = new Entry { Shape = i, X = x, Z = z };
         }
@@ -320,40 +332,10 @@ internal sealed class MovingPairs
         int step = _strips;
         int from = _stripStart[strip], to = _stripStart[strip + 1];
         // The strip's own cells: each listed shape's columns within the strip.
-        int entries = 0;
-        for (int k = from; k < to; k++)
-        {
-            ref var sp = ref spans[_stripShapes[k]];
-            int first = FirstColumn(sp.X0, strip);
-            if (first <= sp.X1) entries += ((sp.X1 - first) / step + 1) * (sp.Z1 - sp.Z0 + 1);
-        }
-        int buckets = 16;
-        while (buckets < entries * 2) buckets <<= 1;
-        if (work.Start.Length < buckets + 1) work.Start = new int[buckets + 1];
-        else Array.Clear(work.Start, 0, buckets + 1);
-        if (work.Cursor.Length < buckets) work.Cursor = new int[buckets];
-        if (work.Entries.Length < entries) work.Entries = new Entry[Math.Max(entries, work.Entries.Length * 2)];
+        int buckets = BinCells(spans, _stripShapes.AsSpan(from, to - from), strip, step, ref work.Start, ref work.Entries, ref work.Cursor);
         var start = work.Start;
         var list = work.Entries;
-        int mask = buckets - 1;
-        for (int k = from; k < to; k++)
-        {
-            ref var sp = ref spans[_stripShapes[k]];
-            for (int x = FirstColumn(sp.X0, strip); x <= sp.X1; x += step)
-                for (int z = sp.Z0; z <= sp.Z1; z++)
-                    start[(Hash(x, z) & mask) + 1]++;
-        }
-        for (int b = 0; b < buckets; b++) start[b + 1] += start[b];
-        var cursor = work.Cursor;
-        Array.Copy(start, cursor, buckets);
-        for (int k = from; k < to; k++)
-        {
-            int i = _stripShapes[k];
-            ref var sp = ref spans[i];
-            for (int x = FirstColumn(sp.X0, strip); x <= sp.X1; x += step)
-                for (int z = sp.Z0; z <= sp.Z1; z++)
-                    list[cursor[Hash(x, z) & mask]++] = new Entry { Shape = i, X = x, Z = z };
-        }
+        int entries = start[buckets];
 
         // Moving shapes with each other, in the cell holding the low corner of their bounds' overlap.
         for (int b = 0; b < buckets; b++)

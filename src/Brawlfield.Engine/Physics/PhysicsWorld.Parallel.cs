@@ -18,8 +18,9 @@ public sealed partial class PhysicsWorld
 
     void IWorkerPool.Run(int tasks, Action<int> task)
     {
-        // The pool is used only under the gate. Awake workers poll for work without pause, which slows
-        // the stepping thread's own work until the world's step: they go back to sleep at once.
+        // The pool is used only under the gate. Awake workers poll for work without pause: they go back
+        // to sleep at once, as between steps (the renderer shares the cores; keeping them awake into the
+        // world's step measured the same).
         lock (LibraryGate)
         {
             var pool = Jitter2.Parallelization.ThreadPool.Instance;

@@ -12,10 +12,8 @@ public sealed class HoldWeapon : Component, IParallelPhysicsStep
     private FixedJoint? joint;
     private PhysicsAnimation? anim;
     public bool offHand;
-    private bool released;
-
     /// <summary>True once the grip is gone: the lift has stopped for good.</summary>
-    public bool Released => released;
+    public bool Released { get; private set; }
 
     GameObject IParallelPhysicsStep.StepGroup => anim?.GameObject ?? Transform.Root.GameObject;
 
@@ -29,7 +27,7 @@ public sealed class HoldWeapon : Component, IParallelPhysicsStep
     protected override void FixedUpdate()
     {
         // Once the grip is gone it stays gone (the step may not switch itself off beside the others).
-        if (released || !joint.IsAlive()) { released = true; return; }
+        if (Released || !joint.IsAlive()) { Released = true; return; }
         if (anim != null && anim.grounded && rig.IsAlive()) rig.AddForce(Vector3.UnitY * force, ForceMode.Acceleration);
     }
 }
