@@ -18,6 +18,8 @@ public interface IRuntimeModule
     void BeginParallelSteps(Runtime runtime) { }
     /// <summary>After that pass, on the stepping thread: the module does the work the steps left for it.</summary>
     void EndParallelSteps(Runtime runtime) { }
+    /// <summary>After the components' frame step (their <c>Update</c>), before the routines waiting for the frame resume.</summary>
+    void AfterFrameStep(Runtime runtime) { }
     /// <summary>After the after-frame steps: drawing.</summary>
     void Render(Runtime runtime) { }
     /// <summary>After destruction took effect: the last thing in a frame.</summary>

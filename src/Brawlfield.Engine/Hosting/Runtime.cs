@@ -17,12 +17,15 @@ public sealed class Runtime : IDisposable
     private readonly List<Action> _beforeNextFrame = new();
     private PreferenceStore? _preferences;
     private readonly ParallelSteps _parallelFixed;
+    private readonly ParticleStep _particles;
 
     public Runtime(int seed = 0)
     {
         Time = new GameTime();
         Log = new Logger(this);
         Random = new RandomSource(seed);
+        CosmeticRandom = new RandomSource(unchecked(seed ^ 0x5EED));
+        _particles = new ParticleStep(this);
         Templates = new TemplateLibrary();
         Routines = new RoutineScheduler(this);
         _parallelFixed = new ParallelSteps(this);
@@ -38,6 +41,8 @@ public sealed class Runtime : IDisposable
     public RoutineScheduler Routines { get; }
     public TemplateLibrary Templates { get; }
     public RandomSource Random { get; }
+    /// <summary>Numbers for looks only (particles), apart from <see cref="Random"/>: what an effect draws never changes how a seeded game plays.</summary>
+    public RandomSource CosmeticRandom { get; }
     public Logger Log { get; }
     /// <summary>State kept per runtime (see <see cref="Local{T}"/>).</summary>
     public RuntimeLocals Locals { get; } = new();
@@ -194,6 +199,8 @@ public sealed class Runtime : IDisposable
 
         RunStarts();
         _update.Run(new FrameStep(), StepProfiler);
+        for (int i = 0; i < _modules.Count; i++) _modules[i].AfterFrameStep(this);
+        _particles.Run(Time.DeltaTime, StepProfiler);
         Routines.ResumeFrame();
         _late.Run(new LateStep(), StepProfiler);
         if (draw) foreach (var m in _modules) m.Render(this);

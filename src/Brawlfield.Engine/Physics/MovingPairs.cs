@@ -35,7 +35,7 @@ internal sealed class MovingPairs
     private readonly ShapeList _mov = new();
     private readonly List<int> _large = new();
 
-    // Strips of cell columns (every n-th column), each visited on its own (on separate threads): the
+    // Strips of cells (scattered over the field by a hash), each visited on its own (on separate threads): the
     // shapes that reach into each strip, listed by a counting sort, and every strip's own cell lists.
     private int _strips = 1;
     private int[] _stripStart = new int[2];
@@ -132,8 +132,8 @@ internal sealed class MovingPairs
     }
 
     /// <summary>
-    /// Before the shapes are gathered in <paramref name="ranges"/> ranges: the strips the columns are
-    /// cut into (at most <paramref name="strips"/>; every n-th column is one strip's).
+    /// Before the shapes are gathered in <paramref name="ranges"/> ranges: the strips the cells are
+    /// shared among (at most <paramref name="strips"/>).
     /// </summary>
     public void BeginGather(int ranges, int strips)
     {
@@ -167,6 +167,8 @@ internal sealed class MovingPairs
         var counts = _rangeCounts.AsSpan(range * _strips, _strips);
         var large = _rangeLarge[range];
         int strips = _strips;
+        Span<int> reached = stackalloc int[MaxSpan * MaxSpan];
+        Span<ulong> seen = stackalloc ulong[(strips + 63) >> 6];
         for (int i = from; i < to; i++)
         {
             var s = shapes[i];
@@ -177,8 +179,9 @@ internal sealed class MovingPairs
             SpanOf(_mov.Boxes[i], ref span);
             if (span.Cells < 0) { large.Add(i); continue; }
             if (span.Cells == 0) continue;
-            int x = span.X0, xe = Math.Min(span.X1, span.X0 + strips - 1);
-            for (int k = StripOf(x); x <= xe; x++, k = k + 1 == strips ? 0 : k + 1) counts[k]++;
+            if (strips == 1) { counts[0]++; continue; }
+            int n = StripsOf(span, strips, reached, seen);
+            for (int j = 0; j < n; j++) counts[reached[j]]++;
         }
     }
 
@@ -192,13 +195,34 @@ internal sealed class MovingPairs
         var at = _rangeCounts.AsSpan(range * _strips, _strips);
         var listed = _stripShapes;
         int strips = _strips;
+        Span<int> reached = stackalloc int[MaxSpan * MaxSpan];
+        Span<ulong> seen = stackalloc ulong[(strips + 63) >> 6];
         for (int i = from; i < to; i++)
         {
             ref var span = ref spans[i];
             if (span.Cells <= 0) continue;
-            int x = span.X0, xe = Math.Min(span.X1, span.X0 + strips - 1);
-            for (int k = StripOf(x); x <= xe; x++, k = k + 1 == strips ? 0 : k + 1) listed[at[k]++] = i;
+            if (strips == 1) { listed[at[0]++] = i; continue; }
+            int n = StripsOf(span, strips, reached, seen);
+            for (int j = 0; j < n; j++) listed[at[reached[j]]++] = i;
         }
+    }
+
+    /// <summary>The strips a binned shape's cells belong to, each once, in the order of its cells; <paramref name="seen"/> is left clear.</summary>
+    private static int StripsOf(in Span span, int strips, Span<int> reached, Span<ulong> seen)
+    {
+        int n = 0;
+        for (int x = span.X0; x <= span.X1; x++)
+            for (int z = span.Z0; z <= span.Z1; z++)
+            {
+                int k = StripOf(x, z, strips);
+                ref ulong word = ref seen[k >> 6];
+                ulong bit = 1UL << (k & 63);
+                if ((word & bit) != 0) continue;
+                word |= bit;
+                reached[n++] = k;
+            }
+        for (int j = 0; j < n; j++) seen[reached[j] >> 6] = 0;
+        return n;
     }
 
     /// <summary>The cells a box covers; none for non-finite bounds (the world stops such bodies and reports them).</summary>
@@ -268,28 +292,32 @@ internal sealed class MovingPairs
     }
 
     /// <summary>
-    /// The strip a column belongs to: columns take turns, so a crowded stretch of the field is shared
-    /// among all strips instead of falling to a few.
+    /// The strip a cell belongs to, scattered by a hash of the cell apart from the one that picks its
+    /// list within the strip: neighbouring cells fall to different strips, so a crowded stretch of the
+    /// field (a front line, however it runs) is shared among all of them instead of falling to a few.
     /// </summary>
-    private int StripOf(int column) => StripOf(column, _strips);
-
-    private static int StripOf(int column, int strips) => (int)((uint)(column + CoordLimit) % (uint)strips);
-
-    /// <summary>The first of a shape's columns (from <paramref name="x0"/>) that belongs to <paramref name="strip"/> of <paramref name="strips"/>.</summary>
-    private static int FirstColumn(int x0, int strip, int strips) => x0 + (strip - StripOf(x0, strips) + strips) % strips;
+    private static int StripOf(int x, int z, int strips)
+    {
+        if (strips == 1) return 0;
+        uint h = (uint)x * 0x9E3779B1u ^ (uint)z * 0x85EBCA77u;
+        h ^= h >> 15;
+        return (int)(h % (uint)strips);
+    }
 
     /// <summary>
-    /// Counting sort of the cells the shapes <paramref name="shapes"/> cover in one strip (every
-    /// <paramref name="step"/>-th column, from the strip's first) into hashed cell lists; returns the number of lists.
+    /// Counting sort of the cells the shapes <paramref name="shapes"/> cover in strip <paramref name="strip"/>
+    /// of <paramref name="strips"/> into hashed cell lists; returns the number of lists.
     /// </summary>
-    private static int BinCells(Span[] spans, ReadOnlySpan<int> shapes, int strip, int step, ref int[] start, ref Entry[] list, ref int[] cursor)
+    private static int BinCells(Span[] spans, ReadOnlySpan<int> shapes, int strip, int strips, ref int[] start, ref Entry[] list, ref int[] cursor)
     {
         int entries = 0;
         foreach (int i in shapes)
         {
             ref var sp = ref spans[i];
-            int first = FirstColumn(sp.X0, strip, step);
-            if (first <= sp.X1) entries += ((sp.X1 - first) / step + 1) * (sp.Z1 - sp.Z0 + 1);
+            if (strips == 1) { entries += sp.Cells; continue; }
+            for (int x = sp.X0; x <= sp.X1; x++)
+                for (int z = sp.Z0; z <= sp.Z1; z++)
+                    if (StripOf(x, z, strips) == strip) entries++;
         }
         int buckets = 16;
         while (buckets < entries * 2) buckets <<= 1;
@@ -301,18 +329,18 @@ internal sealed class MovingPairs
         foreach (int i in shapes)
         {
             ref var sp = ref spans[i];
-            for (int x = FirstColumn(sp.X0, strip, step); x <= sp.X1; x += step)
+            for (int x = sp.X0; x <= sp.X1; x++)
                 for (int z = sp.Z0; z <= sp.Z1; z++)
-                    start[(Hash(x, z) & mask) + 1]++;
+                    if (StripOf(x, z, strips) == strip) start[(Hash(x, z) & mask) + 1]++;
         }
         for (int b = 0; b < buckets; b++) start[b + 1] += start[b];
         Array.Copy(start, cursor, buckets);
         foreach (int i in shapes)
         {
             ref var sp = ref spans[i];
-            for (int x = FirstColumn(sp.X0, strip, step); x <= sp.X1; x += step)
+            for (int x = sp.X0; x <= sp.X1; x++)
                 for (int z = sp.Z0; z <= sp.Z1; z++)
-                    list[cursor[Hash(x, z) & mask]++] = new Entry { Shape = i, X = x, Z = z };
+                    if (StripOf(x, z, strips) == strip) list[cursor[Hash(x, z) & mask]++] = new Entry { Shape = i, X = x, Z = z };
         }
         return buckets;
     }
@@ -329,10 +357,10 @@ internal sealed class MovingPairs
         var spans = _mov.Spans;
         var boxes = _mov.Boxes;
         var shapes = _mov.Shapes;
-        int step = _strips;
+        int strips = _strips;
         int from = _stripStart[strip], to = _stripStart[strip + 1];
-        // The strip's own cells: each listed shape's columns within the strip.
-        int buckets = BinCells(spans, _stripShapes.AsSpan(from, to - from), strip, step, ref work.Start, ref work.Entries, ref work.Cursor);
+        // The strip's own cells: each listed shape's cells that belong to the strip.
+        int buckets = BinCells(spans, _stripShapes.AsSpan(from, to - from), strip, strips, ref work.Start, ref work.Entries, ref work.Cursor);
         var start = work.Start;
         var list = work.Entries;
         int entries = start[buckets];
@@ -379,12 +407,12 @@ internal sealed class MovingPairs
                     pair(shapes[en.Shape], _fix.Shapes[ef.Shape]);
                 }
             }
-            // Static shapes too large for the grid (the ground), from the strip that holds a shape's first column.
+            // Static shapes too large for the grid (the ground), from the strip that holds a shape's first cell.
             if (_fixedLarge.Count > 0)
                 for (int k = from; k < to; k++)
                 {
                     int i = _stripShapes[k];
-                    if (StripOf(spans[i].X0) != strip) continue;
+                    if (StripOf(spans[i].X0, spans[i].Z0, strips) != strip) continue;
                     ref var bi = ref boxes[i];
                     foreach (int g in _fixedLarge)
                         if (!JBoundingBox.Disjoint(bi, fixedBoxes[g])) pair(shapes[i], _fix.Shapes[g]);

@@ -8,7 +8,8 @@ namespace Brawlfield.Engine;
 /// node's up (180 = every direction), at a speed between the bounds; they live between the lifetime
 /// bounds, fade from the start to the end colour and size, and fall with <see cref="Gravity"/>
 /// (a multiple of 9.81 m/s²). Emission: <see cref="EmissionRate"/> per second while playing plus
-/// the bursts (time into the cycle, count). Runs on game time; the simulation works without a window.
+/// the bursts (time into the cycle, count). Runs on game time, after the frame step (all enabled
+/// effects of a runtime at once, <see cref="ParticleStep"/>); the simulation works without a window.
 /// </summary>
 public sealed class ParticleEffect : Component, IRegistered
 {
@@ -76,7 +77,8 @@ public sealed class ParticleEffect : Component, IRegistered
     {
         if (count <= 0) return;
         EnsureCapacity(Math.Min(MaxParticles, _alive + count));
-        var rnd = Runtime?.Random;
+        // Looks draw on their own numbers: what an effect shows never changes how a seeded game plays.
+        var rnd = Runtime?.CosmeticRandom;
         var origin = Transform.Position; var rot = Transform.Rotation;
         for (int k = 0; k < count && _alive < MaxParticles; k++)
         {
@@ -114,9 +116,7 @@ public sealed class ParticleEffect : Component, IRegistered
         Array.Resize(ref _pos, cap); Array.Resize(ref _vel, cap); Array.Resize(ref _age, cap); Array.Resize(ref _life, cap);
     }
 
-    protected internal override void Update() => Simulate(Runtime?.Time.DeltaTime ?? 0f);
-
-    /// <summary>Advances the effect by <paramref name="dt"/> seconds (the frame step calls it with the game's frame time).</summary>
+    /// <summary>Advances the effect by <paramref name="dt"/> seconds (<see cref="ParticleStep"/> calls it every frame with the game's frame time).</summary>
     internal void Simulate(float dt)
     {
         if (dt <= 0) return;

@@ -97,6 +97,7 @@ public sealed class ShakeObject : Component
     protected override void Update()
     {
         shake -= Time.DeltaTime * decay;
-        Transform.LocalPosition = shake > 0 ? startPos + GameRandom.InsideUnitSphere * shake * multiplier : startPos;
+        // A shake is looks only: it draws on the cosmetic numbers, so a battle plays the same whatever the camera does.
+        Transform.LocalPosition = shake > 0 && Runtime is { } rt ? startPos + rt.CosmeticRandom.InsideUnitSphere * shake * multiplier : startPos;
     }
 }

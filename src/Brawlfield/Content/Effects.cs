@@ -7,31 +7,96 @@ public sealed class EffectLifetime : Component
 {
     public float seconds = 2f;
     [NonCopied] private float _left;
-    [NonCopied] private bool _counting;
+    [NonCopied] private bool _counting, _started;
+    /// <summary>Place in the runtime's <see cref="EffectClock"/> while counting down (−1: not there).</summary>
+    [NonCopied] internal int ClockIndex = -1;
 
     /// <summary>The effect's path in the runtime's <see cref="Core.EffectPool"/>, when it was spawned there.</summary>
     [NonCopied] internal string? PoolPath;
 
-    protected override void Start() { _left = seconds; _counting = true; }
+    protected override void Start()
+    {
+        _started = true;
+        _left = seconds;
+        _counting = true;
+        EffectClock.For(Runtime)?.Add(this);
+    }
+
+    protected override void OnEnable() { if (_started && _counting) EffectClock.For(Runtime)?.Add(this); }
+
+    protected override void OnDisable() { if (ClockIndex >= 0) Runtime?.GetModule<EffectClock>()?.Remove(this); }
 
     /// <summary>Plays a kept effect again from the start (its sound restarts when it is switched on).</summary>
     internal void Replay()
     {
         _left = seconds;
         _counting = true;
+        if (_started) EffectClock.For(Runtime)?.Add(this);
         var comps = GameObject.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is ParticleEffect fx) { fx.Clear(); if (fx.PlayOnAwake) fx.Play(); }
     }
 
-    protected override void Update()
+    /// <summary>Counts the frame's time off (the clock calls it once a frame while the effect is on); true when its time is up.</summary>
+    internal bool Tick(float dt)
     {
-        if (!_counting) return;
-        _left -= Time.DeltaTime;
-        if (_left > 0f) return;
+        _left -= dt;
+        return _left <= 0f;
+    }
+
+    /// <summary>Its time is up: back to its pool, or removed.</summary>
+    internal void Expire()
+    {
         _counting = false;
+        if (ClockIndex >= 0) Runtime?.GetModule<EffectClock>()?.Remove(this);
         if (PoolPath != null && Runtime is { } rt) rt.Local<Core.EffectPool>().Keep(this, PoolPath);
         else Destroy(GameObject);
+    }
+}
+
+/// <summary>
+/// Counts down every playing effect of a runtime once a frame, after the components' frame step: a
+/// battle keeps a couple of thousand effects alive, and one pass over them costs far less than a
+/// component call each.
+/// </summary>
+public sealed class EffectClock : IRuntimeModule
+{
+    private readonly List<EffectLifetime> _playing = new();
+
+    /// <summary>The runtime's clock, added the first time an effect needs it.</summary>
+    internal static EffectClock? For(Runtime? runtime) =>
+        runtime == null ? null : runtime.GetModule<EffectClock>() ?? runtime.AddModule(new EffectClock());
+
+    internal void Add(EffectLifetime effect)
+    {
+        if (effect.ClockIndex >= 0) return;
+        effect.ClockIndex = _playing.Count;
+        _playing.Add(effect);
+    }
+
+    internal void Remove(EffectLifetime effect)
+    {
+        int i = effect.ClockIndex;
+        if (i < 0 || i >= _playing.Count || !ReferenceEquals(_playing[i], effect)) return;
+        int last = _playing.Count - 1;
+        if (i < last) { var moved = _playing[last]; _playing[i] = moved; moved.ClockIndex = i; }
+        _playing.RemoveAt(last);
+        effect.ClockIndex = -1;
+    }
+
+    void IRuntimeModule.AfterFrameStep(Runtime runtime)
+    {
+        float dt = runtime.Time.DeltaTime;
+        if (dt <= 0f) return;
+        // From the end: an effect whose time is up leaves the list, the last one (already counted) taking its place.
+        for (int i = _playing.Count - 1; i >= 0; i--)
+        {
+            if (i >= _playing.Count) continue;
+            var effect = _playing[i];
+            if (!effect.Tick(dt)) continue;
+            try { effect.Expire(); }
+            catch (Exception e) { runtime.Log.WriteException($"An effect failed to end on '{effect.Name}': {e.GetType().Name}: {e.Message}\n{e.StackTrace}", effect.GameObject); }
+        }
     }
 }
 
