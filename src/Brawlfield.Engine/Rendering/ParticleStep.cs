@@ -8,8 +8,6 @@ namespace Brawlfield.Engine;
 /// </summary>
 internal sealed class ParticleStep(Runtime runtime)
 {
-    private ParticleEffect[] _batch = new ParticleEffect[64];
-
     public void Run(float dt, StepProfiler? profiler)
     {
         if (dt <= 0) return;
@@ -17,16 +15,13 @@ internal sealed class ParticleStep(Runtime runtime)
         int n = effects.Count;
         if (n == 0) return;
         long start = profiler != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
-        // An effect that fails, or anything it calls, may change the registry: the pass runs over a copy.
-        if (_batch.Length < n) _batch = new ParticleEffect[Math.Max(n, _batch.Length * 2)];
-        for (int i = 0; i < n; i++) _batch[i] = effects[i];
+        // An effect changes only its own particles: the set of effects stays as it is through the pass.
         for (int i = 0; i < n; i++)
         {
-            var fx = _batch[i];
+            var fx = effects[i];
             try { fx.Simulate(dt); }
             catch (Exception e) { Lifecycle.Report(e, fx, "particle step"); }
         }
-        Array.Clear(_batch, 0, n);
         if (profiler != null)
         {
             var entry = profiler.EntryFor("frame step", typeof(ParticleEffect));

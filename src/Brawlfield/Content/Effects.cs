@@ -3,13 +3,14 @@ using Brawlfield.Engine;
 namespace Brawlfield.Content;
 
 /// <summary>Ends an effect once it has played out: back to its pool when it came from one, otherwise removed.</summary>
-public sealed class EffectLifetime : Component
+public sealed class EffectLifetime : Component, IRegistered
 {
     public float seconds = 2f;
     [NonCopied] private float _left;
     [NonCopied] private bool _counting, _started;
     /// <summary>Place in the runtime's <see cref="EffectClock"/> while counting down (−1: not there).</summary>
-    [NonCopied] internal int ClockIndex = -1;
+    [NonCopied] private int _clockIndex = -1;
+    int IRegistered.RegistryIndex { get => _clockIndex; set => _clockIndex = value; }
 
     /// <summary>The effect's path in the runtime's <see cref="Core.EffectPool"/>, when it was spawned there.</summary>
     [NonCopied] internal string? PoolPath;
@@ -24,7 +25,7 @@ public sealed class EffectLifetime : Component
 
     protected override void OnEnable() { if (_started && _counting) EffectClock.For(Runtime)?.Add(this); }
 
-    protected override void OnDisable() { if (ClockIndex >= 0) Runtime?.GetModule<EffectClock>()?.Remove(this); }
+    protected override void OnDisable() { if (_clockIndex >= 0) Runtime?.GetModule<EffectClock>()?.Remove(this); }
 
     /// <summary>Plays a kept effect again from the start (its sound restarts when it is switched on).</summary>
     internal void Replay()
@@ -48,7 +49,7 @@ public sealed class EffectLifetime : Component
     internal void Expire()
     {
         _counting = false;
-        if (ClockIndex >= 0) Runtime?.GetModule<EffectClock>()?.Remove(this);
+        if (_clockIndex >= 0) Runtime?.GetModule<EffectClock>()?.Remove(this);
         if (PoolPath != null && Runtime is { } rt) rt.Local<Core.EffectPool>().Keep(this, PoolPath);
         else Destroy(GameObject);
     }
@@ -61,28 +62,15 @@ public sealed class EffectLifetime : Component
 /// </summary>
 public sealed class EffectClock : IRuntimeModule
 {
-    private readonly List<EffectLifetime> _playing = new();
+    private readonly Registry<EffectLifetime> _playing = new();
 
     /// <summary>The runtime's clock, added the first time an effect needs it.</summary>
     internal static EffectClock? For(Runtime? runtime) =>
         runtime == null ? null : runtime.GetModule<EffectClock>() ?? runtime.AddModule(new EffectClock());
 
-    internal void Add(EffectLifetime effect)
-    {
-        if (effect.ClockIndex >= 0) return;
-        effect.ClockIndex = _playing.Count;
-        _playing.Add(effect);
-    }
+    internal void Add(EffectLifetime effect) => _playing.Add(effect);
 
-    internal void Remove(EffectLifetime effect)
-    {
-        int i = effect.ClockIndex;
-        if (i < 0 || i >= _playing.Count || !ReferenceEquals(_playing[i], effect)) return;
-        int last = _playing.Count - 1;
-        if (i < last) { var moved = _playing[last]; _playing[i] = moved; moved.ClockIndex = i; }
-        _playing.RemoveAt(last);
-        effect.ClockIndex = -1;
-    }
+    internal void Remove(EffectLifetime effect) => _playing.Remove(effect);
 
     void IRuntimeModule.AfterFrameStep(Runtime runtime)
     {
