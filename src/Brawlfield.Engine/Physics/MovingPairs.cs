@@ -4,12 +4,16 @@ using Jitter2.LinearMath;
 namespace Brawlfield.Engine;
 
 /// <summary>
-/// Finds, every step, the pairs of shapes on moving bodies whose bounds overlap, with each other and
-/// with static colliders' shapes, from a grid of ground cells made again from the bounds as they are. The library's own pair set keeps every pair
-/// whose grown bounds met since either shape was last put back into its tree and sheds stale
-/// pairs slowly, so a crowd pressed together left it walking ten candidates for every pair that
-/// overlaps; a grid made afresh holds only the pairs that overlap now. The pairs found are the ones
-/// the library's walk would hand on (both test the same bounds), so contacts are the same.
+/// The shapes on moving bodies in a grid of ground cells, made again from their bounds after every
+/// step: the pairs whose bounds overlap (with each other and with static colliders' shapes) are
+/// found from it before the next step, and ray casts and overlap queries find the moving shapes in
+/// it. The library's own tree would keep every pair whose grown bounds met since either shape was
+/// last put back into it, and put hundreds of moved shapes back one by one on one thread every step;
+/// here the moving shapes sit still in the tree (taken out of its update) and only the few that the
+/// library sweeps are kept there as they move. The pairs found are the ones the library's walk would
+/// hand on (both test the same bounds), so contacts are the same.
+/// Between builds, shapes that join, leave, jump (a teleport) or start or stop being swept are kept
+/// aside: their grid places are left out and they are tested one by one, until the next build.
 /// </summary>
 internal sealed class MovingPairs
 {
@@ -19,6 +23,10 @@ internal sealed class MovingPairs
     /// <summary>A shape more cells than this across is tested against every other shape instead of binned.</summary>
     private const int MaxSpan = 16;
     private const int CoordLimit = 1 << 20;
+    /// <summary>More shapes kept aside than this before a step, and the grid is made again instead.</summary>
+    private const int LooseLimit = 64;
+    /// <summary>A query covering more cells than this tests every shape's bounds instead of walking the cells.</summary>
+    private const int MaxQueryCells = 256;
 
     private struct Entry
     {
@@ -52,7 +60,30 @@ internal sealed class MovingPairs
         public Entry[] Entries = new Entry[256];
         public int[] Start = new int[65];
         public int[] Cursor = new int[64];
+        /// <summary>Number of cell lists made by the last build.</summary>
+        public int Buckets;
     }
+
+    // The last build: the places left out since (shapes that left, jumped or started being swept),
+    // the cells it covers, and the shapes kept aside since it. Places do not move between builds.
+    private bool[] _stale = new bool[64];
+    private bool _valid;
+    private int _cx0, _cx1, _cz0, _cz1;
+    private int[] _rangeBounds = new int[4];
+    private readonly List<RigidBodyShape> _loose = new();
+    private readonly List<RigidBodyShape> _tracked = new();
+
+    /// <summary>The library's tree the moving shapes are taken out of the update of (none: left as they are).</summary>
+    public Jitter2.Collision.DynamicTree? Tree { get; set; }
+
+    /// <summary>Whether the grid must be made again before pairs are found from it.</summary>
+    public bool NeedsBuild => !_valid || _fixedDirty || _loose.Count > LooseLimit;
+
+    /// <summary>Whether the grid must be made again before queries read it.</summary>
+    public bool NeedsBuildForQueries => !_valid || _loose.Count > LooseLimit;
+
+    /// <summary>Shapes kept aside since the last build.</summary>
+    public int LooseCount => _loose.Count;
 
     // Shapes of static colliders, binned again only when they change.
     private readonly ShapeList _fix = new();
@@ -85,23 +116,45 @@ internal sealed class MovingPairs
     public void AddStatic(RigidBodyShape s) { if (_fix.Add(s)) _fixedDirty = true; }
 
     /// <summary>Lists a shape placed on a moving body (in the order shapes are placed).</summary>
-    public void Add(RigidBodyShape s) => _mov.Add(s);
+    public void Add(RigidBodyShape s)
+    {
+        if (_mov.Add(s) && _valid) _loose.Add(s);
+    }
 
     /// <summary>Takes a shape off the lists (its body left the world, or is being made again).</summary>
     public void Remove(RigidBodyShape s)
     {
-        if (_fix.Remove(s)) _fixedDirty = true;
-        else _mov.Remove(s);
+        if (_fix.Remove(s) >= 0) { _fixedDirty = true; return; }
+        int slot = _mov.Remove(s);
+        if (slot < 0) return;
+        if (slot < BuiltCount) _stale[slot] = true;
+        _loose.Remove(s);
     }
 
-    /// <summary>Shapes with their bounds and cells; a shape leaves in constant time, the last one taking its place.</summary>
+    /// <summary>
+    /// A listed shape's bounds changed outside a step (its body jumped), or it started or stopped
+    /// being swept by the library: it leaves its grid place and is tested on its own until the next build.
+    /// </summary>
+    public void Moved(RigidBodyShape s)
+    {
+        int slot = _mov.SlotOf(s);
+        if (!_valid || slot < 0) return;
+        if (slot < BuiltCount) _stale[slot] = true;
+        if (!_loose.Contains(s)) _loose.Add(s);
+    }
+
+    /// <summary>
+    /// Shapes with their bounds and cells. A shape that leaves leaves a hole, so places do not move
+    /// until <see cref="Compact"/> fills the holes with the last shapes (before the next build).
+    /// </summary>
     private sealed class ShapeList
     {
-        public RigidBodyShape[] Shapes = new RigidBodyShape[64];
+        public RigidBodyShape?[] Shapes = new RigidBodyShape?[64];
         public JBoundingBox[] Boxes = new JBoundingBox[64];
         public Span[] Spans = new Span[64];
         public int Count;
         private readonly Dictionary<RigidBodyShape, int> _slot = new(ReferenceEqualityComparer.Instance);
+        private readonly List<int> _holes = new();
 
         public bool Add(RigidBodyShape s)
         {
@@ -117,17 +170,36 @@ internal sealed class MovingPairs
             return true;
         }
 
-        public bool Remove(RigidBodyShape s)
+        public int SlotOf(RigidBodyShape s) => _slot.TryGetValue(s, out int i) ? i : -1;
+
+        /// <summary>Takes a shape off the list and returns the place it leaves empty, or −1 when it was not listed.</summary>
+        public int Remove(RigidBodyShape s)
         {
-            if (!_slot.Remove(s, out int i)) return false;
-            int last = --Count;
-            if (i != last)
+            if (!_slot.Remove(s, out int i)) return -1;
+            Shapes[i] = null;
+            Spans[i].Cells = 0;
+            _holes.Add(i);
+            return i;
+        }
+
+        /// <summary>Fills the holes (lowest first) with the last shapes, so the list has none.</summary>
+        public void Compact()
+        {
+            if (_holes.Count == 0) return;
+            _holes.Sort();
+            foreach (int h in _holes)
             {
-                Shapes[i] = Shapes[last];
-                _slot[Shapes[i]] = i;
+                while (Count > 0 && Shapes[Count - 1] == null) Count--;
+                if (h >= Count) break;
+                int last = Count - 1;
+                var moved = Shapes[last]!;
+                Shapes[h] = moved;
+                _slot[moved] = h;
+                Shapes[last] = null;
+                Count--;
             }
-            Shapes[last] = null!;
-            return true;
+            while (Count > 0 && Shapes[Count - 1] == null) Count--;
+            _holes.Clear();
         }
     }
 
@@ -149,6 +221,19 @@ internal sealed class MovingPairs
             for (int r = had; r < _ranges; r++) _rangeLarge[r] = new List<int>();
         }
         for (int r = 0; r < _ranges; r++) _rangeLarge[r].Clear();
+        if (_rangeBounds.Length < 4 * _ranges) _rangeBounds = new int[4 * _ranges];
+        for (int r = 0; r < _ranges; r++)
+        {
+            _rangeBounds[4 * r] = _rangeBounds[4 * r + 2] = int.MaxValue;
+            _rangeBounds[4 * r + 1] = _rangeBounds[4 * r + 3] = int.MinValue;
+        }
+        _mov.Compact();
+        int n = _mov.Count;
+        BuiltCount = n;
+        if (_stale.Length < n) _stale = new bool[Math.Max(n, _stale.Length * 2)];
+        else Array.Clear(_stale, 0, n);
+        _valid = false;
+        _loose.Clear();
         if (_stripWork.Length < _strips)
         {
             int had = _stripWork.Length;
@@ -158,8 +243,9 @@ internal sealed class MovingPairs
     }
 
     /// <summary>
-    /// Reads the bounds of listed shapes [from, to) as they are now and the cells they cover, and
-    /// counts the strips each reaches into; ranges (numbered <paramref name="range"/>) may run on separate threads.
+    /// Brings the bounds of listed shapes [from, to) up to date with their bodies, reads the cells
+    /// they cover, and counts the strips each reaches into; ranges (numbered <paramref name="range"/>)
+    /// may run on separate threads.
     /// </summary>
     public void Gather(int from, int to, int range)
     {
@@ -167,22 +253,28 @@ internal sealed class MovingPairs
         var counts = _rangeCounts.AsSpan(range * _strips, _strips);
         var large = _rangeLarge[range];
         int strips = _strips;
+        int x0 = int.MaxValue, x1 = int.MinValue, z0 = int.MaxValue, z1 = int.MinValue;
         Span<int> reached = stackalloc int[MaxSpan * MaxSpan];
         Span<ulong> seen = stackalloc ulong[(strips + 63) >> 6];
         for (int i = from; i < to; i++)
         {
-            var s = shapes[i];
+            var s = shapes[i]!;
             ref var span = ref _mov.Spans[i];
             span.Cells = 0;
             if (!Handles(s)) continue;
+            s.UpdateWorldBoundingBox();
             _mov.Boxes[i] = s.WorldBoundingBox;
             SpanOf(_mov.Boxes[i], ref span);
             if (span.Cells < 0) { large.Add(i); continue; }
             if (span.Cells == 0) continue;
+            x0 = Math.Min(x0, span.X0); x1 = Math.Max(x1, span.X1);
+            z0 = Math.Min(z0, span.Z0); z1 = Math.Max(z1, span.Z1);
             if (strips == 1) { counts[0]++; continue; }
             int n = StripsOf(span, strips, reached, seen);
             for (int j = 0; j < n; j++) counts[reached[j]]++;
         }
+        _rangeBounds[4 * range] = x0; _rangeBounds[4 * range + 1] = x1;
+        _rangeBounds[4 * range + 2] = z0; _rangeBounds[4 * range + 3] = z1;
     }
 
     /// <summary>
@@ -236,7 +328,7 @@ internal sealed class MovingPairs
         span.Cells = w > MaxSpan || d > MaxSpan ? -1 : w * d;
     }
 
-    /// <summary>Gathers every listed shape's bounds and sorts them into strips, range by range on this thread.</summary>
+    /// <summary>Makes the grid again from every listed shape's bounds, range by range and strip by strip on this thread.</summary>
     public void Build(int strips = 1, int ranges = 1)
     {
         BeginGather(ranges, strips);
@@ -244,6 +336,26 @@ internal sealed class MovingPairs
         for (int r = 0; r < _ranges; r++) Gather(n * r / _ranges, n * (r + 1) / _ranges, r);
         Prepare();
         for (int r = 0; r < _ranges; r++) List(n * r / _ranges, n * (r + 1) / _ranges, r);
+        for (int k = 0; k < _strips; k++) BinStrip(k);
+        FinishBuild();
+    }
+
+    /// <summary>
+    /// After every strip is binned: the grid is ready for pairs and queries, and the shapes that
+    /// were still moving in the library's tree are taken out of its update.
+    /// </summary>
+    public void FinishBuild()
+    {
+        if (Tree is { } tree)
+        {
+            // The tree's moving part now holds the swept bodies' shapes and the few others that joined or woke since.
+            var active = tree.Proxies.Active;
+            for (int i = 0; i < active.Length; i++)
+                if (active[i] is RigidBodyShape s && Handles(s)) _tracked.Add(s);
+            foreach (var s in _tracked) tree.DeactivateProxy(s);
+            _tracked.Clear();
+        }
+        _valid = true;
     }
 
     /// <summary>
@@ -256,9 +368,10 @@ internal sealed class MovingPairs
         if (_fixedDirty)
         {
             _fixedDirty = false;
+            _fix.Compact();
             for (int i = 0; i < _fix.Count; i++)
             {
-                _fix.Boxes[i] = _fix.Shapes[i].WorldBoundingBox;
+                _fix.Boxes[i] = _fix.Shapes[i]!.WorldBoundingBox;
                 SpanOf(_fix.Boxes[i], ref _fix.Spans[i]);
             }
             _fixedLarge.Clear();
@@ -274,6 +387,12 @@ internal sealed class MovingPairs
         }
         _large.Clear();
         for (int r = 0; r < _ranges; r++) _large.AddRange(_rangeLarge[r]);
+        _cx0 = _cz0 = int.MaxValue; _cx1 = _cz1 = int.MinValue;
+        for (int r = 0; r < _ranges; r++)
+        {
+            _cx0 = Math.Min(_cx0, _rangeBounds[4 * r]); _cx1 = Math.Max(_cx1, _rangeBounds[4 * r + 1]);
+            _cz0 = Math.Min(_cz0, _rangeBounds[4 * r + 2]); _cz1 = Math.Max(_cz1, _rangeBounds[4 * r + 3]);
+        }
         if (_stripStart.Length < _strips + 1) _stripStart = new int[_strips + 1];
         int listed = 0;
         for (int k = 0; k < _strips; k++)
@@ -345,11 +464,20 @@ internal sealed class MovingPairs
         return buckets;
     }
 
+    /// <summary>The cell lists of strip <paramref name="strip"/> (each listed shape's cells that belong to it); strips may be binned on separate threads.</summary>
+    public void BinStrip(int strip)
+    {
+        var work = _stripWork[strip];
+        int from = _stripStart[strip], to = _stripStart[strip + 1];
+        work.Buckets = BinCells(_mov.Spans, _stripShapes.AsSpan(from, to - from), strip, _strips, ref work.Start, ref work.Entries, ref work.Cursor);
+    }
+
     /// <summary>
     /// Hands every pair with overlapping bounds whose overlap's low corner lies in strip
     /// <paramref name="strip"/> to <paramref name="pair"/>, each once over all strips: moving shapes
     /// with each other and with static shapes (moving shape first). Strip 0 also takes the pairs of
-    /// moving shapes too large for the grid. Strips may be visited on separate threads.
+    /// moving shapes too large for the grid. Shapes kept aside since the build are left to
+    /// <see cref="VisitLoose"/>. Strips may be visited on separate threads.
     /// </summary>
     public void VisitStrip(int strip, Action<RigidBodyShape, RigidBodyShape> pair)
     {
@@ -357,10 +485,10 @@ internal sealed class MovingPairs
         var spans = _mov.Spans;
         var boxes = _mov.Boxes;
         var shapes = _mov.Shapes;
+        var stale = _stale;
         int strips = _strips;
         int from = _stripStart[strip], to = _stripStart[strip + 1];
-        // The strip's own cells: each listed shape's cells that belong to the strip.
-        int buckets = BinCells(spans, _stripShapes.AsSpan(from, to - from), strip, strips, ref work.Start, ref work.Entries, ref work.Cursor);
+        int buckets = work.Buckets;
         var start = work.Start;
         var list = work.Entries;
         int entries = start[buckets];
@@ -372,15 +500,16 @@ internal sealed class MovingPairs
             for (int i = s; i < e; i++)
             {
                 var ei = list[i];
+                if (stale[ei.Shape]) continue;
                 ref var bi = ref boxes[ei.Shape];
                 for (int j = i + 1; j < e; j++)
                 {
                     ref var ej = ref list[j];
-                    if (ej.X != ei.X || ej.Z != ei.Z) continue;
+                    if (ej.X != ei.X || ej.Z != ei.Z || stale[ej.Shape]) continue;
                     ref var bj = ref boxes[ej.Shape];
                     if (JBoundingBox.Disjoint(bi, bj)) continue;
                     if (Cell(Math.Max(bi.Min.X, bj.Min.X)) != ei.X || Cell(Math.Max(bi.Min.Z, bj.Min.Z)) != ei.Z) continue;
-                    pair(shapes[ei.Shape], shapes[ej.Shape]);
+                    pair(shapes[ei.Shape]!, shapes[ej.Shape]!);
                 }
             }
         }
@@ -395,6 +524,7 @@ internal sealed class MovingPairs
             for (int n = 0; n < entries; n++)
             {
                 var en = list[n];
+                if (stale[en.Shape]) continue;
                 ref var bi = ref boxes[en.Shape];
                 int h = Hash(en.X, en.Z) & fixedMask;
                 for (int f = fixedStart[h], fe = fixedStart[h + 1]; f < fe; f++)
@@ -404,7 +534,7 @@ internal sealed class MovingPairs
                     ref var bf = ref fixedBoxes[ef.Shape];
                     if (JBoundingBox.Disjoint(bi, bf)) continue;
                     if (Cell(Math.Max(bi.Min.X, bf.Min.X)) != en.X || Cell(Math.Max(bi.Min.Z, bf.Min.Z)) != en.Z) continue;
-                    pair(shapes[en.Shape], _fix.Shapes[ef.Shape]);
+                    pair(shapes[en.Shape]!, _fix.Shapes[ef.Shape]!);
                 }
             }
             // Static shapes too large for the grid (the ground), from the strip that holds a shape's first cell.
@@ -412,40 +542,160 @@ internal sealed class MovingPairs
                 for (int k = from; k < to; k++)
                 {
                     int i = _stripShapes[k];
-                    if (StripOf(spans[i].X0, spans[i].Z0, strips) != strip) continue;
+                    if (stale[i] || StripOf(spans[i].X0, spans[i].Z0, strips) != strip) continue;
                     ref var bi = ref boxes[i];
                     foreach (int g in _fixedLarge)
-                        if (!JBoundingBox.Disjoint(bi, fixedBoxes[g])) pair(shapes[i], _fix.Shapes[g]);
+                        if (!JBoundingBox.Disjoint(bi, fixedBoxes[g])) pair(shapes[i]!, _fix.Shapes[g]!);
                 }
         }
         if (strip == 0) VisitLarge(pair);
     }
 
-    /// <summary>Every strip in turn, on this thread.</summary>
+    /// <summary>Every strip in turn, then the shapes kept aside, on this thread.</summary>
     public void VisitAll(Action<RigidBodyShape, RigidBodyShape> pair)
     {
         for (int k = 0; k < _strips; k++) VisitStrip(k, pair);
+        VisitLoose(pair);
     }
 
     /// <summary>Moving shapes too large for the grid, with every other moving shape and every static shape.</summary>
     private void VisitLarge(Action<RigidBodyShape, RigidBodyShape> pair)
     {
         var spans = _mov.Spans;
+        int count = BuiltCount;
         for (int n = 0; n < _large.Count; n++)
         {
             int g = _large[n];
+            if (_stale[g]) continue;
             ref var bg = ref _mov.Boxes[g];
-            for (int k = 0; k < _mov.Count; k++)
+            for (int k = 0; k < count; k++)
             {
                 int c = spans[k].Cells;
                 // Two large shapes meet once: from the earlier of them in the list.
-                if (k == g || c == 0 || c < 0 && k < g) continue;
+                if (k == g || c == 0 || c < 0 && k < g || _stale[k]) continue;
                 if (JBoundingBox.Disjoint(bg, _mov.Boxes[k])) continue;
-                pair(_mov.Shapes[g], _mov.Shapes[k]);
+                pair(_mov.Shapes[g]!, _mov.Shapes[k]!);
             }
             for (int k = 0; k < _fix.Count; k++)
-                if (_fix.Spans[k].Cells != 0 && !JBoundingBox.Disjoint(bg, _fix.Boxes[k])) pair(_mov.Shapes[g], _fix.Shapes[k]);
+                if (_fix.Spans[k].Cells != 0 && !JBoundingBox.Disjoint(bg, _fix.Boxes[k])) pair(_mov.Shapes[g]!, _fix.Shapes[k]!);
         }
+    }
+
+    /// <summary>Places in the last build (the list's length when it was made).</summary>
+    private int BuiltCount { get; set; }
+
+    /// <summary>
+    /// Hands on the pairs of the shapes kept aside since the last build (on this thread, after the
+    /// strips): with the grid's shapes, with each other and with static shapes, each pair once.
+    /// </summary>
+    public void VisitLoose(Action<RigidBodyShape, RigidBodyShape> pair)
+    {
+        for (int n = 0; n < _loose.Count; n++)
+        {
+            var s = _loose[n];
+            if (!Handles(s)) continue;
+            var box = s.WorldBoundingBox;
+            if (!IsFinite(box)) continue;
+            var sink = new PairSink(s, pair);
+            QueryBuilt(box, ref sink);
+            for (int m = n + 1; m < _loose.Count; m++)
+            {
+                var o = _loose[m];
+                if (Handles(o) && !JBoundingBox.Disjoint(box, o.WorldBoundingBox)) pair(s, o);
+            }
+            QueryStatic(s, box, pair);
+        }
+    }
+
+    private readonly struct PairSink(RigidBodyShape shape, Action<RigidBodyShape, RigidBodyShape> pair) : IShapeSink
+    {
+        public void Add(RigidBodyShape other) => pair(shape, other);
+    }
+
+    /// <summary>A shape kept aside with the static shapes its bounds overlap, each once.</summary>
+    private void QueryStatic(RigidBodyShape s, in JBoundingBox box, Action<RigidBodyShape, RigidBodyShape> pair)
+    {
+        var span = default(Span);
+        SpanOf(box, ref span);
+        if (span.Cells < 0)
+        {
+            for (int k = 0; k < _fix.Count; k++)
+                if (_fix.Spans[k].Cells != 0 && !JBoundingBox.Disjoint(box, _fix.Boxes[k])) pair(s, _fix.Shapes[k]!);
+            return;
+        }
+        int mask = _fixedBuckets - 1;
+        for (int x = span.X0; x <= span.X1; x++)
+            for (int z = span.Z0; z <= span.Z1; z++)
+            {
+                int h = Hash(x, z) & mask;
+                for (int f = _fixedStart[h], fe = _fixedStart[h + 1]; f < fe; f++)
+                {
+                    ref var ef = ref _fixedEntries[f];
+                    if (ef.X != x || ef.Z != z) continue;
+                    ref var bf = ref _fix.Boxes[ef.Shape];
+                    if (JBoundingBox.Disjoint(box, bf)) continue;
+                    if (Cell(Math.Max(box.Min.X, bf.Min.X)) != x || Cell(Math.Max(box.Min.Z, bf.Min.Z)) != z) continue;
+                    pair(s, _fix.Shapes[ef.Shape]!);
+                }
+            }
+        foreach (int g in _fixedLarge)
+            if (!JBoundingBox.Disjoint(box, _fix.Boxes[g])) pair(s, _fix.Shapes[g]!);
+    }
+
+    /// <summary>
+    /// Every moving shape (not swept by the library) whose bounds overlap <paramref name="box"/>, each
+    /// once, in no particular order: read only, so queries may run on several threads at once.
+    /// The grid must be up to date (<see cref="NeedsBuildForQueries"/>).
+    /// </summary>
+    public void Query<T>(in JBoundingBox box, ref T sink) where T : struct, IShapeSink
+    {
+        if (!_valid) return;
+        QueryBuilt(box, ref sink);
+        for (int n = 0; n < _loose.Count; n++)
+        {
+            var s = _loose[n];
+            if (Handles(s) && !JBoundingBox.Disjoint(box, s.WorldBoundingBox)) sink.Add(s);
+        }
+    }
+
+    private void QueryBuilt<T>(in JBoundingBox box, ref T sink) where T : struct, IShapeSink
+    {
+        if (float.IsNaN(box.Min.X + box.Min.Z + box.Max.X + box.Max.Z)) return;
+        var boxes = _mov.Boxes;
+        int x0 = Math.Max(Cell(box.Min.X), _cx0), x1 = Math.Min(Cell(box.Max.X), _cx1);
+        int z0 = Math.Max(Cell(box.Min.Z), _cz0), z1 = Math.Min(Cell(box.Max.Z), _cz1);
+        if (x0 <= x1 && z0 <= z1)
+        {
+            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxQueryCells)
+            {
+                var spans = _mov.Spans;
+                for (int i = 0, n = BuiltCount; i < n; i++)
+                    if (spans[i].Cells > 0 && !_stale[i] && !JBoundingBox.Disjoint(box, boxes[i])) sink.Add(_mov.Shapes[i]!);
+            }
+            else
+            {
+                for (int x = x0; x <= x1; x++)
+                    for (int z = z0; z <= z1; z++)
+                    {
+                        var work = _stripWork[StripOf(x, z, _strips)];
+                        var start = work.Start;
+                        var list = work.Entries;
+                        int h = Hash(x, z) & (work.Buckets - 1);
+                        for (int e = start[h], end = start[h + 1]; e < end; e++)
+                        {
+                            ref var en = ref list[e];
+                            if (en.X != x || en.Z != z || _stale[en.Shape]) continue;
+                            ref var b = ref boxes[en.Shape];
+                            if (JBoundingBox.Disjoint(box, b)) continue;
+                            // Once: in the cell holding the low corner of the overlap.
+                            if (Cell(Math.Max(box.Min.X, b.Min.X)) != x || Cell(Math.Max(box.Min.Z, b.Min.Z)) != z) continue;
+                            sink.Add(_mov.Shapes[en.Shape]!);
+                        }
+                    }
+            }
+        }
+        foreach (int g in _large)
+            if (!_stale[g] && !JBoundingBox.Disjoint(box, boxes[g])) sink.Add(_mov.Shapes[g]!);
     }
 
     private static int Cell(float v) => (int)Math.Clamp(MathF.Floor(v * InvCell), -CoordLimit, CoordLimit);
@@ -455,4 +705,10 @@ internal sealed class MovingPairs
     private static bool IsFinite(in JBoundingBox b) =>
         float.IsFinite(b.Min.X) && float.IsFinite(b.Min.Y) && float.IsFinite(b.Min.Z) &&
         float.IsFinite(b.Max.X) && float.IsFinite(b.Max.Y) && float.IsFinite(b.Max.Z);
+}
+
+/// <summary>Receives the shapes a grid query finds.</summary>
+internal interface IShapeSink
+{
+    void Add(RigidBodyShape shape);
 }

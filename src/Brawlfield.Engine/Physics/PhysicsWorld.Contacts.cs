@@ -611,8 +611,7 @@ public sealed partial class PhysicsWorld
             foreach (var ts in shapes)
             {
                 _triggerCandidates.Clear();
-                var sink = new ProxySink(_triggerCandidates);
-                World.DynamicTree.Query(ref sink, ts.WorldBoundingBox);
+                TreeAndGrid(ts.WorldBoundingBox, _triggerCandidates);
                 foreach (var p in _triggerCandidates)
                 {
                     if (p is not IColliderShape other || p is not RigidBodyShape os || ReferenceEquals(other.Owner, trigger)) continue;

@@ -27,11 +27,12 @@ public sealed partial class PhysicsWorld
 
     private void InitQueries()
     {
-        _rayPre = p => p is IColliderShape s && Accept(s.Owner);
+        // The tree answers for static shapes and swept bodies; moving shapes sit still in it and are found in the grid.
+        _rayPre = p => p is IColliderShape s && !MovingPairs.Handles((RigidBodyShape)p) && Accept(s.Owner);
         // A ray that starts inside a shape comes back at distance 0 with no normal: that shape is not hit.
         _rayPostOne = r => !(r.Lambda <= 0 && r.Normal.LengthSquared() == 0);
         _rayPostAll = r => { if (!(r.Lambda <= 0 && r.Normal.LengthSquared() == 0)) _rayHits.Add(r); return false; };
-        _sweepPre = p => p is IColliderShape s && Accept(s.Owner);
+        _sweepPre = p => p is IColliderShape s && !MovingPairs.Handles((RigidBodyShape)p) && Accept(s.Owner);
         _sweepPostAll = r => { _sweepHits.Add(r); return false; };
     }
 
@@ -50,6 +51,49 @@ public sealed partial class PhysicsWorld
     {
         FlushIfDirty();
         if (_bodyLayersStale && _step - _bodyLayersStep >= BodyLayersInterval) RefreshBodyLayers();
+        if (_moving.NeedsBuildForQueries) lock (LibraryGate) _moving.Build();
+    }
+
+    /// <summary>The box a ray covers up to <paramref name="maxLambda"/> (kept within the world's reach), grown by <paramref name="radius"/>.</summary>
+    private JBoundingBox RayBox(in JVector origin, in JVector dir, float maxLambda, float radius)
+    {
+        float reach = MathF.Min(maxLambda, 4 * _settings.WorldLimit);
+        var end = origin + dir * reach;
+        var r = new JVector(radius);
+        return new JBoundingBox(JVector.Min(origin, end) - r, JVector.Max(origin, end) + r);
+    }
+
+    /// <summary>Ray tests of the moving shapes a grid query finds: the nearest hit, or every hit.</summary>
+    private struct RaySink(PhysicsWorld world, JVector origin, JVector dir, float maxLambda, List<DynamicTree.RayCastResult>? all) : IShapeSink
+    {
+        public RigidBodyShape? Best;
+        public JVector Normal;
+        public float Lambda = maxLambda;
+
+        public void Add(RigidBodyShape shape)
+        {
+            if (shape is not IColliderShape c || !world.Accept(c.Owner)) return;
+            if (!shape.RayCast(origin, dir, out var n, out float l) || !(l < Lambda)) return;
+            if (l <= 0 && n.LengthSquared() == 0) return;   // starts inside the shape
+            if (all != null) { all.Add(new DynamicTree.RayCastResult { Entity = shape, Lambda = l, Normal = n }); return; }
+            Best = shape; Normal = n; Lambda = l;
+        }
+    }
+
+    /// <summary>Sphere sweeps of the moving shapes a grid query finds, every hit.</summary>
+    private readonly struct SweepSink(PhysicsWorld world, SupportPrimitives.Sphere sphere, JVector origin, JVector dir, float maxLambda, List<DynamicTree.SweepCastResult> all) : IShapeSink
+    {
+        public void Add(RigidBodyShape shape)
+        {
+            if (shape is not IColliderShape c || !world.Accept(c.Owner)) return;
+            if (!shape.Sweep(sphere, JQuaternion.Identity, origin, dir, out var pA, out var pB, out var n, out float l) || l > maxLambda) return;
+            all.Add(new DynamicTree.SweepCastResult { Entity = shape, PointA = pA, PointB = pB, Normal = n, Lambda = l });
+        }
+    }
+
+    private readonly struct ListSink(List<IDynamicTreeProxy> into) : IShapeSink
+    {
+        public void Add(RigidBodyShape shape) => into.Add(shape);
     }
 
     private static float Lambda(float maxDistance) => float.IsFinite(maxDistance) ? MathF.Max(0, maxDistance) : float.MaxValue;
@@ -73,8 +117,16 @@ public sealed partial class PhysicsWorld
         float lambda = 0;
         int fast = (_bodyLayers & (uint)layerMask) == 0 ? RaycastStatics(origin.J(), dir.J(), Lambda(maxDistance), out proxy, out normal, out lambda) : -1;
         if (fast == 0) return false;
-        if (fast < 0 && !World.DynamicTree.RayCast(origin.J(), dir.J(), Lambda(maxDistance), _rayPre, _rayPostOne, out proxy, out normal, out lambda))
-            return false;
+        if (fast < 0)
+        {
+            var o = origin.J(); var d = dir.J();
+            float max = Lambda(maxDistance);
+            if (!World.DynamicTree.RayCast(o, d, max, _rayPre, _rayPostOne, out proxy, out normal, out lambda)) { proxy = null; lambda = max; }
+            var sink = new RaySink(this, o, d, lambda, null);
+            _moving.Query(RayBox(o, d, lambda, 0), ref sink);
+            if (sink.Best != null) { proxy = sink.Best; normal = sink.Normal; lambda = sink.Lambda; }
+            if (proxy == null) return false;
+        }
         if (proxy is not IColliderShape s || lambda > maxDistance) return false;
         hit = Hit(s.Owner, origin + dir * lambda, normal.V(), lambda);
         return true;
@@ -140,7 +192,10 @@ public sealed partial class PhysicsWorld
         BeginQuery(layerMask, q);
         var dir = Vector3.Normalize(direction);
         _rayHits.Clear();
-        World.DynamicTree.RayCast(origin.J(), dir.J(), Lambda(maxDistance), _rayPre, _rayPostAll, out _, out _, out _);
+        var o = origin.J(); var d = dir.J();
+        World.DynamicTree.RayCast(o, d, Lambda(maxDistance), _rayPre, _rayPostAll, out _, out _, out _);
+        var sink = new RaySink(this, o, d, Lambda(maxDistance), _rayHits);
+        _moving.Query(RayBox(o, d, Lambda(maxDistance), 0), ref sink);
         foreach (var r in _rayHits)
         {
             if (r.Entity is not IColliderShape s || r.Lambda > maxDistance) continue;
@@ -163,6 +218,8 @@ public sealed partial class PhysicsWorld
         _sweepHits.Clear();
         var o = origin.J(); var d = dir.J();
         World.DynamicTree.SweepCastSphere(MathF.Max(radius, 1e-4f), o, d, Lambda(maxDistance), _sweepPre, _sweepPostAll, out _, out _, out _, out _, out _);
+        var sweep = new SweepSink(this, SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-4f)), o, d, Lambda(maxDistance), _sweepHits);
+        _moving.Query(RayBox(o, d, Lambda(maxDistance), MathF.Max(radius, 1e-4f)), ref sweep);
         foreach (var r in _sweepHits)
         {
             if (r.Entity is not IColliderShape s || r.Lambda > maxDistance) continue;
@@ -187,8 +244,7 @@ public sealed partial class PhysicsWorld
         var c = center.J();
         var box = new JBoundingBox(c - new JVector(radius), c + new JVector(radius));
         _overlapCandidates.Clear();
-        var sink = new ProxySink(_overlapCandidates);
-        World.DynamicTree.Query(ref sink, box);
+        TreeAndGrid(box, _overlapCandidates);
         var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-4f));
         _seen.Clear();
         foreach (var p in _overlapCandidates)
@@ -206,6 +262,19 @@ public sealed partial class PhysicsWorld
         }
         _overlapCandidates.Clear();
         return results.Count;
+    }
+
+    /// <summary>
+    /// Every shape whose bounds may overlap <paramref name="box"/>: static shapes and swept bodies'
+    /// from the library's tree, moving shapes from the grid (their places in the tree are left behind).
+    /// </summary>
+    private void TreeAndGrid(in JBoundingBox box, List<IDynamicTreeProxy> into)
+    {
+        var sink = new ProxySink(into);
+        World.DynamicTree.Query(ref sink, box);
+        into.RemoveAll(static p => p is RigidBodyShape r && MovingPairs.Handles(r));
+        var grid = new ListSink(into);
+        _moving.Query(box, ref grid);
     }
 
     private static void AddNearest(List<RaycastHit> results, RaycastHit h)

@@ -117,8 +117,23 @@ public sealed partial class PhysicsWorld
         else
         {
             UnlistSwept(rb);
-            if (rb.Body != null) lock (LibraryGate) rb.Body.EnableCcd = false;
+            if (rb.Body is { EnableCcd: true } jb) SetSwept(jb, false);
         }
+    }
+
+    /// <summary>
+    /// Starts or stops the library sweeping a body. A swept body's shapes move in the library's tree
+    /// (the library finds what they meet there); the others sit still in it and are found in the moving shapes' grid.
+    /// </summary>
+    private void SetSwept(RigidBody jb, bool sweep)
+    {
+        lock (LibraryGate)
+        {
+            jb.EnableCcd = sweep;   // puts the shapes back into the tree where they are
+            if (sweep && jb.IsActive)
+                foreach (var s in jb.Shapes) World.DynamicTree.ActivateProxy(s);
+        }
+        ShapesMoved(jb);
     }
 
     private void ListSwept(Rigidbody rb)
@@ -153,7 +168,7 @@ public sealed partial class PhysicsWorld
             if (jb == null) continue;
             float step = jb.Data.Velocity.Length() * dt;
             bool sweep = jb.EnableCcd ? step > 0.25f * rb.SweepSize : step > 0.5f * rb.SweepSize;
-            if (sweep != jb.EnableCcd) lock (LibraryGate) jb.EnableCcd = sweep;
+            if (sweep != jb.EnableCcd) SetSwept(jb, sweep);
         }
     }
 
@@ -314,6 +329,7 @@ public sealed partial class PhysicsWorld
             {
                 jb.Orientation = rot.J();
                 jb.Position = (pos + Vector3.Transform(rb.ComLocal, rot)).J();
+                ShapesMoved(jb);
                 if (!jb.IsActive) jb.SetActivationState(true);
             }
             rb.Chain = chain;
@@ -340,17 +356,35 @@ public sealed partial class PhysicsWorld
     }
 
     private readonly MovingPairs _moving = new();
-    private readonly Action<int> _gatherMoving, _listMoving, _visitMoving;
+    private readonly Action<int> _gatherMoving, _listMoving, _binMoving, _visitMoving;
     private readonly Action<RigidBodyShape, RigidBodyShape> _onMovingPair;
+    private readonly List<RigidBodyShape> _refreshed = new(), _putBack = new();
 
     /// <summary>
     /// At the start of the library's step, before its own pair walk: the pairs of shapes on moving
-    /// bodies are found from their bounds as they are and tested here, split over the library's
-    /// workers (awake inside the step), the way its walk tests the pairs it keeps.
+    /// bodies are found from the grid made after the last step (made again here when too much
+    /// changed since) and tested here, split over the library's workers (awake inside the step),
+    /// the way its walk tests the pairs it keeps.
     /// </summary>
     private void OnPreStep(TimeStep ts)
     {
         var pool = _settings.Multithreaded ? Jitter2.Parallelization.ThreadPool.Instance : null;   // inside the world's step, under the gate
+        // A grid made for a query between steps is made on one thread, in one strip: made again here, split.
+        bool serialGrid = pool != null && _moving.Strips == 1 && _moving.ShapeCount >= 2 * ChunkSize;
+        if (_moving.NeedsBuild || serialGrid) BuildMoving(pool);
+        RefreshNearSwept();
+        _rangeTasks = _moving.Strips;
+        RunInStep(pool, _visitMoving);
+        _moving.VisitLoose(_onMovingPair);
+    }
+
+    /// <summary>At the end of the library's step: the moving shapes' grid is made again where the bodies are now.</summary>
+    private void OnPostStep(TimeStep ts) =>
+        BuildMoving(_settings.Multithreaded ? Jitter2.Parallelization.ThreadPool.Instance : null);
+
+    /// <summary>Makes the moving shapes' grid again, on the library's workers when <paramref name="pool"/> is given (inside the step).</summary>
+    private void BuildMoving(Jitter2.Parallelization.ThreadPool? pool)
+    {
         int threads = pool?.ThreadCount ?? 1;
         int shapes = _moving.ShapeCount;
         _rangeCount = shapes;
@@ -361,7 +395,58 @@ public sealed partial class PhysicsWorld
         _moving.Prepare();
         RunInStep(pool, _listMoving);
         _rangeTasks = _moving.Strips;
-        RunInStep(pool, _visitMoving);
+        RunInStep(pool, _binMoving);
+        _moving.FinishBuild();
+    }
+
+    /// <summary>
+    /// The moving shapes sit still in the library's tree, which the library still reads for the bodies
+    /// it sweeps. Shapes within a swept body's bounds now whose place in the tree no longer holds them
+    /// are put back where they are at once (the library looks for what the body meets right after
+    /// this); every shape within its bounds now or in the next step moves with the tree's own update
+    /// in this step (much cheaper), so it is in place when the body gets there.
+    /// </summary>
+    private void RefreshNearSwept()
+    {
+        if (_swept.Count == 0) return;
+        var tree = World.DynamicTree;
+        for (int i = 0; i < _swept.Count; i++)
+        {
+            var jb = _swept[i].Body;
+            if (jb is not { EnableCcd: true }) continue;
+            var ahead = jb.Data.Velocity * _stepDt;
+            foreach (var s in jb.Shapes)
+            {
+                var now = s.WorldBoundingBox;
+                ContactMargin.Grow(Jitter2.Collision.DynamicTree.ExpandEps, ref now);
+                var next = new JBoundingBox(JVector.Min(now.Min, now.Min + ahead), JVector.Max(now.Max, now.Max + ahead));
+                var sink = new NearSwept(tree, now, _refreshed, _putBack);
+                _moving.Query(next, ref sink);
+            }
+        }
+        foreach (var s in _refreshed)
+            if (tree.Proxies.Contains(s) && !tree.Nodes[((Jitter2.Collision.IDynamicTreeProxy)s).NodePtr].ExpandedBox.Contains(s.WorldBoundingBox)) tree.Update(s);
+        foreach (var s in _putBack)
+            if (tree.Proxies.Contains(s)) tree.ActivateProxy(s);   // the build after the step takes it out of the update again
+        _refreshed.Clear();
+        _putBack.Clear();
+    }
+
+    private readonly struct NearSwept(Jitter2.Collision.DynamicTree tree, JBoundingBox now, List<RigidBodyShape> atOnce, List<RigidBodyShape> atEnd) : IShapeSink
+    {
+        public void Add(RigidBodyShape s)
+        {
+            int node = ((Jitter2.Collision.IDynamicTreeProxy)s).NodePtr;
+            if (node < 0) return;
+            if (!tree.Nodes[node].ExpandedBox.Contains(s.WorldBoundingBox) && !JBoundingBox.Disjoint(now, s.WorldBoundingBox)) atOnce.Add(s);
+            atEnd.Add(s);
+        }
+    }
+
+    /// <summary>A body jumped outside a step, or started or stopped being swept: its shapes leave their places in the moving shapes' grid until the next build.</summary>
+    private void ShapesMoved(RigidBody jb)
+    {
+        foreach (var s in jb.Shapes) _moving.Moved(s);
     }
 
     /// <summary>Runs <paramref name="range"/> for each of <see cref="_rangeTasks"/> ranges, on the library's workers when there are several.</summary>
@@ -387,6 +472,8 @@ public sealed partial class PhysicsWorld
         RangeOf(task, out int start, out int end);
         _moving.List(start, end, task);
     }
+
+    private void BinMoving(int strip) => _moving.BinStrip(strip);
 
     private void VisitMoving(int strip) => _moving.VisitStrip(strip, _onMovingPair);
 
@@ -709,6 +796,7 @@ public sealed partial class PhysicsWorld
             jb.Orientation = rot.J();
             jb.Position = (pos + Vector3.Transform(rb.ComLocal, rot)).J();
         }
+        ShapesMoved(jb);
         d.Velocity = JVector.Zero;
         d.AngularVelocity = JVector.Zero;
         rb.FaultCount++;

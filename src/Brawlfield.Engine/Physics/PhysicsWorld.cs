@@ -82,6 +82,8 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IWorkerPool, IDisposa
         World.NarrowPhaseFilter = _narrow;
         World.PreStep += OnPreStep;
         World.PostSubStep += OnPostSubStep;
+        World.PostStep += OnPostStep;
+        _moving.Tree = World.DynamicTree;
         _onBegin = OnBeginCollide;
         _beforeChunk = BeforeChunk;
         _afterChunk = AfterChunk;
@@ -89,6 +91,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IWorkerPool, IDisposa
         _gatherMoving = GatherMoving;
         _listMoving = ListMoving;
         _visitMoving = VisitMoving;
+        _binMoving = BinMoving;
         _onMovingPair = OnMovingPair;
         _onEnd = OnEndCollide;
         InitQueries();

@@ -57,11 +57,49 @@ public class MovingPairsTests
         for (int i = moving.Count - 1; i >= 0; i -= 3) { finder.Remove(moving[i]); moving.RemoveAt(i); }
         for (int i = statics.Count - 1; i >= 0; i -= 4) { finder.Remove(statics[i]); statics.RemoveAt(i); }
         Check(finder, moving, statics, strips: 40, ranges: 3);
+
+        // After a build, without another: shapes leave, join and jump; they are kept aside and still
+        // meet exactly what their bounds overlap, and queries find exactly the shapes in a box.
+        for (int i = moving.Count - 2; i >= 0; i -= 7) { finder.Remove(moving[i]); moving.RemoveAt(i); }
+        for (int i = 0; i < 20; i++)
+        {
+            var shape = new ColliderSphereShape(null!, F(0.1f, size));
+            ((IColliderShape)shape).Filter.BodyKey = 10_000 + i;
+            var body = world.CreateRigidBody();
+            body.Position = new JVector(F(-spread, spread), F(0, 2), F(-spread, spread));
+            body.AddShape(shape);
+            finder.Add(shape);
+            moving.Add(shape);
+        }
+        for (int i = 0; i < moving.Count; i += 11)
+        {
+            moving[i].RigidBody.Position = new JVector(F(-spread, spread), F(0, 2), F(-spread, spread));
+            finder.Moved(moving[i]);
+        }
+        Check(finder, moving, statics, strips: 0);
+        for (int q = 0; q < 30; q++)
+        {
+            var c = new JVector(F(-spread, spread), F(0, 2), F(-spread, spread));
+            var e = q == 0 ? new JVector(1000, 1000, 1000) : new JVector(F(0.1f, spread), F(0.1f, 2), F(0.1f, spread));
+            var box = new JBoundingBox(c - e, c + e);
+            var sink = new Collect();
+            finder.Query(box, ref sink);
+            var expected = moving.Where(m => !JBoundingBox.Disjoint(box, m.WorldBoundingBox)).Select(m => m.ShapeId).ToHashSet();
+            Assert.Equal(sink.Found.Count, sink.Found.Distinct().Count());   // each once
+            Assert.Equal(expected, sink.Found.ToHashSet());
+        }
     }
 
+    private struct Collect() : IShapeSink
+    {
+        public readonly List<ulong> Found = new();
+        public void Add(RigidBodyShape shape) => Found.Add(shape.ShapeId);
+    }
+
+    /// <summary>Builds the grid in <paramref name="strips"/> strips (0: uses the last build as it stands) and compares its pairs with all pairs.</summary>
     private static void Check(MovingPairs finder, List<RigidBodyShape> moving, List<RigidBodyShape> statics, int strips, int ranges = 1)
     {
-        finder.Build(strips, ranges);
+        if (strips > 0) finder.Build(strips, ranges);
         var found = new List<(ulong, ulong)>();
         void Add(RigidBodyShape a, RigidBodyShape b) => found.Add(Key(a, b));
         finder.VisitAll(Add);

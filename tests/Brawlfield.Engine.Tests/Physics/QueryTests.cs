@@ -157,4 +157,48 @@ public class QueryTests
         rb.GameObject.GetComponent<BoxCollider>()!.Enabled = false;
         Assert.False(Brawlfield.Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
     }
+
+    /// <summary>
+    /// Bodies are found where they are after moving (not where they joined the world), by every kind
+    /// of query, also right after one of them jumped and another joined between two steps.
+    /// </summary>
+    [Fact]
+    public void Queries_find_moving_bodies_where_they_are_now()
+    {
+        using var s = new PhysicsScene();
+        var crowd = new List<Rigidbody>();
+        for (int i = 0; i < 40; i++)
+        {
+            var rb = s.Box(new Vector3(i % 8 * 1.5f, 0, i / 8 * 1.5f), new Vector3(0.5f, 0.5f, 0.5f), name: $"b{i}");
+            rb.UseGravity = false;
+            rb.Velocity = new Vector3(4, 0, 0);
+            crowd.Add(rb);
+        }
+        s.Step(50);   // 4 m along +x
+        var mover = crowd[9];
+        var p = mover.Position;
+        Assert.InRange(p.X, 1.5f + 3.9f, 1.5f + 4.1f);
+        Assert.True(Brawlfield.Engine.Physics.Raycast(p + new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(mover, hit.Rigidbody);
+        Assert.False(Brawlfield.Engine.Physics.Raycast(new Vector3(1.5f, 5, 1.5f), -Vector3.UnitY, out _, 10f));   // where it started
+        var all = Brawlfield.Engine.Physics.RaycastAll(new Vector3(-20, 0, p.Z), Vector3.UnitX, 60f);
+        Assert.Equal(8, all.Length);   // its whole rank, each once
+        var swept = Brawlfield.Engine.Physics.SphereCastAll(p + new Vector3(0, 5, 0), 0.1f, -Vector3.UnitY, 10f);
+        Assert.Equal(mover.GetComponent<BoxCollider>(), Assert.Single(swept).Collider);
+        var near = new List<Collider>();
+        Assert.Equal(1, Brawlfield.Engine.Physics.OverlapSphere(p, 0.3f, near));
+        Assert.Same(mover.GetComponent<BoxCollider>(), near[0]);
+
+        // One body jumps (in the next step); after it, between two steps, one joins and one leaves.
+        crowd[0].Transform.Position = new Vector3(30, 0, 30);
+        s.Step();
+        var joined = s.Box(new Vector3(-10, 0, -10), name: "joined");
+        var c1 = crowd[1].Position;
+        GameObject.DestroyImmediate(crowd[1].GameObject);
+        Assert.True(Brawlfield.Engine.Physics.Raycast(new Vector3(30.08f, 5, 30), -Vector3.UnitY, out hit, 10f));
+        Assert.Same(crowd[0], hit.Rigidbody);
+        Assert.True(Brawlfield.Engine.Physics.Raycast(new Vector3(-10, 5, -10), -Vector3.UnitY, out hit, 10f));
+        Assert.Same(joined, hit.Rigidbody);
+        Assert.False(Brawlfield.Engine.Physics.Raycast(c1 + new Vector3(0, 5, 0), -Vector3.UnitY, out _, 10f));
+    }
 }

@@ -53,6 +53,28 @@ public class WorldTests
         Assert.True(careless.Position.Z > 5, $"without continuous detection it tunnels: {careless.Position.Z}");
     }
 
+    /// <summary>A continuous body is swept against a body that has moved far from where it joined the world.</summary>
+    [Fact]
+    public void A_continuous_body_does_not_pass_through_a_thin_plate_that_moved_there()
+    {
+        using var s = new PhysicsScene();
+        var plate = s.Box(new Vector3(-6, 0, 5), new Vector3(4, 4, 0.05f), mass: 50, name: "plate");
+        plate.UseGravity = false;
+        plate.Velocity = new Vector3(3, 0, 0);
+        s.Step(100);   // 6 m along +x, to the bullets' path
+        plate.Velocity = Vector3.Zero;
+        s.Step();
+        Assert.InRange(plate.Position.X, -0.2f, 0.2f);
+        var fast = s.Sphere(new Vector3(0, 0, 0), radius: 0.05f, name: "bullet");
+        var careless = s.Sphere(new Vector3(1, 0, 0), radius: 0.05f, name: "careless");
+        fast.Continuous = true;
+        foreach (var rb in new[] { fast, careless }) { rb.UseGravity = false; rb.Velocity = new Vector3(0, 0, 150); }
+        s.Step(5);
+        // The struck plate is pushed along a little; the bullet stays on its near side.
+        Assert.True(fast.Position.Z < plate.Position.Z, $"bullet at {fast.Position.Z}, plate at {plate.Position.Z}");
+        Assert.True(careless.Position.Z > 10, $"without continuous detection it tunnels: {careless.Position.Z}");
+    }
+
     [Fact]
     public void A_continuous_body_is_swept_only_while_it_moves_fast()
     {
