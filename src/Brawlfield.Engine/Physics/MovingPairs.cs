@@ -68,7 +68,7 @@ internal sealed class MovingPairs
     // the cells it covers, and the shapes kept aside since it. Places do not move between builds.
     private bool[] _stale = new bool[64];
     private bool _valid;
-    private int _cx0, _cx1, _cz0, _cz1;
+    private int _cx0, _cx1, _cz0, _cz1, _fx0 = int.MaxValue, _fx1 = int.MinValue, _fz0 = int.MaxValue, _fz1 = int.MinValue;
     private int[] _rangeBounds = new int[4];
     private readonly List<RigidBodyShape> _loose = new();
     private readonly List<RigidBodyShape> _tracked = new();
@@ -76,11 +76,8 @@ internal sealed class MovingPairs
     /// <summary>The library's tree the moving shapes are taken out of the update of (none: left as they are).</summary>
     public Jitter2.Collision.DynamicTree? Tree { get; set; }
 
-    /// <summary>Whether the grid must be made again before pairs are found from it.</summary>
-    public bool NeedsBuild => !_valid || _fixedDirty || _loose.Count > LooseLimit;
-
-    /// <summary>Whether the grid must be made again before queries read it.</summary>
-    public bool NeedsBuildForQueries => !_valid || _loose.Count > LooseLimit;
+    /// <summary>Whether the grid must be made again before pairs are found or queries answered from it.</summary>
+    public bool NeedsBuild => !_valid || _loose.Count > LooseLimit;
 
     /// <summary>Shapes kept aside since the last build.</summary>
     public int LooseCount => _loose.Count;
@@ -328,6 +325,79 @@ internal sealed class MovingPairs
         span.Cells = w > MaxSpan || d > MaxSpan ? -1 : w * d;
     }
 
+    /// <summary>Whether static shapes joined or left since they were last binned.</summary>
+    public bool StaticsChanged => _fixedDirty;
+
+    /// <summary>Bins the static shapes again when they changed (their own grid, apart from the moving shapes').</summary>
+    public void BinStatics()
+    {
+        if (!_fixedDirty) return;
+        _fixedDirty = false;
+        _fix.Compact();
+        _fx0 = _fz0 = int.MaxValue; _fx1 = _fz1 = int.MinValue;
+        for (int i = 0; i < _fix.Count; i++)
+        {
+            _fix.Boxes[i] = _fix.Shapes[i]!.WorldBoundingBox;
+            ref var span = ref _fix.Spans[i];
+            SpanOf(_fix.Boxes[i], ref span);
+            if (span.Cells <= 0) continue;
+            _fx0 = Math.Min(_fx0, span.X0); _fx1 = Math.Max(_fx1, span.X1);
+            _fz0 = Math.Min(_fz0, span.Z0); _fz1 = Math.Max(_fz1, span.Z1);
+        }
+        _fixedLarge.Clear();
+        var binned = _fixedBinned;
+        binned.Clear();
+        for (int i = 0; i < _fix.Count; i++)
+        {
+            int c = _fix.Spans[i].Cells;
+            if (c > 0) binned.Add(i);
+            else if (c < 0) _fixedLarge.Add(i);
+        }
+        _fixedBuckets = BinCells(_fix.Spans, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(binned), 0, 1, ref _fixedStart, ref _fixedEntries, ref _cursor);
+    }
+
+    /// <summary>
+    /// Every static shape whose bounds overlap <paramref name="box"/>, each once, in no particular
+    /// order: read only, so queries may run on several threads at once. The static shapes must be
+    /// binned (<see cref="StaticsChanged"/>).
+    /// </summary>
+    public void QueryStatics<T>(in JBoundingBox box, ref T sink) where T : struct, IShapeSink
+    {
+        if (float.IsNaN(box.Min.X + box.Min.Z + box.Max.X + box.Max.Z)) return;
+        var boxes = _fix.Boxes;
+        var shapes = _fix.Shapes;
+        int x0 = Math.Max(Cell(box.Min.X), _fx0), x1 = Math.Min(Cell(box.Max.X), _fx1);
+        int z0 = Math.Max(Cell(box.Min.Z), _fz0), z1 = Math.Min(Cell(box.Max.Z), _fz1);
+        if (x0 <= x1 && z0 <= z1)
+        {
+            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxQueryCells)
+            {
+                for (int i = 0; i < _fix.Count; i++)
+                    if (_fix.Spans[i].Cells > 0 && shapes[i] is { } s && !JBoundingBox.Disjoint(box, boxes[i])) sink.Add(s);
+            }
+            else
+            {
+                int mask = _fixedBuckets - 1;
+                for (int x = x0; x <= x1; x++)
+                    for (int z = z0; z <= z1; z++)
+                    {
+                        int h = Hash(x, z) & mask;
+                        for (int f = _fixedStart[h], fe = _fixedStart[h + 1]; f < fe; f++)
+                        {
+                            ref var ef = ref _fixedEntries[f];
+                            if (ef.X != x || ef.Z != z) continue;
+                            ref var b = ref boxes[ef.Shape];
+                            if (JBoundingBox.Disjoint(box, b)) continue;
+                            if (Cell(Math.Max(box.Min.X, b.Min.X)) != x || Cell(Math.Max(box.Min.Z, b.Min.Z)) != z) continue;
+                            if (shapes[ef.Shape] is { } s) sink.Add(s);
+                        }
+                    }
+            }
+        }
+        foreach (int g in _fixedLarge)
+            if (shapes[g] is { } s && !JBoundingBox.Disjoint(box, boxes[g])) sink.Add(s);
+    }
+
     /// <summary>Makes the grid again from every listed shape's bounds, range by range and strip by strip on this thread.</summary>
     public void Build(int strips = 1, int ranges = 1)
     {
@@ -365,26 +435,7 @@ internal sealed class MovingPairs
     /// </summary>
     public void Prepare()
     {
-        if (_fixedDirty)
-        {
-            _fixedDirty = false;
-            _fix.Compact();
-            for (int i = 0; i < _fix.Count; i++)
-            {
-                _fix.Boxes[i] = _fix.Shapes[i]!.WorldBoundingBox;
-                SpanOf(_fix.Boxes[i], ref _fix.Spans[i]);
-            }
-            _fixedLarge.Clear();
-            var binned = _fixedBinned;
-            binned.Clear();
-            for (int i = 0; i < _fix.Count; i++)
-            {
-                int c = _fix.Spans[i].Cells;
-                if (c > 0) binned.Add(i);
-                else if (c < 0) _fixedLarge.Add(i);
-            }
-            _fixedBuckets = BinCells(_fix.Spans, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(binned), 0, 1, ref _fixedStart, ref _fixedEntries, ref _cursor);
-        }
+        BinStatics();
         _large.Clear();
         for (int r = 0; r < _ranges; r++) _large.AddRange(_rangeLarge[r]);
         _cx0 = _cz0 = int.MaxValue; _cx1 = _cz1 = int.MinValue;
@@ -645,7 +696,7 @@ internal sealed class MovingPairs
     /// <summary>
     /// Every moving shape (not swept by the library) whose bounds overlap <paramref name="box"/>, each
     /// once, in no particular order: read only, so queries may run on several threads at once.
-    /// The grid must be up to date (<see cref="NeedsBuildForQueries"/>).
+    /// The grid must be up to date (<see cref="NeedsBuild"/>).
     /// </summary>
     public void Query<T>(in JBoundingBox box, ref T sink) where T : struct, IShapeSink
     {

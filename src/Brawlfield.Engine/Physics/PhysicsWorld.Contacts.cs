@@ -32,7 +32,7 @@ public sealed partial class PhysicsWorld
             if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return false;
             switch (world.Sort(sa, sb))
             {
-                case PairKind.Swept: return true;   // the library sweeps them, ahead of where they are now
+                case PairKind.Swept: return world.MayMeetInStep(sa, sb);   // the library sweeps them, ahead of where they are now
                 case PairKind.MayTouch: world.Detect(sa, sb); return false;   // tested here: nothing left for the library
                 default: return false;
             }
@@ -40,6 +40,24 @@ public sealed partial class PhysicsWorld
     }
 
     private enum PairKind { Filtered, Apart, MayTouch, Swept }
+
+    /// <summary>
+    /// Whether a pair with a swept body can meet within the step: its bounds (a swept body's reach
+    /// over the step already) against the other's grown by the tree's margin and by how far it moves
+    /// in the step. Moving shapes sit still in the library's tree, so the tree offers a swept body
+    /// every shape whose old place lay on its path; this keeps the sweep test for those that are there.
+    /// </summary>
+    private bool MayMeetInStep(RigidBodyShape a, RigidBodyShape b) =>
+        !JBoundingBox.Disjoint(Reach(a), Reach(b));
+
+    private JBoundingBox Reach(RigidBodyShape s)
+    {
+        var box = s.WorldBoundingBox;
+        var body = s.RigidBody;
+        if (body == null || body.EnableCcd) return box;
+        ContactMargin.Grow(Jitter2.Collision.DynamicTree.ExpandEps + body.Data.Velocity.Length() * _stepDt, ref box);
+        return box;
+    }
 
     /// <summary>What becomes of a candidate pair: filtered out, clearly apart (the quick test), to be tested, or swept by the library.</summary>
     private PairKind Sort(RigidBodyShape sa, RigidBodyShape sb)
@@ -600,7 +618,7 @@ public sealed partial class PhysicsWorld
     // The library tests a pair only when one of its bodies is dynamic and awake, so a trigger without
     // a dynamic body (a volume moved by code) would never notice static or sleeping colliders: those
     // pairs are found here with an overlap query per shape of each such trigger, once per step.
-    private readonly List<IDynamicTreeProxy> _triggerCandidates = new();
+    private readonly List<RigidBodyShape> _triggerCandidates = new();
 
     private void QueryStaticTriggers()
     {
@@ -611,10 +629,11 @@ public sealed partial class PhysicsWorld
             foreach (var ts in shapes)
             {
                 _triggerCandidates.Clear();
-                TreeAndGrid(ts.WorldBoundingBox, _triggerCandidates);
-                foreach (var p in _triggerCandidates)
+                var sink = new ListSink(_triggerCandidates);
+                Candidates(ts.WorldBoundingBox, ref sink, bodies: true);
+                foreach (var os in _triggerCandidates)
                 {
-                    if (p is not IColliderShape other || p is not RigidBodyShape os || ReferenceEquals(other.Owner, trigger)) continue;
+                    if (os is not IColliderShape other || ReferenceEquals(other.Owner, trigger)) continue;
                     var ob = os.RigidBody;
                     if (ob == null || ob.MotionType == MotionType.Dynamic && ob.IsActive) continue;   // the library's own pass sees these
                     if (ts is not IColliderShape mine || !ShouldCollide(mine.Filter, other.Filter)) continue;

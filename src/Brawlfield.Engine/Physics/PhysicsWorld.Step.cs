@@ -369,6 +369,7 @@ public sealed partial class PhysicsWorld
     private void OnPreStep(TimeStep ts)
     {
         var pool = _settings.Multithreaded ? Jitter2.Parallelization.ThreadPool.Instance : null;   // inside the world's step, under the gate
+        _moving.BinStatics();
         // A grid made for a query between steps is made on one thread, in one strip: made again here, split.
         bool serialGrid = pool != null && _moving.Strips == 1 && _moving.ShapeCount >= 2 * ChunkSize;
         if (_moving.NeedsBuild || serialGrid) BuildMoving(pool);

@@ -94,7 +94,6 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IWorkerPool, IDisposa
         _binMoving = BinMoving;
         _onMovingPair = OnMovingPair;
         _onEnd = OnEndCollide;
-        InitQueries();
     }
 
     /// <summary>The underlying simulation (engine use only).</summary>
