@@ -391,7 +391,7 @@ public sealed partial class PhysicsWorld
         _rangeCount = shapes;
         _rangeTasks = Math.Clamp(shapes / ChunkSize, 1, threads);
         // Several strips per worker, so that a dear strip does not hold up the rest.
-        _moving.BeginGather(_rangeTasks, pool == null || shapes < 2 * ChunkSize ? 1 : threads * 4);
+        _moving.BeginGather(_rangeTasks, pool == null || shapes < 2 * ChunkSize ? 1 : threads * 8);
         RunInStep(pool, _gatherMoving);
         _moving.Prepare();
         RunInStep(pool, _listMoving);
