@@ -79,9 +79,6 @@ internal sealed class MovingPairs
     /// <summary>Whether the grid must be made again before pairs are found or queries answered from it.</summary>
     public bool NeedsBuild => !_valid || _loose.Count > LooseLimit;
 
-    /// <summary>Shapes kept aside since the last build.</summary>
-    public int LooseCount => _loose.Count;
-
     // Shapes of static colliders, binned again only when they change.
     private readonly ShapeList _fix = new();
     private Entry[] _fixedEntries = new Entry[64];
@@ -654,43 +651,13 @@ internal sealed class MovingPairs
                 var o = _loose[m];
                 if (Handles(o) && !JBoundingBox.Disjoint(box, o.WorldBoundingBox)) pair(s, o);
             }
-            QueryStatic(s, box, pair);
+            QueryStatics(box, ref sink);
         }
     }
 
     private readonly struct PairSink(RigidBodyShape shape, Action<RigidBodyShape, RigidBodyShape> pair) : IShapeSink
     {
         public void Add(RigidBodyShape other) => pair(shape, other);
-    }
-
-    /// <summary>A shape kept aside with the static shapes its bounds overlap, each once.</summary>
-    private void QueryStatic(RigidBodyShape s, in JBoundingBox box, Action<RigidBodyShape, RigidBodyShape> pair)
-    {
-        var span = default(Span);
-        SpanOf(box, ref span);
-        if (span.Cells < 0)
-        {
-            for (int k = 0; k < _fix.Count; k++)
-                if (_fix.Spans[k].Cells != 0 && !JBoundingBox.Disjoint(box, _fix.Boxes[k])) pair(s, _fix.Shapes[k]!);
-            return;
-        }
-        int mask = _fixedBuckets - 1;
-        for (int x = span.X0; x <= span.X1; x++)
-            for (int z = span.Z0; z <= span.Z1; z++)
-            {
-                int h = Hash(x, z) & mask;
-                for (int f = _fixedStart[h], fe = _fixedStart[h + 1]; f < fe; f++)
-                {
-                    ref var ef = ref _fixedEntries[f];
-                    if (ef.X != x || ef.Z != z) continue;
-                    ref var bf = ref _fix.Boxes[ef.Shape];
-                    if (JBoundingBox.Disjoint(box, bf)) continue;
-                    if (Cell(Math.Max(box.Min.X, bf.Min.X)) != x || Cell(Math.Max(box.Min.Z, bf.Min.Z)) != z) continue;
-                    pair(s, _fix.Shapes[ef.Shape]!);
-                }
-            }
-        foreach (int g in _fixedLarge)
-            if (!JBoundingBox.Disjoint(box, _fix.Boxes[g])) pair(s, _fix.Shapes[g]!);
     }
 
     /// <summary>
