@@ -1,15 +1,21 @@
 namespace Brawlfield.Engine;
 
 /// <summary>
-/// Runs the physics steps of the components marked with <see cref="IParallelPhysicsStep"/> as one
-/// pass, on the threads of a module's worker pool (<see cref="IWorkerPool"/>; without one, on the
-/// stepping thread). Each thread takes a run of neighbouring groups in the order they first appear,
-/// and steps its groups' components in their order; the runtime is current on every thread of the
-/// pass. A step that throws is reported after the pass, in the order of the steps, like a failure in
-/// the ordinary pass.
+/// Runs the steps of one kind of the components marked for it (<see cref="IParallelPhysicsStep"/>,
+/// <see cref="IParallelFrameStep"/>: <paramref name="hook"/>) as one pass, on the threads of a
+/// module's worker pool (<see cref="IWorkerPool"/>; without one, on the stepping thread). Each thread
+/// takes a run of neighbouring groups in the order they first appear, and steps its groups'
+/// components in their order; the runtime is current on every thread of the pass. A step that throws
+/// is reported after the pass, in the order of the steps, like a failure in the ordinary pass. A step
+/// that asks to run serially (<see cref="Component.StepSerially"/>) leaves itself and the rest of its
+/// group's steps to the step list's walk after the pass, where they run in their places in the order
+/// (<see cref="LeftForWalk"/>), one thread or many alike.
 /// </summary>
-internal sealed class ParallelSteps(Runtime runtime)
+internal sealed class ParallelSteps(Runtime runtime, Hooks hook)
 {
+    [ThreadStatic] private static ParallelSteps? t_running;
+    [ThreadStatic] private static int t_index;
+
     /// <summary>Fewest groups a thread is given: below that, waking a thread costs more than it saves.</summary>
     private const int MinGroupsPerThread = 16;
 
@@ -17,6 +23,11 @@ internal sealed class ParallelSteps(Runtime runtime)
     private int[] _groupOf = new int[64];
     private int[] _order = new int[64];
     private Exception?[] _failures = new Exception?[64];
+    private bool[] _leftForWalk = new bool[64];
+    private bool[] _groupLeft = new bool[16];
+    private int[] _walkPlaces = new int[16];
+    private int _walkCount;
+    private volatile bool _anyLeft;
     private int[] _runStart = new int[2];
     private int _count, _groups, _runs, _splitInto, _pass;
     private int _listVersion = -1, _startsVersion = -1;
@@ -35,6 +46,7 @@ internal sealed class ParallelSteps(Runtime runtime)
             _startsVersion = runtime.ParallelStartsVersion;
             _splitInto = 0;
         }
+        _walkCount = 0;
         var modules = runtime.Modules;
         for (int m = 0; m < modules.Count; m++) modules[m].BeginParallelSteps(runtime);
         try
@@ -59,6 +71,46 @@ internal sealed class ParallelSteps(Runtime runtime)
             for (int m = 0; m < modules.Count; m++) modules[m].EndParallelSteps(runtime);
         }
         if (_anyFailure) ReportFailures(step.Name);
+        if (_anyLeft) ListLeftForWalk(list);
+    }
+
+    /// <summary>
+    /// The places in <see cref="StepList.Items"/>, in ascending order, of the steps the last pass left
+    /// for the walk after it (until the list compacts, at the walk's end).
+    /// </summary>
+    public ReadOnlySpan<int> LeftForWalk => _walkPlaces.AsSpan(0, _walkCount);
+
+    /// <summary>
+    /// Called by a step inside a pass: leaves it, and the steps of its group after it, to the walk after
+    /// the pass. False outside a pass (the caller goes on and does the work itself).
+    /// </summary>
+    internal static bool LeaveForWalk()
+    {
+        var pass = t_running;
+        if (pass == null) return false;
+        int i = t_index;
+        pass._leftForWalk[i] = true;
+        pass._groupLeft[pass._groupOf[i]] = true;
+        pass._anyLeft = true;
+        return true;
+    }
+
+    private void ListLeftForWalk(StepList list)
+    {
+        _anyLeft = false;
+        Array.Clear(_groupLeft, 0, _groups);
+        for (int i = 0; i < _count; i++)
+        {
+            if (!_leftForWalk[i]) continue;
+            _leftForWalk[i] = false;
+            // A step that left the list during the pass (destroyed by a step beside it) has no place.
+            int at = list.IndexOf(_batch[i]);
+            if (at < 0) continue;
+            if (_walkCount == _walkPlaces.Length) Array.Resize(ref _walkPlaces, _walkCount * 2);
+            _walkPlaces[_walkCount++] = at;
+        }
+        // The batch is in the list's order and compaction keeps it, so the places rise already.
+        _walkPlaces.AsSpan(0, _walkCount).Sort();
     }
 
     /// <summary>The steps of the last pass (kept until the next), for timing them by type.</summary>
@@ -68,21 +120,25 @@ internal sealed class ParallelSteps(Runtime runtime)
     private void Collect(Component?[] items, int start, int end)
     {
         Array.Clear(_batch, 0, _count);
-        _count = 0; _groups = 0; _pass++;
+        _count = 0; _groups = 0;
+        // Numbers unique among every pass of the runtime: an object may be a group in passes of both kinds.
+        _pass = runtime.NextParallelCollection();
         for (int i = start; i < end; i++)
         {
             var c = items[i];
-            if (c == null || !c.Registered || !c.Started || (c.HookSet & Hooks.ParallelFixedUpdate) == 0) continue;
+            if (c == null || !c.Registered || !c.Started || (c.HookSet & hook) == 0) continue;
             if (_count == _batch.Length)
             {
                 int n = _count * 2;
                 Array.Resize(ref _batch, n); Array.Resize(ref _groupOf, n); Array.Resize(ref _order, n); Array.Resize(ref _failures, n);
+                Array.Resize(ref _leftForWalk, n);
             }
-            var group = ((IParallelPhysicsStep)c).StepGroup;
+            var group = ((IParallelStep)c).StepGroup;
             if (group.ParallelPass != _pass) { group.ParallelPass = _pass; group.ParallelGroup = _groups++; }
             _groupOf[_count] = group.ParallelGroup;
             _batch[_count++] = c;
         }
+        if (_groupLeft.Length < _groups) _groupLeft = new bool[Math.Max(_groups, _groupLeft.Length * 2)];
     }
 
     /// <summary>Sorts the steps by run (a run is a stretch of neighbouring groups), keeping their order within each run.</summary>
@@ -112,8 +168,11 @@ internal sealed class ParallelSteps(Runtime runtime)
 
     private void Invoke<TStep>(TStep step, int i) where TStep : IComponentStep
     {
+        if (_groupLeft[_groupOf[i]]) { _leftForWalk[i] = true; return; }   // an earlier step of its group left for the walk
+        t_running = this; t_index = i;
         try { step.Invoke(_batch[i]); }
         catch (Exception e) { _failures[i] = e; _anyFailure = true; }
+        finally { t_running = null; }
     }
 
     private static IWorkerPool? WorkerPool(IReadOnlyList<IRuntimeModule> modules)

@@ -9,14 +9,15 @@ public sealed class Runtime : IDisposable
 {
     [ThreadStatic] private static Runtime? _current;
 
-    private readonly StepList _update = new(), _late = new(), _fixed = new();
+    private readonly StepList _update = new(Hooks.ParallelUpdate), _late = new(), _fixed = new(Hooks.ParallelFixedUpdate);
     private readonly List<Component> _pendingStart = new();
     private readonly List<IRuntimeModule> _modules = new();
     private readonly List<(SceneItem Item, double At)> _delayedDestroy = new();
     private readonly List<SceneItem> _endOfFrameDestroy = new();
     private readonly List<Action> _beforeNextFrame = new();
     private PreferenceStore? _preferences;
-    private readonly ParallelSteps _parallelFixed;
+    private readonly ParallelSteps _parallelFixed, _parallelFrame;
+    private int _parallelCollections;
     private readonly ParticleStep _particles;
 
     public Runtime(int seed = 0)
@@ -28,7 +29,8 @@ public sealed class Runtime : IDisposable
         _particles = new ParticleStep(this);
         Templates = new TemplateLibrary();
         Routines = new RoutineScheduler(this);
-        _parallelFixed = new ParallelSteps(this);
+        _parallelFixed = new ParallelSteps(this, Hooks.ParallelFixedUpdate);
+        _parallelFrame = new ParallelSteps(this, Hooks.ParallelUpdate);
         MakeCurrent();
         Scenes = new SceneManager(this);
     }
@@ -94,8 +96,11 @@ public sealed class Runtime : IDisposable
 
     public void MakeCurrent() => _current = this;
 
-    /// <summary>Bumped whenever a component whose physics step may run beside others starts (it takes part in the pass from then on).</summary>
+    /// <summary>Bumped whenever a component with a step that may run beside others starts (it takes part in the pass from then on).</summary>
     internal int ParallelStartsVersion { get; private set; }
+
+    /// <summary>A number for a parallel pass's listing of its steps, unique among both kinds of pass.</summary>
+    internal int NextParallelCollection() => ++_parallelCollections;
 
     /// <summary>Makes <paramref name="runtime"/> current on this thread and returns the one that was.</summary>
     internal static Runtime? SwapCurrent(Runtime? runtime)
@@ -198,7 +203,7 @@ public sealed class Runtime : IDisposable
         LastFrameFixedMilliseconds = fixedSteps == 0 ? 0 : System.Diagnostics.Stopwatch.GetElapsedTime(fixedStart).TotalMilliseconds;
 
         RunStarts();
-        _update.Run(new FrameStep(), StepProfiler);
+        _update.Run(new FrameStep(), StepProfiler, _parallelFrame);
         for (int i = 0; i < _modules.Count; i++) _modules[i].AfterFrameStep(this);
         _particles.Run(Time.DeltaTime, StepProfiler);
         Routines.ResumeFrame();
@@ -237,7 +242,7 @@ public sealed class Runtime : IDisposable
             c.StartQueued = 0;
             if (c.Started || !c.Registered) continue;
             c.Started = true;
-            if ((c.HookSet & Hooks.ParallelFixedUpdate) != 0) ParallelStartsVersion++;
+            if ((c.HookSet & Hooks.Parallel) != 0) ParallelStartsVersion++;
             if ((c.HookSet & Hooks.Start) == 0) continue;
             try { c.Start(); } catch (Exception e) { Lifecycle.Report(e, c, "start"); }
         }

@@ -4,7 +4,7 @@ namespace Brawlfield.Engine;
 /// The components that receive one kind of step. Removal leaves a hole that is compacted after the
 /// pass, so steps may enable, disable or destroy components (their own or others') safely.
 /// </summary>
-internal sealed class StepList
+internal sealed class StepList(Hooks parallelHook = Hooks.None)
 {
     private Component?[] _items = new Component?[64];
     // Whether an item's step may run beside others (read without touching the item).
@@ -24,11 +24,14 @@ internal sealed class StepList
         if (_index.ContainsKey(c)) return;
         if (_count == _items.Length) { Array.Resize(ref _items, _items.Length * 2); Array.Resize(ref _parallel, _items.Length); }
         _index[c] = _count;
-        bool parallel = (c.HookSet & Hooks.ParallelFixedUpdate) != 0;
+        bool parallel = (c.HookSet & parallelHook) != 0;
         _parallel[_count] = parallel;
         _items[_count++] = c;
         if (parallel) ParallelVersion++;
     }
+
+    /// <summary>The component's place in <see cref="Items"/>, or −1 when it is not listed.</summary>
+    public int IndexOf(Component c) => _index.TryGetValue(c, out int i) ? i : -1;
 
     public void Remove(Component c)
     {
@@ -44,19 +47,24 @@ internal sealed class StepList
     /// Calls the step on every listed component that has started and is still registered, logging a
     /// step that throws with its component as context, then closes the holes the pass left. Components
     /// added during the pass wait for the next one. With <paramref name="parallel"/>, the components
-    /// marked to run beside each other run as one pass where the first of them sits.
+    /// marked to run beside each other run as one pass where the first of them sits; the steps the pass
+    /// left for this walk run in their places.
     /// </summary>
     public void Run<TStep>(TStep step, StepProfiler? profiler = null, ParallelSteps? parallel = null) where TStep : struct, IComponentStep
     {
         if (profiler != null) { RunTimed(step, profiler, parallel); return; }
         var items = _items; int n = _count;
         bool passed = false;
+        ReadOnlySpan<int> left = default;
+        int nextLeft = 0;
         for (int i = 0; i < n; i++)
         {
             if (parallel != null && _parallel[i])
             {
-                if (!passed) { parallel.Run(this, i, n, step); passed = true; }
-                continue;
+                if (!passed) { parallel.Run(this, i, n, step); passed = true; left = parallel.LeftForWalk; }
+                while (nextLeft < left.Length && left[nextLeft] < i) nextLeft++;   // left the list since
+                if (nextLeft == left.Length || left[nextLeft] != i) continue;
+                nextLeft++;
             }
             var c = items[i];
             if (c == null || !c.Registered || !c.Started) continue;
@@ -71,24 +79,32 @@ internal sealed class StepList
         var items = _items; int n = _count;
         string name = step.Name;
         bool passed = false;
+        ReadOnlySpan<int> left = default;
+        int nextLeft = 0;
         long last = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < n; i++)
         {
             if (parallel != null && _parallel[i])
             {
-                if (passed) continue;
-                parallel.Run(this, i, n, step);
-                passed = true;
-                long end = System.Diagnostics.Stopwatch.GetTimestamp();
-                var batch = parallel.LastBatch;
-                foreach (var b in batch)
+                if (!passed)
                 {
-                    var share = profiler.EntryFor(name, b.GetType());
-                    share.Ticks += (end - last) / batch.Length;
-                    share.Calls++;
+                    parallel.Run(this, i, n, step);
+                    passed = true;
+                    left = parallel.LeftForWalk;
+                    long end = System.Diagnostics.Stopwatch.GetTimestamp();
+                    var batch = parallel.LastBatch;
+                    foreach (var b in batch)
+                    {
+                        var share = profiler.EntryFor(name, b.GetType());
+                        share.Ticks += (end - last) / batch.Length;
+                        share.Calls++;
+                    }
+                    // The sharing is the timer's own work: the next call's time starts after it.
+                    last = System.Diagnostics.Stopwatch.GetTimestamp();
                 }
-                last = end;
-                continue;
+                while (nextLeft < left.Length && left[nextLeft] < i) nextLeft++;   // left the list since
+                if (nextLeft == left.Length || left[nextLeft] != i) continue;
+                nextLeft++;
             }
             var c = items[i];
             if (c == null || !c.Registered || !c.Started) continue;

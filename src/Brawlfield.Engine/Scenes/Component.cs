@@ -62,6 +62,14 @@ public abstract class Component : SceneItem
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
 
+    /// <summary>
+    /// For a step running in a parallel pass (<see cref="IParallelStep"/>) that must do what the pass
+    /// does not allow (create or destroy, draw random numbers, change another group): true when the
+    /// step, and the steps of its group after it, are left to run again in their places after the pass
+    /// — the caller returns at once, having changed nothing. False outside a pass: the caller goes on.
+    /// </summary>
+    protected static bool StepSerially() => ParallelSteps.LeaveForWalk();
+
     // ---- physics callbacks (dispatched by the physics layer) ----------------------------------
     protected internal virtual void OnCollisionEnter(Collision collision) { }
     protected internal virtual void OnCollisionStay(Collision collision) { }

@@ -12,6 +12,9 @@ internal enum Hooks
     Collision = 16, Trigger = 32,
     /// <summary>The physics step may run beside the others of its pass (<see cref="IParallelPhysicsStep"/>).</summary>
     ParallelFixedUpdate = 64,
+    /// <summary>The frame step may run beside the others of its pass (<see cref="IParallelFrameStep"/>).</summary>
+    ParallelUpdate = 128,
+    Parallel = ParallelFixedUpdate | ParallelUpdate,
 }
 
 internal static class HookScanner
@@ -29,6 +32,7 @@ internal static class HookScanner
         if (Overrides(t, "LateUpdate")) h |= Hooks.LateUpdate;
         if (Overrides(t, "FixedUpdate")) h |= Hooks.FixedUpdate;
         if ((h & Hooks.FixedUpdate) != 0 && typeof(IParallelPhysicsStep).IsAssignableFrom(t)) h |= Hooks.ParallelFixedUpdate;
+        if ((h & Hooks.Update) != 0 && typeof(IParallelFrameStep).IsAssignableFrom(t)) h |= Hooks.ParallelUpdate;
         if (Overrides(t, "OnCollisionEnter") || Overrides(t, "OnCollisionStay") || Overrides(t, "OnCollisionExit")) h |= Hooks.Collision;
         if (Overrides(t, "OnTriggerEnter") || Overrides(t, "OnTriggerStay") || Overrides(t, "OnTriggerExit")) h |= Hooks.Trigger;
         return h;

@@ -18,7 +18,7 @@ public sealed class ChariotAttackSound : AttackTypeBase;
 /// Decides when a soldier attacks: a primary and an optional secondary attack, each on its own
 /// timer, fired through every attack kind on the soldier's root object.
 /// </summary>
-public sealed class AttackHandler : Component
+public sealed class AttackHandler : Component, IParallelFrameStep
 {
     public UnitHandler? handler;
     public float rate = 1f;
@@ -32,6 +32,7 @@ public sealed class AttackHandler : Component
     private AttackTypeBase[] mCurrentAttack = Array.Empty<AttackTypeBase>();
 
     internal IReadOnlyList<AttackTypeBase> Kinds => mCurrentAttack;
+    GameObject IParallelStep.StepGroup => handler?.GameObject ?? GameObject;
 
     protected override void Start()
     {
@@ -49,6 +50,10 @@ public sealed class AttackHandler : Component
         var h = handler;
         if (h == null) return;
         float dt = Time.DeltaTime;
+        // An attack draws random numbers and makes shots and swings: beside the others, that frame
+        // steps again after them (attacking, both counters run on).
+        if (h.attacking && anim != null && anim.grounded && (attackCounter + dt > rate || (hasAttack2 && attackCounter2 + dt > rate2))
+            && StepSerially()) return;
         bool melee = h.attackRange < 10f;
         if (melee || h.attacking) attackCounter += dt;
         if (melee || (h.attacking && hasAttack2)) attackCounter2 += dt;

@@ -11,7 +11,7 @@ namespace Brawlfield.Combat;
 /// projectile at a launch node held by the soldier, pointed along it, with an upward speed that grows
 /// with the distance to the target; throwers also jerk the throwing arm and the torso.
 /// </summary>
-public sealed class ProjectileAttack : AttackTypeBase
+public sealed class ProjectileAttack : AttackTypeBase, IParallelFrameStep
 {
     public ParticleEffect? shotEffect;
     public string projectile = "";
@@ -39,6 +39,8 @@ public sealed class ProjectileAttack : AttackTypeBase
     private BluntProjectile? ranging;
     private Transform? rangingTarget;
     private Vector3 rangingFrom;
+
+    GameObject IParallelStep.StepGroup => handler?.GameObject ?? Transform.Root.GameObject;
 
     /// <summary>The factor the misses so far have put on the upward speed.</summary>
     public float RangeFactor => rangeFactor;

@@ -28,7 +28,7 @@ public sealed class SwingAttack : AttackTypeBase, IParallelPhysicsStep
     private FixedJoint? weapon2Joint;
     private Rigidbody? torso, leftHand, rightHand;
     private PhysicsAnimation? anim;
-    GameObject IParallelPhysicsStep.StepGroup => anim?.GameObject ?? GameObject;
+    GameObject IParallelStep.StepGroup => anim?.GameObject ?? GameObject;
     private bool right = true;
     public bool punch;
     private bool dissarmed;

@@ -7,10 +7,10 @@ namespace Brawlfield.Units;
 /// The balance driver: nothing animates the ragdoll, so the soldier stands, turns and walks only
 /// through the forces this component applies to its body parts. Hard hits and falls stun it.
 /// Rig conventions: the torso's upright axis is its local −x; limbs swing about their local z.
-/// Its physics step pushes only its own soldier's parts and reads the ground with a ray, so the
-/// drivers of a whole battle step side by side on several threads.
+/// Its steps push only its own soldier's parts and read the ground with a ray, so the drivers of a
+/// whole battle step side by side on several threads.
 /// </summary>
-public sealed class PhysicsAnimation : Component, IParallelPhysicsStep
+public sealed class PhysicsAnimation : Component, IParallelPhysicsStep, IParallelFrameStep
 {
     // Declared beside the slot counter's names and never read.
     public const int MAX_UPDATE_INDEX = 5;
@@ -58,7 +58,7 @@ public sealed class PhysicsAnimation : Component, IParallelPhysicsStep
     public bool IsLeftLeg => isLeftLeg;
     /// <summary>The frame slot of the ground probe: its agent's slot, so a soldier draws one slot and the soldiers alternate.</summary>
     internal int UpdateSlot => m_updateIndex;
-    GameObject IParallelPhysicsStep.StepGroup => GameObject;
+    GameObject IParallelStep.StepGroup => GameObject;
 
     protected override void Start()
     {

@@ -11,7 +11,7 @@ namespace Brawlfield.Units;
 /// A soldier's small brain and its health: chooses an enemy, keeps the direction and distance to it
 /// up to date for the balance and attack drivers, takes damage and performs the death.
 /// </summary>
-public sealed class UnitHandler : Component
+public sealed class UnitHandler : Component, IParallelFrameStep
 {
     public const int CORPSE_LAYER = 8;
     public const string WAR_EFFECT_PATH = "war";
@@ -404,16 +404,21 @@ public sealed class UnitHandler : Component
     /// <summary>The game's own components (engine parts such as bodies, joints, renderers and sound sources stay).</summary>
     private static bool IsGameBehaviour(Component c) => c.GetType().Assembly == GameAssembly;
 
+    GameObject IParallelStep.StepGroup => GameObject;
+
     protected override void Update()
     {
         if (mIdle) return;
         float dt = Time.DeltaTime;
+        bool hasBox = !dead && ownBox.IsAlive();
+        var boxPos = hasBox ? BoxPosition() : default;
+        // A fall off the world and a target choice reach other soldiers: beside the others, such a frame
+        // steps again after them.
+        if (!dead && ((hasBox && boxPos.Y < -100f) || ((checkCounter + dt > 2f || !target.IsAlive()) && m_updateIndex == UpdateIndexHandler.FRAME_UPDATE_INDEX))
+            && StepSerially()) return;
         lifeCounter += dt;
         if (peopleTargetingMeValue > 0f) peopleTargetingMeValue -= dt; else peopleTargetingMeValue = 0f;
         if (dead) return;
-        var box = ownBox;
-        bool hasBox = box.IsAlive();
-        var boxPos = hasBox ? BoxPosition() : default;
         if (hasBox && boxPos.Y < -100f)
         {
             TakeDamage(100f, Vector3.Zero, "", Transform.Position);

@@ -15,7 +15,7 @@ public sealed class HoldWeapon : Component, IParallelPhysicsStep
     /// <summary>True once the grip is gone: the lift has stopped for good.</summary>
     public bool Released { get; private set; }
 
-    GameObject IParallelPhysicsStep.StepGroup => anim?.GameObject ?? Transform.Root.GameObject;
+    GameObject IParallelStep.StepGroup => anim?.GameObject ?? Transform.Root.GameObject;
 
     protected override void Start()
     {
@@ -33,10 +33,12 @@ public sealed class HoldWeapon : Component, IParallelPhysicsStep
 }
 
 /// <summary>Snaps its first child to look at the agent's target when that lies within a cone ahead.</summary>
-public sealed class AimFixer : Component
+public sealed class AimFixer : Component, IParallelFrameStep
 {
     private UnitHandler? handler;
     public float aimFix = 15f;
+
+    GameObject IParallelStep.StepGroup => handler?.GameObject ?? Transform.Root.GameObject;
 
     protected override void Start() => handler = Transform.Root.GameObject.GetComponent<UnitHandler>();
 
