@@ -3,56 +3,80 @@ namespace Brawlfield.Engine;
 /// <summary>
 /// Runs the steps of one kind of the components marked for it (<see cref="IParallelPhysicsStep"/>,
 /// <see cref="IParallelFrameStep"/>: <paramref name="hook"/>) as one pass, on the threads of a
-/// module's worker pool (<see cref="IWorkerPool"/>; without one, on the stepping thread). Each thread
-/// takes a run of neighbouring groups in the order they first appear, and steps its groups'
-/// components in their order; the runtime is current on every thread of the pass. A step that throws
+/// module's worker pool (<see cref="IWorkerPool"/>; without one, on the stepping thread). The groups
+/// are cut into runs of neighbours in the order they first appear, a few per thread; a thread steps
+/// a run's groups' components in their order; the runtime is current on every thread of the pass. A step that throws
 /// is reported after the pass, in the order of the steps, like a failure in the ordinary pass. A step
 /// that asks to run serially (<see cref="Component.StepSerially"/>) leaves itself and the rest of its
 /// group's steps to the step list's walk after the pass, where they run in their places in the order
 /// (<see cref="LeftForWalk"/>), one thread or many alike.
+/// <para>
+/// The pass keeps its steps in the step list's order. A started component of a new group (a shot, a
+/// soldier that just arrived) joins at the end, as the step list adds it at its end; one that leaves
+/// leaves a hole. The steps are listed again from the step list when a component joins a group that
+/// already has steps, or once holes are an eighth of them.
+/// </para>
 /// </summary>
 internal sealed class ParallelSteps(Runtime runtime, Hooks hook)
 {
+    /// <summary>The step kind's mark: <see cref="Hooks.ParallelFixedUpdate"/> or <see cref="Hooks.ParallelUpdate"/>.</summary>
+    public Hooks Hook => hook;
+
     [ThreadStatic] private static ParallelSteps? t_running;
     [ThreadStatic] private static int t_index;
 
     /// <summary>Fewest groups a thread is given: below that, waking a thread costs more than it saves.</summary>
     private const int MinGroupsPerThread = 16;
+    /// <summary>Runs per worker: the threads awake first take the runs of those still waking.</summary>
+    private const int RunsPerWorker = 4;
 
-    private Component[] _batch = new Component[64];
+    private Component?[] _batch = new Component?[64];
     private int[] _groupOf = new int[64];
     private int[] _order = new int[64];
     private Exception?[] _failures = new Exception?[64];
     private bool[] _leftForWalk = new bool[64];
     private bool[] _groupLeft = new bool[16];
     private int[] _walkPlaces = new int[16];
-    private int _walkCount;
+    private readonly Dictionary<Component, int> _slot = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Component> _joining = new();
+    private int _walkCount, _holes;
     private volatile bool _anyLeft;
     private int[] _runStart = new int[2];
     private int _count, _groups, _runs, _splitInto, _pass;
-    private int _listVersion = -1, _startsVersion = -1;
+    private bool _relist = true;
     private volatile bool _anyFailure;
     private IComponentStep? _step;
     private Action<int>? _runTask;
 
+    /// <summary>A marked component that is listed and started: it takes part from the next pass on.</summary>
+    public void Joined(Component c)
+    {
+        if (_relist) return;
+        _joining.Add(c);
+        // Many joining without a pass between them (physics steps while time stands still): list them all at the next.
+        if (_joining.Count > 4096) { _relist = true; _joining.Clear(); }
+    }
+
+    /// <summary>A marked component that left the step list.</summary>
+    public void Left(Component c)
+    {
+        if (_relist || !_slot.Remove(c, out int i)) return;
+        _batch[i] = null;
+        if (++_holes * 8 > _count) _relist = true;
+    }
+
     /// <summary>The marked steps of <paramref name="list"/> from <paramref name="start"/> on (the first of them sits there), run as one pass.</summary>
     public void Run<TStep>(StepList list, int start, int end, TStep step) where TStep : struct, IComponentStep
     {
-        // The steps taking part change only when marked components join, leave or start: the list is made again then.
-        if (list.ParallelVersion != _listVersion || runtime.ParallelStartsVersion != _startsVersion)
-        {
-            Collect(list.Items, start, end);
-            _listVersion = list.ParallelVersion;
-            _startsVersion = runtime.ParallelStartsVersion;
-            _splitInto = 0;
-        }
+        if (_joining.Count > 0 && !_relist) Join(list);
+        if (_relist) Collect(list.Items, start, end);
         _walkCount = 0;
         var modules = runtime.Modules;
         for (int m = 0; m < modules.Count; m++) modules[m].BeginParallelSteps(runtime);
         try
         {
             var pool = WorkerPool(modules);
-            _runs = Math.Clamp(_groups / MinGroupsPerThread, 1, pool?.Workers ?? 1);
+            _runs = Math.Clamp(_groups / MinGroupsPerThread, 1, (pool?.Workers ?? 1) * RunsPerWorker);
             if (_runs == 1)
             {
                 for (int i = 0; i < _count; i++) Invoke(step, i);
@@ -103,8 +127,7 @@ internal sealed class ParallelSteps(Runtime runtime, Hooks hook)
         {
             if (!_leftForWalk[i]) continue;
             _leftForWalk[i] = false;
-            // A step that left the list during the pass (destroyed by a step beside it) has no place.
-            int at = list.IndexOf(_batch[i]);
+            int at = _batch[i] is { } c ? list.IndexOf(c) : -1;
             if (at < 0) continue;
             if (_walkCount == _walkPlaces.Length) Array.Resize(ref _walkPlaces, _walkCount * 2);
             _walkPlaces[_walkCount++] = at;
@@ -113,32 +136,68 @@ internal sealed class ParallelSteps(Runtime runtime, Hooks hook)
         _walkPlaces.AsSpan(0, _walkCount).Sort();
     }
 
-    /// <summary>The steps of the last pass (kept until the next), for timing them by type.</summary>
-    public ReadOnlySpan<Component> LastBatch => _batch.AsSpan(0, _count);
+    /// <summary>The steps of the last pass (holes left as null), for timing them by type.</summary>
+    public ReadOnlySpan<Component?> LastBatch => _batch.AsSpan(0, _count);
 
     /// <summary>Lists the marked, started components and numbers their groups in order of first appearance.</summary>
     private void Collect(Component?[] items, int start, int end)
     {
         Array.Clear(_batch, 0, _count);
-        _count = 0; _groups = 0;
-        // Numbers unique among every pass of the runtime: an object may be a group in passes of both kinds.
-        _pass = runtime.NextParallelCollection();
+        _count = 0; _groups = 0; _holes = 0; _pass++;
+        _slot.Clear();
+        _joining.Clear();
         for (int i = start; i < end; i++)
         {
             var c = items[i];
             if (c == null || !c.Registered || !c.Started || (c.HookSet & hook) == 0) continue;
-            if (_count == _batch.Length)
-            {
-                int n = _count * 2;
-                Array.Resize(ref _batch, n); Array.Resize(ref _groupOf, n); Array.Resize(ref _order, n); Array.Resize(ref _failures, n);
-                Array.Resize(ref _leftForWalk, n);
-            }
-            var group = ((IParallelStep)c).StepGroup;
-            if (group.ParallelPass != _pass) { group.ParallelPass = _pass; group.ParallelGroup = _groups++; }
-            _groupOf[_count] = group.ParallelGroup;
-            _batch[_count++] = c;
+            Append(c, NumberGroup(((IParallelStep)c).StepGroup));
         }
-        if (_groupLeft.Length < _groups) _groupLeft = new bool[Math.Max(_groups, _groupLeft.Length * 2)];
+        _relist = false;
+        _splitInto = 0;
+    }
+
+    /// <summary>Adds the components that joined since the last pass at the end, each of a group new to the pass; else lists again.</summary>
+    private void Join(StepList list)
+    {
+        _joinedFrom = _groups;
+        foreach (var c in _joining)
+        {
+            if (!c.Registered || !c.Started || _slot.ContainsKey(c) || list.IndexOf(c) < 0) continue;
+            var group = ((IParallelStep)c).StepGroup;
+            // The group's steps must stay in their order: one joining a group already here lists them all again.
+            if (PassOf(group) == _pass && !JoinedThisTime(group)) { _relist = true; break; }
+            Append(c, NumberGroup(group));
+        }
+        _joining.Clear();
+        _joinedFrom = int.MaxValue;
+        _splitInto = 0;
+    }
+
+    // Groups numbered while joining: more of their steps may join in the same batch, after them.
+    private int _joinedFrom = int.MaxValue;
+    private bool JoinedThisTime(GameObject group) => GroupOf(group) >= _joinedFrom;
+
+    private int NumberGroup(GameObject group)
+    {
+        if (PassOf(group) != _pass) { PassOf(group) = _pass; GroupOf(group) = _groups++; }
+        return GroupOf(group);
+    }
+
+    private ref int PassOf(GameObject g) => ref hook == Hooks.ParallelUpdate ? ref g.FramePass : ref g.FixedPass;
+    private ref int GroupOf(GameObject g) => ref hook == Hooks.ParallelUpdate ? ref g.FrameGroup : ref g.FixedGroup;
+
+    private void Append(Component c, int group)
+    {
+        if (_count == _batch.Length)
+        {
+            int n = _count * 2;
+            Array.Resize(ref _batch, n); Array.Resize(ref _groupOf, n); Array.Resize(ref _order, n); Array.Resize(ref _failures, n);
+            Array.Resize(ref _leftForWalk, n);
+        }
+        _slot[c] = _count;
+        _groupOf[_count] = group;
+        _batch[_count++] = c;
+        if (_groupLeft.Length < _groups) Array.Resize(ref _groupLeft, Math.Max(_groups, _groupLeft.Length * 2));
     }
 
     /// <summary>Sorts the steps by run (a run is a stretch of neighbouring groups), keeping their order within each run.</summary>
@@ -168,9 +227,11 @@ internal sealed class ParallelSteps(Runtime runtime, Hooks hook)
 
     private void Invoke<TStep>(TStep step, int i) where TStep : IComponentStep
     {
-        if (_groupLeft[_groupOf[i]]) { _leftForWalk[i] = true; return; }   // an earlier step of its group left for the walk
+        var c = _batch[i];
+        if (c == null) return;
+        if (_groupLeft[_groupOf[i]]) { _leftForWalk[i] = true; _anyLeft = true; return; }   // an earlier step of its group left for the walk
         t_running = this; t_index = i;
-        try { step.Invoke(_batch[i]); }
+        try { step.Invoke(c); }
         catch (Exception e) { _failures[i] = e; _anyFailure = true; }
         finally { t_running = null; }
     }
@@ -188,7 +249,7 @@ internal sealed class ParallelSteps(Runtime runtime, Hooks hook)
         {
             if (_failures[i] is not { } e) continue;
             _failures[i] = null;
-            Lifecycle.Report(e, _batch[i], stepName);
+            if (_batch[i] is { } c) Lifecycle.Report(e, c, stepName);
         }
     }
 }

@@ -9,7 +9,7 @@ public sealed class Runtime : IDisposable
 {
     [ThreadStatic] private static Runtime? _current;
 
-    private readonly StepList _update = new(Hooks.ParallelUpdate), _late = new(), _fixed = new(Hooks.ParallelFixedUpdate);
+    private readonly StepList _update, _late = new(), _fixed;
     private readonly List<Component> _pendingStart = new();
     private readonly List<IRuntimeModule> _modules = new();
     private readonly List<(SceneItem Item, double At)> _delayedDestroy = new();
@@ -17,7 +17,6 @@ public sealed class Runtime : IDisposable
     private readonly List<Action> _beforeNextFrame = new();
     private PreferenceStore? _preferences;
     private readonly ParallelSteps _parallelFixed, _parallelFrame;
-    private int _parallelCollections;
     private readonly ParticleStep _particles;
 
     public Runtime(int seed = 0)
@@ -31,6 +30,8 @@ public sealed class Runtime : IDisposable
         Routines = new RoutineScheduler(this);
         _parallelFixed = new ParallelSteps(this, Hooks.ParallelFixedUpdate);
         _parallelFrame = new ParallelSteps(this, Hooks.ParallelUpdate);
+        _fixed = new StepList(_parallelFixed);
+        _update = new StepList(_parallelFrame);
         MakeCurrent();
         Scenes = new SceneManager(this);
     }
@@ -96,11 +97,6 @@ public sealed class Runtime : IDisposable
 
     public void MakeCurrent() => _current = this;
 
-    /// <summary>Bumped whenever a component with a step that may run beside others starts (it takes part in the pass from then on).</summary>
-    internal int ParallelStartsVersion { get; private set; }
-
-    /// <summary>A number for a parallel pass's listing of its steps, unique among both kinds of pass.</summary>
-    internal int NextParallelCollection() => ++_parallelCollections;
 
     /// <summary>Makes <paramref name="runtime"/> current on this thread and returns the one that was.</summary>
     internal static Runtime? SwapCurrent(Runtime? runtime)
@@ -194,7 +190,7 @@ public sealed class Runtime : IDisposable
         {
             fixedSteps++;
             RunStarts();
-            _fixed.Run(new FixedStep(), StepProfiler, _parallelFixed);
+            _fixed.Run(new FixedStep(), StepProfiler);
             Routines.ResumeFixed();
             foreach (var m in _modules) m.PhysicsStep(this, Time.FixedDeltaTime);
             Time.InFixedStep = false;
@@ -203,7 +199,7 @@ public sealed class Runtime : IDisposable
         LastFrameFixedMilliseconds = fixedSteps == 0 ? 0 : System.Diagnostics.Stopwatch.GetElapsedTime(fixedStart).TotalMilliseconds;
 
         RunStarts();
-        _update.Run(new FrameStep(), StepProfiler, _parallelFrame);
+        _update.Run(new FrameStep(), StepProfiler);
         for (int i = 0; i < _modules.Count; i++) _modules[i].AfterFrameStep(this);
         _particles.Run(Time.DeltaTime, StepProfiler);
         Routines.ResumeFrame();
@@ -242,7 +238,9 @@ public sealed class Runtime : IDisposable
             c.StartQueued = 0;
             if (c.Started || !c.Registered) continue;
             c.Started = true;
-            if ((c.HookSet & Hooks.Parallel) != 0) ParallelStartsVersion++;
+            // A marked step takes part in its pass from now on.
+            if ((c.HookSet & Hooks.ParallelFixedUpdate) != 0) _parallelFixed.Joined(c);
+            if ((c.HookSet & Hooks.ParallelUpdate) != 0) _parallelFrame.Joined(c);
             if ((c.HookSet & Hooks.Start) == 0) continue;
             try { c.Start(); } catch (Exception e) { Lifecycle.Report(e, c, "start"); }
         }

@@ -4,10 +4,10 @@ namespace Brawlfield.Engine;
 /// The components that receive one kind of step. Removal leaves a hole that is compacted after the
 /// pass, so steps may enable, disable or destroy components (their own or others') safely.
 /// </summary>
-internal sealed class StepList(Hooks parallelHook = Hooks.None)
+internal sealed class StepList(ParallelSteps? parallel = null)
 {
     private Component?[] _items = new Component?[64];
-    // Whether an item's step may run beside others (read without touching the item).
+    // Whether an item is marked for the parallel pass (read without touching the item).
     private bool[] _parallel = new bool[64];
     private int _count;
     private int _holes;
@@ -16,18 +16,16 @@ internal sealed class StepList(Hooks parallelHook = Hooks.None)
 
     public int Count => _count;
     public Component?[] Items => _items;
-    /// <summary>Bumped whenever a component whose step may run beside others joins or leaves the list.</summary>
-    public int ParallelVersion { get; private set; }
 
     public void Add(Component c)
     {
         if (_index.ContainsKey(c)) return;
         if (_count == _items.Length) { Array.Resize(ref _items, _items.Length * 2); Array.Resize(ref _parallel, _items.Length); }
         _index[c] = _count;
-        bool parallel = (c.HookSet & parallelHook) != 0;
-        _parallel[_count] = parallel;
+        bool marked = parallel != null && (c.HookSet & parallel.Hook) != 0;
+        _parallel[_count] = marked;
         _items[_count++] = c;
-        if (parallel) ParallelVersion++;
+        if (marked && c.Started) parallel!.Joined(c);
     }
 
     /// <summary>The component's place in <see cref="Items"/>, or −1 when it is not listed.</summary>
@@ -37,7 +35,7 @@ internal sealed class StepList(Hooks parallelHook = Hooks.None)
     {
         if (!_index.Remove(c, out int i)) return;
         _items[i] = null;
-        if (_parallel[i]) ParallelVersion++;
+        if (_parallel[i]) parallel!.Left(c);
         _parallel[i] = false;
         _holes++;
         if (i < _firstHole) _firstHole = i;
@@ -46,13 +44,13 @@ internal sealed class StepList(Hooks parallelHook = Hooks.None)
     /// <summary>
     /// Calls the step on every listed component that has started and is still registered, logging a
     /// step that throws with its component as context, then closes the holes the pass left. Components
-    /// added during the pass wait for the next one. With <paramref name="parallel"/>, the components
-    /// marked to run beside each other run as one pass where the first of them sits; the steps the pass
-    /// left for this walk run in their places.
+    /// added during the pass wait for the next one. With a parallel pass, the components marked for it
+    /// run as that pass where the first of them sits; the steps the pass left for this walk run in
+    /// their places.
     /// </summary>
-    public void Run<TStep>(TStep step, StepProfiler? profiler = null, ParallelSteps? parallel = null) where TStep : struct, IComponentStep
+    public void Run<TStep>(TStep step, StepProfiler? profiler = null) where TStep : struct, IComponentStep
     {
-        if (profiler != null) { RunTimed(step, profiler, parallel); return; }
+        if (profiler != null) { RunTimed(step, profiler); return; }
         var items = _items; int n = _count;
         bool passed = false;
         ReadOnlySpan<int> left = default;
@@ -74,7 +72,7 @@ internal sealed class StepList(Hooks parallelHook = Hooks.None)
     }
 
     /// <summary>The same pass, timing each call for its component type (one clock read per call; a parallel pass is shared among its types by calls).</summary>
-    private void RunTimed<TStep>(TStep step, StepProfiler profiler, ParallelSteps? parallel) where TStep : struct, IComponentStep
+    private void RunTimed<TStep>(TStep step, StepProfiler profiler) where TStep : struct, IComponentStep
     {
         var items = _items; int n = _count;
         string name = step.Name;
@@ -93,10 +91,13 @@ internal sealed class StepList(Hooks parallelHook = Hooks.None)
                     left = parallel.LeftForWalk;
                     long end = System.Diagnostics.Stopwatch.GetTimestamp();
                     var batch = parallel.LastBatch;
+                    int members = 0;
+                    foreach (var b in batch) if (b != null) members++;
                     foreach (var b in batch)
                     {
+                        if (b == null) continue;
                         var share = profiler.EntryFor(name, b.GetType());
-                        share.Ticks += (end - last) / batch.Length;
+                        share.Ticks += (end - last) / members;
                         share.Calls++;
                     }
                     // The sharing is the timer's own work: the next call's time starts after it.

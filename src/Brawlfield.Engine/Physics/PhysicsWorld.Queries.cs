@@ -16,8 +16,9 @@ public sealed partial class PhysicsWorld
     // The filter of the query running on this thread (single ray casts may run on several threads at once).
     [ThreadStatic] private static int _qMask;
     [ThreadStatic] private static bool _qTriggers;
-    private readonly List<DynamicTree.RayCastResult> _rayHits = new();
-    private readonly List<DynamicTree.SweepCastResult> _sweepHits = new();
+    // Scratch of the ray casts and sweeps that list every hit, one per thread (they may run side by side in a parallel pass).
+    [ThreadStatic] private static List<DynamicTree.RayCastResult>? t_rayHits;
+    [ThreadStatic] private static List<DynamicTree.SweepCastResult>? t_sweepHits;
     private readonly List<RigidBodyShape> _overlapCandidates = new();
     private readonly HashSet<int> _seen = new();
 
@@ -110,7 +111,7 @@ public sealed partial class PhysicsWorld
         public void Add(RigidBodyShape shape) => into.Add(shape);
     }
 
-    /// <summary>The closest hit along a ray. Safe on several threads at once inside a parallel pass of physics steps.</summary>
+    /// <summary>The closest hit along a ray. Safe on several threads at once inside a parallel pass of steps.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal)
     {
@@ -148,7 +149,7 @@ public sealed partial class PhysicsWorld
         _bodyLayersStep = _step;
     }
 
-    /// <summary>Every collider along a ray (one hit each, the nearest), in no particular order.</summary>
+    /// <summary>Every collider along a ray (one hit each, the nearest), in no particular order. Safe on several threads at once inside a parallel pass of steps.</summary>
     public int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
         int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal)
     {
@@ -159,19 +160,20 @@ public sealed partial class PhysicsWorld
         var dir = Vector3.Normalize(direction);
         var o = origin.J(); var d = dir.J();
         float max = Lambda(maxDistance);
-        _rayHits.Clear();
-        var sink = new RaySink(this, o, d, max, _rayHits);
+        var rayHits = t_rayHits ??= new List<DynamicTree.RayCastResult>();
+        rayHits.Clear();
+        var sink = new RaySink(this, o, d, max, rayHits);
         Candidates(RayBox(o, d, max, 0), ref sink, MeetsBodies(layerMask));
-        foreach (var r in _rayHits)
+        foreach (var r in rayHits)
         {
             if (r.Entity is not IColliderShape s || r.Lambda > maxDistance) continue;
             AddNearest(results, Hit(s.Owner, origin + dir * r.Lambda, r.Normal.V(), r.Lambda));
         }
-        _rayHits.Clear();
+        rayHits.Clear();
         return results.Count;
     }
 
-    /// <summary>Every collider a sphere meets when swept along a ray (one hit each). Colliders it starts in report distance 0.</summary>
+    /// <summary>Every collider a sphere meets when swept along a ray (one hit each). Colliders it starts in report distance 0. Safe on several threads at once inside a parallel pass of steps.</summary>
     public int SphereCastAll(Vector3 origin, float radius, Vector3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
         int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal)
     {
@@ -181,13 +183,14 @@ public sealed partial class PhysicsWorld
             || !float.IsFinite(radius) || radius < 0 || float.IsNaN(maxDistance)) return 0;
         BeginQuery(layerMask, q);
         var dir = Vector3.Normalize(direction);
-        _sweepHits.Clear();
+        var sweepHits = t_sweepHits ??= new List<DynamicTree.SweepCastResult>();
+        sweepHits.Clear();
         var o = origin.J(); var d = dir.J();
         float r0 = MathF.Max(radius, 1e-4f);
         float max = Lambda(maxDistance);
-        var sweep = new SweepSink(this, SupportPrimitives.CreateSphere(r0), o, d, max, _sweepHits);
+        var sweep = new SweepSink(this, SupportPrimitives.CreateSphere(r0), o, d, max, sweepHits);
         Candidates(RayBox(o, d, max, r0), ref sweep, MeetsBodies(layerMask));
-        foreach (var r in _sweepHits)
+        foreach (var r in sweepHits)
         {
             if (r.Entity is not IColliderShape s || r.Lambda > maxDistance) continue;
             var n = r.Normal.V();
@@ -196,7 +199,7 @@ public sealed partial class PhysicsWorld
             if (Vector3.Dot(n, dir) > 0) n = -n;
             AddNearest(results, Hit(s.Owner, r.PointB.V(), n, r.Lambda));
         }
-        _sweepHits.Clear();
+        sweepHits.Clear();
         return results.Count;
     }
 

@@ -14,8 +14,8 @@ public sealed class GameObject : SceneItem
     private bool _activeInHierarchy;
     private int _layer;
     private string _name;
-    /// <summary>The parallel pass of physics steps that last numbered this object as a step group, and its number there.</summary>
-    internal int ParallelPass, ParallelGroup;
+    /// <summary>The listing of the parallel pass of physics (frame) steps that last numbered this object as a step group, and its number there.</summary>
+    internal int FixedPass, FixedGroup, FramePass, FrameGroup;
 
     /// <summary>Creates an object at the root of the current runtime's active scene (outside any scene when there is none).</summary>
     public GameObject(string name = "GameObject") : this(name, Runtime.Current?.Scenes.ActiveScene) { }

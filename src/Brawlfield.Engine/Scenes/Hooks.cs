@@ -14,7 +14,6 @@ internal enum Hooks
     ParallelFixedUpdate = 64,
     /// <summary>The frame step may run beside the others of its pass (<see cref="IParallelFrameStep"/>).</summary>
     ParallelUpdate = 128,
-    Parallel = ParallelFixedUpdate | ParallelUpdate,
 }
 
 internal static class HookScanner

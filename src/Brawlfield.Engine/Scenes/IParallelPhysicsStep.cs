@@ -7,9 +7,9 @@ namespace Brawlfield.Engine;
 /// ones run before and after it in their order, on the stepping thread. The marked steps of one
 /// <see cref="StepGroup"/> run on one thread, in their order.
 /// A marked step may change only its group's state: its components' fields, pushes to its bodies
-/// and their velocities. It may read anything no marked step changes and ask the physics world single
-/// ray casts (<see cref="Physics.Raycast(System.Numerics.Vector3, System.Numerics.Vector3, out RaycastHit, float, int, QueryTriggerInteraction)"/>),
-/// which see the world as it was when the pass began. It must not create, destroy, enable or
+/// and their velocities. It may read anything no marked step changes and ask the physics world ray
+/// casts and sphere sweeps (<see cref="Physics.Raycast(System.Numerics.Vector3, System.Numerics.Vector3, out RaycastHit, float, int, QueryTriggerInteraction)"/>,
+/// <c>Physics.RaycastAll</c> and <c>Physics.SphereCastAll</c> into a list of its own), which see the world as it was when the pass began. It must not create, destroy, enable or
 /// disable anything, nor draw on the runtime's random numbers: a step that needs to calls
 /// <see cref="Component.StepSerially"/> before it changes anything and returns.
 /// </summary>

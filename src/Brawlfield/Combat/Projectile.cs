@@ -10,7 +10,7 @@ namespace Brawlfield.Combat;
 /// body, and either passes through (while it may still pierce) or stops: frozen onto what it hit, or
 /// held by a breakable joint. Armour (and, for swept spheres, weapons) stops it harmlessly.
 /// </summary>
-public class Projectile : ProjectileBase
+public class Projectile : ProjectileBase, IParallelFrameStep
 {
     public float force = 100f;
     public float upForce;
@@ -47,6 +47,8 @@ public class Projectile : ProjectileBase
     [NonCopied] private bool tested;
 
     [ThreadStatic] private static List<RaycastHit>? t_hits;
+
+    GameObject IParallelStep.StepGroup => GameObject;
 
     /// <summary>The damage source name handed to the soldiers it hits.</summary>
     public string ProjectileName { get => mProjectileName; set => mProjectileName = value ?? ""; }
@@ -105,14 +107,13 @@ public class Projectile : ProjectileBase
         {
             // The physics steps of the first frame move the shot before it ever looks ahead: the first
             // test starts where it was launched, so an enemy right in front of the shooter is not skipped.
-            tested = true;
             var back = origin - launchPoint;
             float moved = back.Length();
             if (moved > 1e-4f && Vector3.Dot(back, forward) > 0f) { origin = launchPoint; length += moved; }
         }
         if (thin) Physics.RaycastAll(origin, forward, hits, length, mask, QueryTriggerInteraction.Ignore);
         else Physics.SphereCastAll(origin, size, forward, hits, length, mask, QueryTriggerInteraction.Ignore);
-        if (hits.Count == 0) return;
+        if (hits.Count == 0) { tested = true; return; }
         SortByDistance(hits);
 
         int chosen = -1;
@@ -138,10 +139,14 @@ public class Projectile : ProjectileBase
                 if (WeaponMultiplier.IsWeaponTag(hitObject.Tag) && !ignoreArmor) { chosen = i; flag = true; break; }
             }
         }
-        if (chosen < 0) return;
+        if (chosen < 0) { tested = true; return; }
         var hit = hits[chosen];
         hits.Clear();
-        if (hit.Collider.GameObject.Layer == UnitHandler.CORPSE_LAYER) return;
+        if (hit.Collider.GameObject.Layer == UnitHandler.CORPSE_LAYER) { tested = true; return; }
+        // A hit reaches the soldier struck: beside the other shots, the frame steps again after them
+        // (what it did so far, the turn along its flight, comes out the same).
+        if (StepSerially()) return;
+        tested = true;
         Accept(hit, forward);
     }
 

@@ -125,4 +125,124 @@ public class ParallelStepTests
         if (Environment.ProcessorCount > 1)
             Assert.True(parallel.Walkers.Select(w => w.Thread).Distinct().Count() > 1, "the walkers stepped on one thread");
     }
+
+    /// <summary>What the frame-step fixtures write down, on the stepping thread only.</summary>
+    private sealed class FrameLog
+    {
+        public readonly List<string> Entries = new();
+        public int Frame, SteppingThread;
+    }
+
+    /// <summary>Starts each frame's record (unmarked, listed first); on a few frames adds objects and destroys some.</summary>
+    private sealed class FrameTicker : Component
+    {
+        public FrameLog? Log;
+        public List<Leader> Leaders = new();
+        protected internal override void Update()
+        {
+            var log = Log!;
+            log.Frame++;
+            log.Entries.Add("|");
+            if (log.Frame % 5 != 0) return;
+            for (int k = 0; k < 3; k++) GameObject.Destroy(Leaders[log.Frame + k * 17].GameObject);
+            for (int k = 0; k < 20; k++) Leaders.Add(NewLeader(log, Leaders.Count));
+        }
+    }
+
+    /// <summary>A marked frame step that must work on the stepping thread on some frames (when it writes the shared record).</summary>
+    private sealed class Leader : Component, IParallelFrameStep
+    {
+        public FrameLog? Log;
+        public int Index, Steps, FirstFrame = -1, SeenFrame;
+        public bool OffThread;
+        public GameObject StepGroup => GameObject;
+        protected internal override void Update()
+        {
+            var log = Log!;
+            bool shared = (log.Frame + Index) % 7 == 0;
+            if (shared && StepSerially()) return;
+            if (FirstFrame < 0) FirstFrame = log.Frame;
+            Steps++;
+            SeenFrame = log.Frame;
+            if (Environment.CurrentManagedThreadId != log.SteppingThread) OffThread = true;
+            if (shared)
+            {
+                if (Environment.CurrentManagedThreadId != log.SteppingThread) throw new InvalidOperationException("shared record written off the stepping thread");
+                log.Entries.Add("L" + Index);
+            }
+        }
+    }
+
+    /// <summary>The leader's object's second marked step: it must see the leader's step of this frame.</summary>
+    private sealed class Trailer : Component, IParallelFrameStep
+    {
+        public Leader? Of;
+        public int OutOfOrder;
+        public GameObject StepGroup => Of!.GameObject;
+        protected internal override void Update() { if (Of!.SeenFrame != Of.Log!.Frame) OutOfOrder++; }
+    }
+
+    /// <summary>An unmarked step listed after the object's marked ones.</summary>
+    private sealed class Note : Component
+    {
+        public Leader? Of;
+        protected internal override void Update() => Of!.Log!.Entries.Add("N" + Of.Index);
+    }
+
+    private static Leader NewLeader(FrameLog log, int index)
+    {
+        var go = new GameObject("leader " + index);
+        var leader = go.AddComponent<Leader>();
+        leader.Log = log; leader.Index = index;
+        go.AddComponent<Trailer>().Of = leader;
+        go.AddComponent<Note>().Of = leader;
+        return leader;
+    }
+
+    [Fact]
+    public void Marked_frame_steps_run_beside_each_other_and_a_step_left_for_the_stepping_thread_runs_in_its_place()
+    {
+        using var host = new HeadlessHost(3);
+        host.Runtime.AddModule(new PhysicsWorld(new PhysicsSettings { Multithreaded = true }));
+        host.Runtime.MakeCurrent();
+        var log = new FrameLog { SteppingThread = Environment.CurrentManagedThreadId };
+        var ticker = new GameObject("ticker").AddComponent<FrameTicker>();
+        ticker.Log = log;
+        for (int i = 0; i < 240; i++) ticker.Leaders.Add(NewLeader(log, i));
+        host.RunFrames(60);
+
+        Assert.Equal(0, host.Runtime.Log.ExceptionCount);
+        foreach (var leader in ticker.Leaders)
+        {
+            if (leader.FirstFrame < 0) continue;   // destroyed before it ever stepped
+            // Once a frame, every frame from its first to its last (those left for the stepping thread included).
+            Assert.Equal(leader.SeenFrame - leader.FirstFrame + 1, leader.Steps);
+            Assert.Equal(0, leader.GetComponent<Trailer>()?.OutOfOrder ?? 0);
+        }
+        Assert.True(ticker.Leaders.Count(l => l.IsDestroyed) > 0 && ticker.Leaders.Count > 240);
+        // Each frame's record: the notes in the objects' order, a leader that wrote the record right before its own note.
+        var frames = string.Join(" ", log.Entries).Split('|', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(60, frames.Length);
+        int shared = 0;
+        foreach (var frame in frames)
+        {
+            var entries = frame.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            int lastNote = -1;
+            for (int k = 0; k < entries.Length; k++)
+            {
+                int index = int.Parse(entries[k][1..]);
+                if (entries[k][0] == 'L')
+                {
+                    shared++;
+                    Assert.True(k + 1 < entries.Length && entries[k + 1] == "N" + index, $"leader {index} did not write right before its note: {frame}");
+                    continue;
+                }
+                Assert.True(index > lastNote, $"notes out of order: {frame}");
+                lastNote = index;
+            }
+        }
+        Assert.True(shared > 60 * 240 / 7 / 2, $"only {shared} steps were left for the stepping thread");
+        if (Environment.ProcessorCount > 1)
+            Assert.True(ticker.Leaders.Any(l => l.OffThread), "every frame step ran on the stepping thread");
+    }
 }
