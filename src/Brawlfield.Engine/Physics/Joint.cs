@@ -89,6 +89,7 @@ public abstract class Joint : Component
     {
         var c = world.CreateConstraint<T>(b1, b2);
         c.Tag = this;
+        if (World?.Shared is { } shared) { shared.Link(b1); shared.Link(b2); }
         (Constraints ??= new List<Constraint>(4)).Add(c);
         return c;
     }

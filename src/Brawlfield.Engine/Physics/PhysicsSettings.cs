@@ -18,6 +18,12 @@ public sealed class PhysicsSettings
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
     /// <summary>Bodies at rest fall asleep and cost nothing until something wakes them.</summary>
     public bool AllowSleep { get; set; } = true;
+    /// <summary>
+    /// With the regular solver, every moving body a joint holds (the parts of ragdolls) is kept in one
+    /// island: ended and new contacts between them cost no island search or merge, and they fall
+    /// asleep only all together. Ignored by the deterministic solver, which solves island by island.
+    /// </summary>
+    public bool SharedIsland { get; set; } = true;
     /// <summary>Extra contact points between touching flat faces (steadier resting boxes; costs narrow-phase time).</summary>
     public bool AuxiliaryContactPoints { get; set; } = true;
     /// <summary>

@@ -80,6 +80,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IWorkerPool, IDisposa
         World.DynamicTree.Filter = TreeFilter;
         World.BroadPhaseFilter = _broad;
         World.NarrowPhaseFilter = _narrow;
+        if (_settings.SharedIsland && !_settings.Deterministic) Shared = SharedIsland.TryCreate(World);
         World.PreStep += OnPreStep;
         World.PostSubStep += OnPostSubStep;
         World.PostStep += OnPostStep;
@@ -98,6 +99,8 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IWorkerPool, IDisposa
 
     /// <summary>The underlying simulation (engine use only).</summary>
     internal World World { get; }
+    /// <summary>The island every jointed moving body shares (<see cref="PhysicsSettings.SharedIsland"/>), when in use.</summary>
+    internal SharedIsland? Shared { get; }
 
     public PhysicsSettings Settings => _settings;
 
@@ -372,6 +375,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IWorkerPool, IDisposa
             // Keep the last velocity so that a body switched off and on again carries on.
             rb.PendingVelocity = rb.Body.Velocity.V();
             rb.PendingAngularVelocity = rb.Body.AngularVelocity.V();
+            Shared?.Unlink(rb.Body);
             World.Remove(rb.Body);
             rb.Body = null;
         }
