@@ -5,11 +5,12 @@ using Jitter2.Dynamics;
 namespace Brawlfield.Engine;
 
 /// <summary>
-/// Keeps every jointed moving body in one island of the library: each is linked to a resting hub
-/// body through the library's own island links (no constraint, nothing to solve). When a contact
-/// between two bodies ends, the library searches for another path between them before it splits
-/// their island; in a crowd that search is the dearest part of its serial contact bookkeeping, and
-/// through the hub it ends at once. Merging islands when contacts begin costs nothing either. The
+/// Keeps every jointed moving body in one island of the library: each is linked to one of a few
+/// resting hub bodies, the hubs to a root, through the library's own island links (no constraint,
+/// nothing to solve). When a contact between two bodies ends, the library searches for another path
+/// between them before it splits their island; in a crowd that search is the dearest part of its
+/// serial contact bookkeeping, and through the hubs it ends within a few steps (a hub holds at most
+/// 16 bodies, so crossing one stays cheap). Merging islands when contacts begin costs nothing either. The
 /// island still falls asleep, all at once, when every body in it rests. Only for the regular solver:
 /// the deterministic one solves island by island, on one thread each.
 /// <para>
@@ -19,17 +20,24 @@ namespace Brawlfield.Engine;
 /// </summary>
 internal sealed class SharedIsland
 {
-    private readonly RigidBody _hub;
+    /// <summary>Bodies per hub: the island search crosses a hub's links when it reaches it, so hubs stay small.</summary>
+    private const int FanOut = 16;
+
+    private readonly World _world;
+    private readonly RigidBody _root;
     private readonly object?[] _args;
     private readonly MethodInfo _link, _unlink;
-    private readonly HashSet<RigidBody> _linked = new(ReferenceEqualityComparer.Instance);
+    // The hubs under the root, how many bodies each holds, and the hub of every linked body.
+    private readonly List<RigidBody> _hubs = new();
+    private readonly List<int> _load = new();
+    private readonly Dictionary<RigidBody, int> _hubOf = new(ReferenceEqualityComparer.Instance);
+    private int _open = -1;
 
     private SharedIsland(World world, object islands, object pool, MethodInfo link, MethodInfo unlink)
     {
-        _link = link; _unlink = unlink;
-        _hub = world.CreateRigidBody();
-        _hub.AffectedByGravity = false;
-        _args = [islands, pool, null, _hub];
+        _world = world; _link = link; _unlink = unlink;
+        _args = [islands, pool, null, null];
+        _root = NewHub();
     }
 
     /// <summary>The shared island of <paramref name="world"/>, or null when the library's island helper is not where it was.</summary>
@@ -59,8 +67,11 @@ internal sealed class SharedIsland
     /// <summary>Links a moving body that a joint holds (swept bodies, shots, stay out: they come and go often).</summary>
     public void Link(RigidBody body)
     {
-        if (body.MotionType != MotionType.Dynamic || body.EnableCcd || !_linked.Add(body)) return;
-        Call(_link, body);
+        if (body.MotionType != MotionType.Dynamic || body.EnableCcd || _hubOf.ContainsKey(body)) return;
+        if (_open < 0 || _load[_open] >= FanOut) _open = OpenHub();
+        _hubOf[body] = _open;
+        _load[_open]++;
+        Call(_link, body, _hubs[_open]);
     }
 
     /// <summary>
@@ -69,15 +80,36 @@ internal sealed class SharedIsland
     /// </summary>
     public void Unlink(RigidBody body)
     {
+        if (!_hubOf.Remove(body, out int hub)) return;
+        _load[hub]--;
         // A body made static has lost every link already.
-        if (!_linked.Remove(body) || body.MotionType == MotionType.Static) return;
-        Call(_unlink, body);
+        if (body.MotionType != MotionType.Static) Call(_unlink, body, _hubs[hub]);
     }
 
-    private void Call(MethodInfo m, RigidBody body)
+    /// <summary>A hub with room: the emptiest one, or a new one when all are full.</summary>
+    private int OpenHub()
     {
-        _args[2] = body;
+        int best = -1;
+        for (int i = 0; i < _hubs.Count; i++) if (_load[i] < FanOut && (best < 0 || _load[i] < _load[best])) best = i;
+        if (best >= 0) return best;
+        var hub = NewHub();
+        Call(_link, hub, _root);
+        _hubs.Add(hub);
+        _load.Add(0);
+        return _hubs.Count - 1;
+    }
+
+    private RigidBody NewHub()
+    {
+        var hub = _world.CreateRigidBody();
+        hub.AffectedByGravity = false;
+        return hub;
+    }
+
+    private void Call(MethodInfo m, RigidBody body, RigidBody hub)
+    {
+        _args[2] = body; _args[3] = hub;
         try { m.Invoke(null, _args); }
-        finally { _args[2] = null; }
+        finally { _args[2] = null; _args[3] = null; }
     }
 }
