@@ -5,7 +5,7 @@ using Jitter2.Dynamics;
 namespace Brawlfield.Engine;
 
 /// <summary>
-/// Keeps every jointed moving body in one island of the library: each is linked to one of a few
+/// Keeps every jointed moving body in one island of the library: each is linked to one of many small
 /// resting hub bodies, the hubs to a root, through the library's own island links (no constraint,
 /// nothing to solve). When a contact between two bodies ends, the library searches for another path
 /// between them before it splits their island; in a crowd that search is the dearest part of its
