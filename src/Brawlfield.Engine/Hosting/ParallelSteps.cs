@@ -132,7 +132,7 @@ internal sealed class ParallelSteps(Runtime runtime, Hooks hook)
             if (_walkCount == _walkPlaces.Length) Array.Resize(ref _walkPlaces, _walkCount * 2);
             _walkPlaces[_walkCount++] = at;
         }
-        // The batch is in the list's order and compaction keeps it, so the places rise already.
+        // The batch follows the list's order and compaction keeps it, so this finds them nearly sorted.
         _walkPlaces.AsSpan(0, _walkCount).Sort();
     }
 

@@ -97,7 +97,6 @@ public sealed class Runtime : IDisposable
 
     public void MakeCurrent() => _current = this;
 
-
     /// <summary>Makes <paramref name="runtime"/> current on this thread and returns the one that was.</summary>
     internal static Runtime? SwapCurrent(Runtime? runtime)
     {

@@ -60,15 +60,22 @@ internal sealed class StepList(ParallelSteps? parallel = null)
             if (parallel != null && _parallel[i])
             {
                 if (!passed) { parallel.Run(this, i, n, step); passed = true; left = parallel.LeftForWalk; }
-                while (nextLeft < left.Length && left[nextLeft] < i) nextLeft++;   // left the list since
-                if (nextLeft == left.Length || left[nextLeft] != i) continue;
-                nextLeft++;
+                if (!LeftHere(left, ref nextLeft, i)) continue;
             }
             var c = items[i];
             if (c == null || !c.Registered || !c.Started) continue;
             try { step.Invoke(c); } catch (Exception e) { Lifecycle.Report(e, c, step.Name); }
         }
         Compact();
+    }
+
+    /// <summary>Whether the parallel pass left the step at place <paramref name="i"/> for this walk (the places rise; <paramref name="next"/> is the first not yet reached).</summary>
+    private static bool LeftHere(ReadOnlySpan<int> left, ref int next, int i)
+    {
+        while (next < left.Length && left[next] < i) next++;   // its step left the list since
+        if (next == left.Length || left[next] != i) return false;
+        next++;
+        return true;
     }
 
     /// <summary>The same pass, timing each call for its component type (one clock read per call; a parallel pass is shared among its types by calls).</summary>
@@ -103,9 +110,7 @@ internal sealed class StepList(ParallelSteps? parallel = null)
                     // The sharing is the timer's own work: the next call's time starts after it.
                     last = System.Diagnostics.Stopwatch.GetTimestamp();
                 }
-                while (nextLeft < left.Length && left[nextLeft] < i) nextLeft++;   // left the list since
-                if (nextLeft == left.Length || left[nextLeft] != i) continue;
-                nextLeft++;
+                if (!LeftHere(left, ref nextLeft, i)) continue;
             }
             var c = items[i];
             if (c == null || !c.Registered || !c.Started) continue;

@@ -113,9 +113,27 @@ public class Projectile : ProjectileBase, IParallelFrameStep
         }
         if (thin) Physics.RaycastAll(origin, forward, hits, length, mask, QueryTriggerInteraction.Ignore);
         else Physics.SphereCastAll(origin, size, forward, hits, length, mask, QueryTriggerInteraction.Ignore);
-        if (hits.Count == 0) { tested = true; return; }
-        SortByDistance(hits);
+        int chosen = Choose(hits, thin, out bool stopped);
+        bool accept = chosen >= 0 && hits[chosen].Collider.GameObject.Layer != UnitHandler.CORPSE_LAYER;
+        var hit = accept ? hits[chosen] : default;
+        hits.Clear();
+        // A hit reaches the soldier struck: beside the other shots, the frame steps again after them
+        // (the turn along its flight comes out the same).
+        if (accept && StepSerially()) return;
+        tested = true;
+        if (stopped) flag = true;
+        if (accept) Accept(hit, forward);
+    }
 
+    /// <summary>
+    /// The hit the shot takes among <paramref name="hits"/> (sorted by distance here), or −1;
+    /// <paramref name="stopped"/> when it is armour (or, for a swept sphere, a weapon) that stops it.
+    /// </summary>
+    private int Choose(List<RaycastHit> hits, bool thin, out bool stopped)
+    {
+        stopped = false;
+        if (hits.Count == 0) return -1;
+        SortByDistance(hits);
         int chosen = -1;
         for (int i = 0; i < hits.Count; i++)
         {
@@ -129,25 +147,17 @@ public class Projectile : ProjectileBase, IParallelFrameStep
                 if (childOf != null && ReferenceEquals(root, childOf)) continue;
                 if (AlreadyStruck(h)) continue;
                 if (chosen < 0) chosen = i;
-                if (armour && !ignoreArmor) { chosen = i; flag = true; break; }
+                if (armour && !ignoreArmor) { chosen = i; stopped = true; break; }
             }
             else
             {
                 if (childOf != null && ReferenceEquals(root, childOf)) continue;
                 if (AlreadyStruck(h)) continue;
                 if (chosen < 0) chosen = i;
-                if (WeaponMultiplier.IsWeaponTag(hitObject.Tag) && !ignoreArmor) { chosen = i; flag = true; break; }
+                if (WeaponMultiplier.IsWeaponTag(hitObject.Tag) && !ignoreArmor) { chosen = i; stopped = true; break; }
             }
         }
-        if (chosen < 0) { tested = true; return; }
-        var hit = hits[chosen];
-        hits.Clear();
-        if (hit.Collider.GameObject.Layer == UnitHandler.CORPSE_LAYER) { tested = true; return; }
-        // A hit reaches the soldier struck: beside the other shots, the frame steps again after them
-        // (what it did so far, the turn along its flight, comes out the same).
-        if (StepSerially()) return;
-        tested = true;
-        Accept(hit, forward);
+        return chosen;
     }
 
     private void Accept(RaycastHit hit, Vector3 forward)
