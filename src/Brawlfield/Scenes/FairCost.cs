@@ -78,16 +78,35 @@ public static class FairCost
         IProgress<FairCostProgress>? progress = null, CancellationToken cancel = default) =>
         Estimate(draft.Path, others.With(draft), options, progress, cancel);
 
-    /// <summary>Estimates the kind at a template path (a catalogue kind or one of <paramref name="custom"/>).</summary>
+    /// <summary>How often the money is multiplied by <see cref="MONEY_STEP"/> when even one of the kind beats the reference armies.</summary>
+    public const int MAX_MONEY_STEPS = 2;
+    public const int MONEY_STEP = 4;
+
+    /// <summary>
+    /// Estimates the kind at a template path (a catalogue kind or one of <paramref name="custom"/>).
+    /// When a single one of the kind already wins half against the money, the fair cost lies above
+    /// it: the money is raised (up to <see cref="MAX_MONEY_STEPS"/> times by <see cref="MONEY_STEP"/>) and the search runs again.
+    /// </summary>
     public static FairCostEstimate Estimate(string path, CustomKindSet custom, FairCostOptions? options = null,
         IProgress<FairCostProgress>? progress = null, CancellationToken cancel = default)
     {
         var o = options ?? new FairCostOptions();
-        if (o.Budget < 1) throw new ArgumentOutOfRangeException(nameof(options), "The budget must be at least 1.");
-        if (o.Rounds < 1) throw new ArgumentOutOfRangeException(nameof(options), "At least one round is needed.");
+        for (int step = 0; ; step++)
+        {
+            var estimate = EstimateAt(path, custom, o, progress, cancel, out bool evenOneWins);
+            if (!evenOneWins || step >= MAX_MONEY_STEPS) return estimate;
+            o = o with { Budget = o.Budget * MONEY_STEP };
+        }
+    }
+
+    private static FairCostEstimate EstimateAt(string path, CustomKindSet custom, FairCostOptions o,
+        IProgress<FairCostProgress>? progress, CancellationToken cancel, out bool evenOneWins)
+    {
+        if (o.Budget < 1) throw new ArgumentOutOfRangeException(nameof(o), "The budget must be at least 1.");
+        if (o.Rounds < 1) throw new ArgumentOutOfRangeException(nameof(o), "At least one round is needed.");
         var refs = o.References ?? DefaultReferences;
         var kind = Duel.StatsOf(path, custom) ?? throw new ArgumentException($"'{path}' is neither a catalogue kind nor a custom kind.", nameof(path));
-        var refCounts = refs.Select(r => Math.Max(1, Duel.CountFor((Duel.StatsOf(r, custom) ?? throw new ArgumentException($"'{r}' is not a kind.", nameof(options))).Cost, o.Budget))).ToArray();
+        var refCounts = refs.Select(r => Math.Max(1, Duel.CountFor((Duel.StatsOf(r, custom) ?? throw new ArgumentException($"'{r}' is not a kind.", nameof(o))).Cost, o.Budget))).ToArray();
 
         int perTrial = refs.Count * o.Rounds;
         int planned = (5 + 3 * o.Refinements) * perTrial, done = 0;
@@ -134,6 +153,7 @@ public static class FairCost
         }
 
         var (below, above) = Bracket(trials);
+        evenOneWins = below == null && above != null;
         double fairCount;
         if (above == null) fairCount = MAX_COUNT * 0.5 / Math.Max(0.05, trials[trials.Keys.Max()].WinRate);   // never wins half: dearer counts than tried
         else if (below == null) fairCount = above.Count * 0.5 / Math.Max(0.5, above.WinRate);                 // even one wins half

@@ -148,17 +148,22 @@ public static class LevelSearch
         var ranked = finalists.OrderByDescending(r => r.Wins).ThenByDescending(r => r.Fitness).ThenBy(r => r.Plan.Cost).ToList();
         var bestResult = ranked[0];
 
-        // The cheapest: the winning finalists bought with less money.
+        // The cheapest: every army that won a round, bought with a tenth to nine tenths of the money,
+        // one round each; then from the cheapest up, over every round, until one wins enough.
         PlanResult? cheapest = ranked.Where(r => r.WinRate >= WINNING).MinBy(r => r.Plan.Cost);
-        var winners = ranked.Where(r => r.WinRate >= WINNING).Take(4).ToList();
-        if (winners.Count > 0)
+        var seeds = Enumerable.Range(seed, rounds).ToArray();
+        var cheaper = new List<ArmyPlan>();
+        foreach (var w in first.Concat(second).Where(r => r.Wins > 0).Select(r => r.Plan).Concat(ranked.Where(r => r.Wins > 0).Select(r => r.Plan)))
+            for (int f = 1; f <= 9; f++)
+                if (w.Scaled(budget * f / 10) is { } plan && plan.Cost < (cheapest?.Plan.Cost ?? budget + 1)) cheaper.Add(plan);
+        var screened = Play(cheaper.DistinctBy(p => p.ToString()).ToList(), [seed], "cheaper armies")
+            .Where(r => r.Wins > 0).OrderBy(r => r.Plan.Cost).ThenByDescending(r => r.Fitness).ToList();
+        for (int from = 0; from < screened.Count && from < 48; from += 8)
         {
-            var cheaper = new List<ArmyPlan>();
-            foreach (var w in winners)
-                for (int f = 3; f <= 9; f++)
-                    if (w.Plan.Scaled(budget * f / 10) is { } plan && plan.Cost < w.Plan.Cost) cheaper.Add(plan);
-            foreach (var r in Play(cheaper.DistinctBy(p => p.ToString()).ToList(), Enumerable.Range(seed, rounds).ToArray(), "cheaper armies"))
-                if (r.WinRate >= WINNING && (cheapest == null || r.Plan.Cost < cheapest.Plan.Cost)) cheapest = r;
+            var batch = screened.Skip(from).Take(8).Select(r => r.Plan).Where(p => cheapest == null || p.Cost < cheapest.Plan.Cost).ToList();
+            if (batch.Count == 0) break;
+            var winning = Play(batch, seeds, "cheaper armies over every round").Where(r => r.WinRate >= WINNING).MinBy(r => r.Plan.Cost);
+            if (winning != null && (cheapest == null || winning.Plan.Cost < cheapest.Plan.Cost)) { cheapest = winning; break; }
         }
         return new LevelSearchResult(level, budget, bestResult, cheapest, ranked);
 
