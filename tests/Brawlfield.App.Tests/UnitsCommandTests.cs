@@ -42,7 +42,7 @@ public class UnitsCommandTests
     [Fact]
     public void Units_new_saves_a_kind_that_units_lists_duel_fields_and_balance_prices_by_its_id()
     {
-        var made = AppRun.Run("units", "new", "--base", "Units/Viking/Viking", "--name", "Cmd Viking", "--size", "1.4", "--health", "400",
+        var made = AppRun.Run("units", "new", "--base", "Units/Viking/Viking", "--name", "Cmd_Viking", "--size", "1.4", "--health", "400",
             "--weapon", "katana", "--cost", "300");
         Assert.True(made.Code == 0, made.Err);
         using (var doc = JsonDocument.Parse(Assert.Single(made.OutLines)))
@@ -78,7 +78,7 @@ public class UnitsCommandTests
     [InlineData("--base", "Units/Viking/Dragon", "--base")]
     public void Units_new_refuses_a_bad_value_or_name_in_one_line_with_exit_code_2(string option, string value, string named)
     {
-        var args = new List<string> { "units", "new", "--base", "Viking_Viking", "--name", "Refused One" };
+        var args = new List<string> { "units", "new", "--base", "Viking_Viking", "--name", "Refused_One" };
         int at = args.IndexOf(option);
         if (at >= 0) args[at + 1] = value; else args.AddRange([option, value]);
         var r = AppRun.Run([.. args]);

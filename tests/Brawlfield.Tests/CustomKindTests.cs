@@ -7,7 +7,7 @@ public class CustomKindTests
 {
     private static readonly string VikingPath = Factions.PathOf(UnitID.Viking_Viking);
 
-    private static CustomKind Viking(string name = "Big Viking") => CustomKind.FromBase(UnitCatalog.Get(UnitID.Viking_Viking), name);
+    private static CustomKind Viking(string name = "Big_Viking") => CustomKind.FromBase(UnitCatalog.Get(UnitID.Viking_Viking), name);
 
     private static string TempFolder()
     {
@@ -45,6 +45,7 @@ public class CustomKindTests
         { "free", k => k with { Cost = 0 }, "cost" },
         { "priceless", k => k with { Cost = 10_001 }, "cost" },
         { "a name with a slash", k => k with { Name = "Big/Viking", Id = "Big/Viking" }, "name" },
+        { "a name with a space", k => k with { Name = "Big Viking", Id = "Big Viking" }, "name" },
         { "no name", k => k with { Name = " ", Id = "" }, "name" },
         { "a name too long", k => k with { Name = new string('a', 25), Id = new string('a', 25) }, "name" },
         { "a Chinese name", k => k with { Name = "大维京", Id = "大维京" }, null },
@@ -71,7 +72,7 @@ public class CustomKindTests
     [Fact]
     public void Machines_keep_their_size_speed_and_gear()
     {
-        var cart = CustomKind.FromBase(UnitCatalog.Get(UnitID.Crusaders_Catapult), "Big Cart");
+        var cart = CustomKind.FromBase(UnitCatalog.Get(UnitID.Crusaders_Catapult), "Big_Cart");
         Assert.Empty(CustomKindRules.Check(cart with { Health = 600, Cost = 900 }, []));
         var problems = CustomKindRules.Check(cart with { Size = 1.3f, Speed = 50, Weapon = "sword" }, []);
         Assert.Equal(new[] { "size", "speed", "weapon" }, problems.Select(p => p.Field).ToArray());
@@ -90,7 +91,7 @@ public class CustomKindTests
         using var run = new BattleRun(seed: 3, multithreaded: false, customKinds: set);
         var template = run.Runtime.Templates.Load(kind.Path)!;
         var info = template.GetComponent<UnitUIInfo>()!;
-        Assert.Equal((600f, 450, "Big Viking", "Custom"), (info.health, info.Cost, info.DisplayName, info.ClassName));
+        Assert.Equal((600f, 450, "Big_Viking", "Custom"), (info.health, info.Cost, info.DisplayName, info.ClassName));
         var swing = template.GetComponent<Brawlfield.Combat.SwingAttack>()!;
         Assert.NotNull(swing.weapon2);   // a katana in each hand (the viking's own shield is gone)
 
@@ -108,14 +109,14 @@ public class CustomKindTests
     public void Broken_files_are_skipped_with_a_line_naming_each_and_a_layout_needing_a_missing_kind_is_refused_by_name()
     {
         var folder = TempFolder();
-        CustomKindFile.Save(Viking("Good One"), folder);
+        CustomKindFile.Save(Viking("Good-One"), folder);
         File.WriteAllText(Path.Combine(folder, "broken.json"), "{\"version\":1,\"name\":");
         File.WriteAllText(Path.Combine(folder, "later.json"), "{\"version\":7,\"name\":\"Later\",\"base\":\"" + VikingPath + "\"}");
         File.WriteAllText(Path.Combine(folder, "huge.json"), "{\"version\":1,\"name\":\"Huge\",\"base\":\"" + VikingPath + "\",\"size\":9}");
         File.WriteAllText(Path.Combine(folder, "nobase.json"), "{\"version\":1,\"name\":\"Orphan\",\"base\":\"Units/Nowhere/Thing\"}");
 
         var set = CustomKindSet.Load(folder);
-        Assert.Equal("Good_One", Assert.Single(set.Kinds).Id);
+        Assert.Equal("Good-One", Assert.Single(set.Kinds).Id);
         Assert.Equal(4, set.Problems.Count);
         foreach (var file in new[] { "broken.json", "later.json", "huge.json", "nobase.json" })
             Assert.Contains(set.Problems, p => p.Contains(file, StringComparison.Ordinal));

@@ -34,7 +34,7 @@ public static class UnitsCommand
     private static Command CreateNew(CommandIO io)
     {
         var baseOption = new Option<string>("--base") { Description = "The kind it starts from: a template path (Units/Viking/Viking) or an id (Viking_Viking)", Required = true };
-        var nameOption = new Option<string>("--name") { Description = $"Its name: up to {CustomKindRules.MAX_NAME_LENGTH} letters, digits, spaces, '-' or '_'", Required = true };
+        var nameOption = new Option<string>("--name") { Description = $"Its name and id: up to {CustomKindRules.MAX_NAME_LENGTH} letters, digits, '-' or '_'", Required = true };
         var sizeOption = new Option<double>("--size") { Description = "Size (1: the usual)" };
         var healthOption = new Option<double>("--health") { Description = "Health" };
         var speedOption = new Option<double>("--speed") { Description = "Walking speed" };

@@ -10,7 +10,7 @@ namespace Brawlfield.Custom;
 /// behaviour, the fields below what is changed. Stored as one JSON file per kind in the per-user
 /// <c>units</c> folder (<see cref="CustomKindFile"/>); its template path is <see cref="Path"/>.
 /// </summary>
-/// <param name="Id">File name and path name: the name with spaces as underscores.</param>
+/// <param name="Id">File name and path name: the name itself (names have no spaces).</param>
 /// <param name="BasePath">Template path of the catalogue kind it starts from.</param>
 /// <param name="Size">Scale of the whole soldier (1: the usual size).</param>
 /// <param name="Speed">Walking speed as the catalogue counts it.</param>
@@ -27,8 +27,8 @@ public sealed record CustomKind(string Id, string Name, string BasePath, float S
 
     public string Path => FOLDER + "/" + Id;
 
-    /// <summary>The id a name gives (spaces become underscores).</summary>
-    public static string IdFor(string name) => name.Trim().Replace(' ', '_');
+    /// <summary>The id a name gives: the name, without spaces around it.</summary>
+    public static string IdFor(string name) => name.Trim();
 
     /// <summary>A new kind named <paramref name="name"/> with every field as its base has it.</summary>
     public static CustomKind FromBase(UnitStats baseKind, string name)

@@ -86,7 +86,7 @@ public static class CustomKindRules
         else
         {
             var id = CustomKind.IdFor(kind.Name);
-            if (!string.Equals(id, kind.Id, StringComparison.Ordinal)) Add("id", $"'{kind.Id}' does not match the name (its id is '{id}').");
+            if (!string.Equals(id, kind.Id, StringComparison.Ordinal)) Add("id", $"'{kind.Id}' does not match the name '{kind.Name}' (a kind's id is its name).");
             foreach (var s in UnitCatalog.All)
                 if (string.Equals(s.Id.ToString(), id, StringComparison.OrdinalIgnoreCase) || string.Equals(s.DisplayName, id, StringComparison.OrdinalIgnoreCase))
                     { Add("name", $"'{kind.Name}' is the name of the catalogue's {s.Id}; choose another."); break; }
@@ -133,7 +133,11 @@ public static class CustomKindRules
         return problems;
     }
 
-    /// <summary>What is wrong with a name, or null: 1 to 24 letters, digits, spaces, '-' or '_', starting with a letter or digit.</summary>
+    /// <summary>
+    /// What is wrong with a name, or null: 1 to 24 letters (of any script), digits, '-' or '_',
+    /// starting with a letter or digit. The name is the kind's id, file name and path name, so it has
+    /// no spaces, slashes or dots.
+    /// </summary>
     public static string? NameProblem(string? name)
     {
         var n = name?.Trim() ?? "";
@@ -141,9 +145,8 @@ public static class CustomKindRules
         if (n.Length > MAX_NAME_LENGTH) return $"at most {MAX_NAME_LENGTH} characters (got {n.Length}).";
         if (!char.IsLetterOrDigit(n[0])) return $"must start with a letter or digit (got '{n[0]}').";
         foreach (var c in n)
-            if (!char.IsLetterOrDigit(c) && c is not (' ' or '-' or '_'))
-                return $"'{c}' is not allowed; use letters, digits, spaces, '-' and '_'.";
-        if (n.Contains("  ", StringComparison.Ordinal)) return "two spaces in a row are not allowed.";
+            if (!char.IsLetterOrDigit(c) && c is not ('-' or '_'))
+                return c == ' ' ? "spaces are not allowed; use '_' or '-' between words." : $"'{c}' is not allowed; use letters, digits, '-' and '_'.";
         return null;
     }
 
