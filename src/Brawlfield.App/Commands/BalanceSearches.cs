@@ -43,6 +43,7 @@ public static class BalanceSearches
         });
         var estimate = FairCost.Estimate(path, custom, options, progress);
         var inv = CultureInfo.InvariantCulture;
+        money = estimate.Budget;   // raised when even one of the kind won half
         io.Out.WriteLine($"{path} (cost {stats.Cost}) against {string.Join(", ", FairCost.DefaultReferences)} at {money} a side, {rounds} rounds each");
         foreach (var t in estimate.Trials)
             io.Out.WriteLine(string.Create(inv, $"  {t.Count,3} of it (cost {money / t.Count} each): win rate {t.WinRate:0.000} (")

@@ -79,7 +79,7 @@ public static class FairCost
         Estimate(draft.Path, others.With(draft), options, progress, cancel);
 
     /// <summary>How often the money is multiplied by <see cref="MONEY_STEP"/> when even one of the kind beats the reference armies.</summary>
-    public const int MAX_MONEY_STEPS = 2;
+    public const int MAX_MONEY_STEPS = 1;
     public const int MONEY_STEP = 4;
 
     /// <summary>
