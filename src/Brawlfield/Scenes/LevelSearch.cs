@@ -91,6 +91,9 @@ public static class LevelSearch
     /// <summary>Most soldiers a searched army fields (the cheapest kinds would field more).</summary>
     public const int MAX_SOLDIERS = 300;
 
+    /// <summary>The cheaper armies are bought with 1/20, 2/20 … 19/20 of the budget.</summary>
+    public const int CHEAPER_STEPS = 20;
+
     private static readonly ArmyPlacement[] Placements = [new(2f, false), new(8f, true)];
 
     /// <summary>The level's formation as team 2 records.</summary>
@@ -148,14 +151,14 @@ public static class LevelSearch
         var ranked = finalists.OrderByDescending(r => r.Wins).ThenByDescending(r => r.Fitness).ThenBy(r => r.Plan.Cost).ToList();
         var bestResult = ranked[0];
 
-        // The cheapest: every army that won a round, bought with a tenth to nine tenths of the money,
+        // The cheapest: every army that won a round, bought with a twentieth to nineteen twentieths of the money,
         // one round each; then from the cheapest up, over every round, until one wins enough.
         PlanResult? cheapest = ranked.Where(r => r.WinRate >= WINNING).MinBy(r => r.Plan.Cost);
         var seeds = Enumerable.Range(seed, rounds).ToArray();
         var cheaper = new List<ArmyPlan>();
         foreach (var w in first.Concat(second).Where(r => r.Wins > 0).Select(r => r.Plan).Concat(ranked.Where(r => r.Wins > 0).Select(r => r.Plan)))
-            for (int f = 1; f <= 9; f++)
-                if (w.Scaled(budget * f / 10) is { } plan && plan.Cost < (cheapest?.Plan.Cost ?? budget + 1)) cheaper.Add(plan);
+            for (int f = 1; f < CHEAPER_STEPS; f++)
+                if (w.Scaled(budget * f / CHEAPER_STEPS) is { } plan && plan.Cost < (cheapest?.Plan.Cost ?? budget + 1)) cheaper.Add(plan);
         var screened = Play(cheaper.DistinctBy(p => p.ToString()).ToList(), [seed], "cheaper armies")
             .Where(r => r.Wins > 0).OrderBy(r => r.Plan.Cost).ThenByDescending(r => r.Fitness).ToList();
         for (int from = 0; from < screened.Count && from < 48; from += 8)
