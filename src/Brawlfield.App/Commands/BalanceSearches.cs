@@ -63,9 +63,13 @@ public static class BalanceSearches
         io.Out.WriteLine($"level {level}, budget {result.Budget}: the armies played over {rounds} rounds");
         foreach (var r in result.Finalists)
             io.Out.WriteLine(string.Create(inv, $"  {r.Wins} of {r.Rounds}  cost {r.Plan.Cost,5}  {r.Plan}"));
-        io.Out.WriteLine(result.Cheapest is { } c
-            ? string.Create(inv, $"cheapest army winning at least {LevelSearch.WINNING * rounds:0} of {rounds}: cost {c.Plan.Cost} of {result.Budget} (share {(double)c.Plan.Cost / result.Budget:0.00}), {c.Plan}")
-            : $"no army found that wins at least {LevelSearch.WINNING * rounds:0} of {rounds}");
+        if (result.Cheapest is { } c)
+        {
+            var cheapestFile = Path.Combine(file.DirectoryName!, Path.GetFileNameWithoutExtension(file.Name) + "-cheapest.json");
+            LayoutFile.Save(c.Plan.Layout(), cheapestFile);
+            io.Out.WriteLine(string.Create(inv, $"cheapest army winning at least {LevelSearch.WINNING * rounds:0} of {rounds}: cost {c.Plan.Cost} of {result.Budget} (share {(double)c.Plan.Cost / result.Budget:0.00}), {c.Plan}; written to {cheapestFile}"));
+        }
+        else io.Out.WriteLine($"no army found that wins at least {LevelSearch.WINNING * rounds:0} of {rounds}");
         LayoutFile.Save(result.Best.Plan.Layout(), file.FullName);
         io.Out.WriteLine(result.ToJson(file.FullName));
         return ExitCodes.Success;
