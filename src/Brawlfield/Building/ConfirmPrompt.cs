@@ -26,7 +26,7 @@ public sealed class ConfirmPrompt : Component
             answers[i].GameObject.SetActive(used);
             if (!used) continue;
             mActions[i] = choices[i].Then;
-            if (answers[i].GetComponentInChildren<Text>() is { } label) label.Value = choices[i].Label;
+            if (answers[i].GetComponentInChildren<Text>(includeInactive: true) is { } label) label.Value = choices[i].Label;
         }
         GameObject.SetActive(true);
     }

@@ -54,6 +54,9 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
 
     /// <summary>The per-user folder of saved armies.</summary>
     public static string ArmiesDirectory => Path.Combine(UserPaths.DataDirectory, "armies");
+    /// <summary>Where this screen saves and loads armies (null: <see cref="ArmiesDirectory"/>).</summary>
+    public string? armiesFolder;
+    private string ArmiesFolder => armiesFolder ?? ArmiesDirectory;
 
     public string CurrentPanelName => Factions.All[Math.Clamp(val, 0, Factions.All.Count - 1)].PanelName;
 
@@ -298,7 +301,10 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
             if (k <= 0) k = 1;
             float width = Screen.Width / k, height = Screen.Height / k, half = rect.SizeDelta.X / 2;
             float x = Math.Clamp(pointer.X / k, half, Math.Max(half, width - half));
-            float y = Math.Clamp((Screen.Height - pointer.Y) / k + POINTER_GAP, 0, Math.Max(0, height - rect.SizeDelta.Y));
+            // Above the pointer, or below it where the top of the window leaves no room.
+            float y = (Screen.Height - pointer.Y) / k + POINTER_GAP;
+            if (y + rect.SizeDelta.Y > height) y -= 2 * POINTER_GAP + rect.SizeDelta.Y;
+            y = Math.Clamp(y, 0, Math.Max(0, height - rect.SizeDelta.Y));
             rect.AnchoredPosition = new Vector2(x, y);
         }
         pointerText.Value = message;
@@ -408,7 +414,7 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
         var file = ArmyFileName(armyName?.Text ?? "");
         if (file == null) { ShowMessage("Type a name for the army first."); return; }
         if (builder == null || builder.TotalUnits == 0) { ShowMessage("There is no army to save yet."); return; }
-        var path = Path.Combine(ArmiesDirectory, file);
+        var path = Path.Combine(ArmiesFolder, file);
         if (!File.Exists(path)) { WriteArmy(path); return; }
         var name = Path.GetFileNameWithoutExtension(file);
         // Without a prompt to ask with, the saved army is kept and the new one gets a name of its own.
@@ -445,7 +451,7 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
     {
         var file = ArmyFileName(armyName?.Text ?? "");
         if (file == null) { ShowMessage("Type the name of a saved army first."); return; }
-        var path = Path.Combine(ArmiesDirectory, file);
+        var path = Path.Combine(ArmiesFolder, file);
         if (!File.Exists(path)) { ShowMessage($"No saved army is called \"{Path.GetFileNameWithoutExtension(file)}\"."); return; }
         try
         {
@@ -463,8 +469,8 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
         var names = new List<string>();
         try
         {
-            if (Directory.Exists(ArmiesDirectory))
-                foreach (var f in Directory.GetFiles(ArmiesDirectory, "*.json")) names.Add(Path.GetFileNameWithoutExtension(f));
+            if (Directory.Exists(ArmiesFolder))
+                foreach (var f in Directory.GetFiles(ArmiesFolder, "*.json")) names.Add(Path.GetFileNameWithoutExtension(f));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         names.Sort(StringComparer.OrdinalIgnoreCase);
