@@ -56,6 +56,7 @@ public class BuildScreenMessageTests
         var message = PlacementRefusals.Message(Enum.Parse<PlacementRefusal>(reason, ignoreCase: true));
         Assert.Equal($"{{\"event\":\"refused\",\"message\":\"{message}\",\"reason\":\"{reason}\"}}", Assert.Single(s.Events, e => e.Contains("refused")));
         Assert.Equal(message, s.Menu.pointerText!.Value);
+        Assert.Equal(reason is "funds" or "half", s.Builder.halfLine!.ActiveInHierarchy);   // the campaign marks the middle
         Assert.NotEqual(message, s.Menu.messageText!.Value);
         // Just above the pointer (below it near the top of the window), across it, inside the window.
         var pointer = s.ScreenOf(at);

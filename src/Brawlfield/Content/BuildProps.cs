@@ -55,7 +55,7 @@ public static class BuildProps
         return go;
     }
 
-    private static readonly Material HalfLineLook = new() { Name = "half line", Color = new Color(0.55f, 0.75f, 1f, 0.85f), Transparent = true, Lit = false };
+    private static readonly Material HalfLineLook = new() { Name = "half line", Color = new Color(0.3f, 0.55f, 1f, 0.9f), Transparent = true, Lit = false };
 
     /// <summary>The campaign's middle line (its mesh is laid over the world's ground by the placement controller); hidden until then.</summary>
     public static GameObject HalfLine(Scene scene)
