@@ -12,6 +12,9 @@ public sealed class ConfirmPrompt : Component
     public Button[] answers = Array.Empty<Button>();
     [NonCopied] private Action?[] mActions = Array.Empty<Action?>();
 
+    /// <summary>Canvas units between the centres of neighbouring answers.</summary>
+    public const float ANSWER_SPACING = 470f;
+
     public bool IsOpen => GameObject.ActiveInHierarchy;
 
     /// <summary>Shows <paramref name="text"/> with the given answers (label, what it does; null: only closes).</summary>
@@ -26,6 +29,9 @@ public sealed class ConfirmPrompt : Component
             answers[i].GameObject.SetActive(used);
             if (!used) continue;
             mActions[i] = choices[i].Then;
+            // The answers in use stand centred side by side.
+            if (answers[i].GetComponent<UiRect>() is { } r)
+                r.AnchoredPosition = new System.Numerics.Vector2((i - (choices.Length - 1) / 2f) * ANSWER_SPACING, r.AnchoredPosition.Y);
             if (answers[i].GetComponentInChildren<Text>(includeInactive: true) is { } label) label.Value = choices[i].Label;
         }
         GameObject.SetActive(true);

@@ -128,7 +128,7 @@ public static class BuildScreen
         for (int i = 0; i < 3; i++)
         {
             int k = i;
-            prompt.answers[i] = Button(box, "answer " + i, new Vector2(0.5f, 0), new Vector2((i - 1) * 470, 60), new Vector2(430, 120), colors[i], () => prompt.Choose(k), fontSize: 48);
+            prompt.answers[i] = Button(box, "answer " + i, new Vector2(0.5f, 0), new Vector2((i - 1) * ConfirmPrompt.ANSWER_SPACING, 60), new Vector2(430, 120), colors[i], () => prompt.Choose(k), fontSize: 48);
             prompt.answers[i].GameObject.Name = "answer " + i;
         }
         go.SetActive(false);
