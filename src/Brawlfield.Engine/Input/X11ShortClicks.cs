@@ -45,6 +45,7 @@ internal sealed unsafe partial class X11ShortClicks : IDisposable
 
     private IntPtr _display;
     private int _opcode;
+    // Buttons pressed among the events of the current call.
     private readonly bool[] _pressed = new bool[3];
 
     private X11ShortClicks(IntPtr display, int opcode) { _display = display; _opcode = opcode; }
@@ -57,7 +58,7 @@ internal sealed unsafe partial class X11ShortClicks : IDisposable
         {
             var d = XOpenDisplay(IntPtr.Zero);
             if (d == IntPtr.Zero) return null;
-            int opcode, ev, err, major = 2, minor = 0;
+            int opcode, ev, err, major = 2, minor = 2;   // from 2.1 raw events come during grabs too
             var name = "XInputExtension\0"u8;
             bool ok;
             fixed (byte* n = name) ok = XQueryExtension(d, n, &opcode, &ev, &err) != 0;
@@ -79,11 +80,13 @@ internal sealed unsafe partial class X11ShortClicks : IDisposable
 
     /// <summary>
     /// Reads the raw button events since the last call and sets <paramref name="clicked"/>[b] for each
-    /// button (0 left, 1 right, 2 middle) that went down and up again among them.
+    /// button (0 left, 1 right, 2 middle) that went down and up again among them (a press read by an
+    /// earlier call does not count: the window saw that one held).
     /// </summary>
     public void Drain(Span<bool> clicked)
     {
         clicked.Clear();
+        Array.Clear(_pressed);
         if (_display == IntPtr.Zero) return;
         byte* ev = stackalloc byte[192];   // an XEvent
         while (XPending(_display) > 0)
