@@ -125,7 +125,7 @@ public class TeamBarAndPaintingTests
     }
 
     [Fact]
-    public void The_chosen_card_paints_after_a_battle_a_cleared_field_and_the_next_level()
+    public void The_chosen_card_paints_after_a_battle_a_cleared_field_the_next_level_and_a_world_change()
     {
         using var s = new Sandbox(scene: GameBootstrap.GAME_SCENE);
         var menu = MainMenuHandler.Instance!;
@@ -149,6 +149,21 @@ public class TeamBarAndPaintingTests
         s.Menu.ClearArmy();
         s.Paint(new Vector3(-8, 0, 0));
         Assert.Equal(1, s.Builder.TotalUnits);
+
+        // A sandbox world chosen on the map carousel, then the next map from the build screen.
+        s.Builder.Clear(true);
+        menu.CurrentMenuState = MenuState.Main;
+        SelectMaps.instance!.PlayCampaginMode();
+        s.Frames(30);
+        s.Paint(new Vector3(-6, 0, -4));
+        Assert.Equal(1, s.Builder.TotalUnits);
+        Assert.True(s.Menu.unitButtons.Single(b => b.UnitPath == Axe).choose!.ActiveSelf);
+        UIController.instance!.SelectMaps();
+        s.Frames(30);
+        Assert.Equal(0, s.Builder.TotalUnits);
+        s.Paint(new Vector3(-6, 0, 2));
+        Assert.Equal(1, s.Builder.TotalUnits);
+        Assert.True(s.Menu.unitButtons.Single(b => b.UnitPath == Axe).choose!.ActiveSelf);
 
     }
 }
