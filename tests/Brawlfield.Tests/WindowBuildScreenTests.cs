@@ -29,7 +29,7 @@ public class WindowBuildScreenTests
             player.CommandStarted += (line, _) => events.Add("#" + lines[line - 1].Trim());
             player.Attach(runtime);
             Assert.Equal(0, window.Run());
-            Assert.Null(player.Error);
+            Assert.True(player.Error == null, player.Error + "\n" + string.Join("\n", events.TakeLast(20)));
             Assert.True(player.Finished);
         }
         finally { Directory.SetCurrentDirectory(keep); }
