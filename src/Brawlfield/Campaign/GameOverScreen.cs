@@ -42,6 +42,9 @@ public sealed class GameOverScreen : Component
     public string Banner { get; private set; } = "";
 
     private bool _closing;
+
+    /// <summary>A campaign panel is up, shading the field (the battle's controls under it are out of reach).</summary>
+    public bool Shades => (mWin?.ActiveInHierarchy ?? false) || (mLose?.ActiveInHierarchy ?? false);
     /// <summary>The battle (<see cref="WhilePlaying.BattleNumber"/>) whose result this screen has told; -1 before.</summary>
     private int mToldBattle = -1;
 
