@@ -29,6 +29,9 @@ public static class BuildScreen
         // ---- the build canvas ---------------------------------------------------------------
         var canvasGo = scene.CreateObject("BuilderCanvas");
         canvasGo.AddComponent<Canvas>().SortOrder = 2;
+        // Shown while building, hidden in the fight and behind the menus: tells the field ("Start",
+        // "Stop"), which shows its grid and middle wall only while building.
+        canvasGo.AddComponent<Campaign.ChangeIcon>();
         var root = canvasGo.Transform;
         menu.mPlacementCanvas = canvasGo;
 

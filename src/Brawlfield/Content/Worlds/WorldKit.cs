@@ -23,7 +23,30 @@ public static class WorldKit
         box.Size = new Vector3(Battlefield.SIZE, 1f, Battlefield.SIZE);
         box.Friction = 0.8f;
         atmosphere(root.AddComponent<WorldAtmosphere>());
+        GridAndWall(root);
         return root;
+    }
+
+    /// <summary>
+    /// The placement grid (thin dark lines every <see cref="Battlefield.CELL"/> metres, translucent so
+    /// any world's ground shows through) and the glassy middle wall between the halves, switched by
+    /// the battlefield root with the grid option (网格): shown while building, gone in the fight.
+    /// </summary>
+    public static void GridAndWall(GameObject root)
+    {
+        var grid = Group(root, "Grid");
+        var line = new Material { Name = "grid line", Color = new Color(0.05f, 0.05f, 0.04f, 0.28f), Transparent = true, Lit = false };
+        var alongX = Mesh.Box(new Vector3(Battlefield.SIZE, 0.004f, 0.08f));
+        var alongZ = Mesh.Box(new Vector3(0.08f, 0.004f, Battlefield.SIZE));
+        for (float p = -HALF; p <= HALF + 0.01f; p += Battlefield.CELL)
+        {
+            Prop(grid, "line", alongX, line, new Vector3(0, 0.02f, p), shadows: false);
+            Prop(grid, "line", alongZ, line, new Vector3(p, 0.02f, 0), shadows: false);
+        }
+        var wall = Prop(root, "MiddleWall", Mesh.Box(new Vector3(0.12f, 1.2f, Battlefield.SIZE)),
+            new Material { Name = "middle wall", Color = new Color(0.85f, 0.92f, 1f, 0.3f), Transparent = true, Lit = false }, new Vector3(0, 0.6f, 0), shadows: false);
+        var field = root.AddComponent<Combat.YouAreAllFreeNow>();
+        field.wall = wall.GameObject; field.groundDraw = grid; field.groundFight = Group(root, "FightGround");
     }
 
     /// <summary>The playable field as one flat mesh painted by <paramref name="paint"/> (x, z → colour), 1 m cells.</summary>
