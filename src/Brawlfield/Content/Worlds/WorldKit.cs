@@ -104,6 +104,47 @@ public static class WorldKit
         Prop(root, "Land", mesh, Plain(root.Name + " land"), new Vector3(0, -0.01f, 0), shadows: false);
     }
 
+    /// <summary>
+    /// Shallow water standing on the field, <paramref name="depth"/> metres deep over a
+    /// <paramref name="size"/> (x, z) patch centred at <paramref name="centre"/> (on the ground): a
+    /// translucent sheet at the surface and a water volume (<see cref="Combat.Water"/>, with
+    /// <see cref="Combat.WadingDrag"/>) down to the ground, so the soldiers who wade through are slowed. The volume ignores the pointer's ray.
+    /// A <paramref name="round"/> pool is an ellipse within that patch (its volume the box inside it).
+    /// </summary>
+    public static GameObject Shallows(GameObject parent, string name, Vector3 centre, Vector2 size, float depth, Material look, bool round = false)
+    {
+        var go = new GameObject(name, parent.Transform) { Layer = LevelLoaderHandler.IGNORE_RAYCAST_LAYER };
+        go.Transform.LocalPosition = centre + new Vector3(0, depth, 0);   // the node's height is the surface
+        var volume = go.AddComponent<BoxCollider>();
+        var inside = round ? size * 0.8f : size;
+        volume.Size = new Vector3(inside.X, depth + 1f, inside.Y);
+        volume.Center = new Vector3(0, -(depth + 1f) / 2, 0);
+        volume.IsTrigger = true;
+        go.AddComponent<Combat.Water>();
+        go.AddComponent<Combat.WadingDrag>();
+        Prop(go, "Surface", round ? Mesh.Cylinder(0.5f, 0.01f, 40) : Mesh.Plane(1, 1), look, Vector3.Zero, null, new Vector3(size.X, 1, size.Y), shadows: false);
+        return go;
+    }
+
+    /// <summary>
+    /// A damaging area on the field (lava, burning ground) of radius <paramref name="radius"/>: a glowing
+    /// disc and a fire volume (<see cref="Combat.TriggerDamage"/>, "Fire") that burns every body part in it
+    /// each <paramref name="period"/> seconds for as long as the world stands.
+    /// </summary>
+    public static GameObject FireArea(GameObject parent, string name, Vector3 centre, float radius, float damage, float period, Material look)
+    {
+        var go = new GameObject(name, parent.Transform) { Layer = LevelLoaderHandler.IGNORE_RAYCAST_LAYER };
+        go.Transform.LocalPosition = centre;
+        var volume = go.AddComponent<BoxCollider>();
+        volume.Size = new Vector3(radius * 1.6f, 1.2f, radius * 1.6f);   // about the disc's area, a square inside it
+        volume.Center = new Vector3(0, 0.6f, 0);
+        volume.IsTrigger = true;
+        var fire = go.AddComponent<Combat.TriggerDamage>();
+        fire.dmg = damage; fire.cd = period; fire.lifeTime = float.MaxValue;
+        Prop(go, "Glow", Mesh.Cylinder(1f, 0.03f, 24), look, new Vector3(0, 0.015f, 0), null, new Vector3(radius, 1, radius), shadows: false);
+        return go;
+    }
+
     /// <summary>Distance from the field's edge (0 inside), measured square-wise.</summary>
     public static float BeyondEdge(float x, float z) => MathF.Max(0, MathF.Max(MathF.Abs(x), MathF.Abs(z)) - HALF);
 
