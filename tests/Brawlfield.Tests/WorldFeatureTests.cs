@@ -65,4 +65,22 @@ public class WorldFeatureTests
         float wet = Vector3.Distance(units[0].Position, start[0]), dry = Vector3.Distance(units[1].Position, start[1]);
         Assert.True(dry > 1.5f && wet < 0.6f * dry, $"{world}: wading {wet:0.00} m, walking {dry:0.00} m");
     }
+
+    [Fact]
+    public void Switching_maps_brings_each_worlds_own_sky()
+    {
+        using var game = new GameMenuFixture();
+        Profile.ProfileStore.SetString(Profile.PreferenceKeys.NAME_WORLD, "SandAndOasis");   // as the map carousel plays it
+        Campaign.MainMenuHandler.Instance!.SandboxSelection("SandAndOasis");
+        Campaign.UIController.instance!.SetSkyAndMaps();
+        game.Host.RunFrames(1);
+        var oasisSky = game.Runtime.Scenes.FindObjectOfType<Campaign.WorldAtmosphere>()!.SkyTop;
+        Assert.Equal(oasisSky, RenderSettings.SkyTop);
+        Campaign.UIController.instance!.SelectMaps();          // the next map: Volcano, with its dark red sky
+        game.Host.RunFrames(1);
+        var volcano = Assert.Single(game.Runtime.Scenes.FindObjectsOfType<Campaign.WorldAtmosphere>());
+        Assert.Equal("Volcano", volcano.GameObject.Name.Replace("(Clone)", ""));
+        Assert.Equal((volcano.SkyTop, volcano.FogColor), (RenderSettings.SkyTop, RenderSettings.FogColor));
+        Assert.NotEqual(oasisSky, RenderSettings.SkyTop);
+    }
 }
