@@ -83,4 +83,24 @@ public class WorldFeatureTests
         Assert.Equal((volcano.SkyTop, volcano.FogColor), (RenderSettings.SkyTop, RenderSettings.FogColor));
         Assert.NotEqual(oasisSky, RenderSettings.SkyTop);
     }
+
+    [Theory]
+    [InlineData(UnitID.Crusaders_Ballista, "LoadedBolt")]
+    [InlineData(UnitID.Crusaders_Catapult, "load")]
+    public void A_siege_engines_load_vanishes_at_the_shot_and_grows_back_while_it_reloads(UnitID kind, string load)
+    {
+        using var f = new BattleFixture();
+        var units = f.Start((kind, 1, new Vector3(-20, 0, 0)), (UnitID.Crusaders_Peasant, 2, new Vector3(15, 0, 0)));
+        units[1].m_health = 1e6f;                                   // a target that stays
+        var node = units[0].GetComponentsInChildren<Units.EnebleIfCD>(includeInactive: true).Single(e => e.GameObject.Name == load).obj!;
+        bool gone = false, back = false;
+        for (int i = 0; i < 1500 && !back; i++)
+        {
+            f.Frames(1);
+            float scale = node.Transform.LocalScale.X;
+            if (scale < 0.05f && node.ActiveSelf) gone = true;
+            else if (gone && scale > 0.95f) back = true;
+        }
+        Assert.True(gone && back, $"gone {gone}, back {back}");
+    }
 }
