@@ -60,13 +60,13 @@ public class MenuTests
         var bar = game.Find<UIIngameCanvas>();
         bar.CheckPercent(3, 1);
         Assert.Equal((0.75f, "3", "1"), (bar.TargetFill, bar.redTeamText!.Value, bar.blueTeamText!.Value));
-        EventManager.TriggerEvent(GameEvents.DecrementTeam1);
-        EventManager.TriggerEvent(GameEvents.DecrementTeam1);
+        EventManager.TriggerEvent(GameEvents.DECREMENT_TEAM1);
+        EventManager.TriggerEvent(GameEvents.DECREMENT_TEAM1);
         Assert.Equal((1, 1, 0.5f, "1"), (bar.redTeam, bar.blueTeam, bar.TargetFill, bar.redTeamText.Value));
-        EventManager.TriggerEvent(GameEvents.DecrementTeam2);
+        EventManager.TriggerEvent(GameEvents.DECREMENT_TEAM2);
         Assert.Equal((1f, "0"), (bar.TargetFill, bar.blueTeamText.Value));
         // With both sides gone the bar rests in the middle.
-        EventManager.TriggerEvent(GameEvents.DecrementTeam1);
+        EventManager.TriggerEvent(GameEvents.DECREMENT_TEAM1);
         Assert.Equal(0.5f, bar.TargetFill);
         bar.CheckPercent(2, 2);
         game.Host.RunSeconds(0.5f);

@@ -17,7 +17,7 @@ public sealed class InputScriptPlayer : IInputFeed
 
     /// <summary>The farthest a scripted drag's pointer moves in one frame: on slow frames a drag takes
     /// longer instead of jumping past what a hand gliding over the screen would paint.</summary>
-    public const float MaxGlidePixelsPerFrame = 8f;
+    public const float MAX_GLIDE_PIXELS_PER_FRAME = 8f;
     private bool _settled, _announced;
     private Vector2 _pointer;
 
@@ -99,7 +99,7 @@ public sealed class InputScriptPlayer : IInputFeed
                     _glideFrames++;
                     float t = secs <= 0 ? 1f : Maths.Clamp01(_timer / secs);
                     float length = Vector2.Distance(a, b);
-                    if (secs > 0 && length > 0) t = MathF.Min(t, _glideFrames * MaxGlidePixelsPerFrame / length);
+                    if (secs > 0 && length > 0) t = MathF.Min(t, _glideFrames * MAX_GLIDE_PIXELS_PER_FRAME / length);
                     Point(s, Vector2.Lerp(a, b, t));
                     if (t >= 1f) _stage = 3;
                     return false;

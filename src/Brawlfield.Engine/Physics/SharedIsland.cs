@@ -21,7 +21,7 @@ namespace Brawlfield.Engine;
 internal sealed class SharedIsland
 {
     /// <summary>Bodies per hub: the island search crosses a hub's links when it reaches it, so hubs stay small.</summary>
-    private const int FanOut = 16;
+    private const int FAN_OUT = 16;
 
     private readonly World _world;
     private readonly RigidBody _root;
@@ -68,7 +68,7 @@ internal sealed class SharedIsland
     public void Link(RigidBody body)
     {
         if (body.MotionType != MotionType.Dynamic || body.EnableCcd || _hubOf.ContainsKey(body)) return;
-        if (_open < 0 || _load[_open] >= FanOut) _open = OpenHub();
+        if (_open < 0 || _load[_open] >= FAN_OUT) _open = OpenHub();
         _hubOf[body] = _open;
         _load[_open]++;
         Call(_link, body, _hubs[_open]);
@@ -90,7 +90,7 @@ internal sealed class SharedIsland
     private int OpenHub()
     {
         int best = -1;
-        for (int i = 0; i < _hubs.Count; i++) if (_load[i] < FanOut && (best < 0 || _load[i] < _load[best])) best = i;
+        for (int i = 0; i < _hubs.Count; i++) if (_load[i] < FAN_OUT && (best < 0 || _load[i] < _load[best])) best = i;
         if (best >= 0) return best;
         var hub = NewHub();
         Call(_link, hub, _root);

@@ -205,11 +205,11 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
     private Bounds BrushBounds() =>
         brush?.GameObject.GetComponent<MeshRenderer>() is { } r ? r.Bounds : new Bounds(brush?.Position ?? Vector3.Zero, Vector3.Zero);
 
-    private const int GroundCheckMask = Physics.AllLayers & ~(1 << BRUSH_LAYER);
+    private const int GROUND_CHECK_MASK = Physics.ALL_LAYERS & ~(1 << BRUSH_LAYER);
 
     public PlacementData CheckGroundRaycast(Vector3 pos, Transform? node)
     {
-        bool hit = Physics.Raycast(pos, -Vector3.UnitY, out var h, 30f, GroundCheckMask, QueryTriggerInteraction.Ignore);
+        bool hit = Physics.Raycast(pos, -Vector3.UnitY, out var h, 30f, GROUND_CHECK_MASK, QueryTriggerInteraction.Ignore);
         var position = hit && !ReferenceEquals(h.Transform, node) ? h.Point : pos;
         return new PlacementData(position, CheckGroundRotationRaycast(hit, h, node));
     }
@@ -239,7 +239,7 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
     {
         float dot = MathF.Abs(Quaternion.Dot(Quaternion.Identity, r));
         if (dot > 1f - 1e-6f) return 0f;
-        return 2f * MathF.Acos(MathF.Min(dot, 1f)) * Maths.Rad2Deg;
+        return 2f * MathF.Acos(MathF.Min(dot, 1f)) * Maths.RAD2DEG;
     }
 
     // ---- brush and placing ------------------------------------------------------------------
@@ -431,7 +431,7 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
     public void TryDelete()
     {
         if (cam == null) return;
-        const int anyButBrush = Physics.AllLayers & ~(1 << BRUSH_LAYER);
+        const int anyButBrush = Physics.ALL_LAYERS & ~(1 << BRUSH_LAYER);
         if (!Physics.Raycast(cam.ScreenPointToRay(PointerPosition()), out var hit, 500f, anyButBrush, QueryTriggerInteraction.Ignore)) return;
         var hitNode = hit.Collider.Transform;
         var root = hitNode.GameObject.GetComponentInParent<EditorFirstTAG>(includeInactive: true);

@@ -66,7 +66,7 @@ public class InputScriptTests
         }
         Assert.True(player.Finished);
         Assert.Equal(160f, xs[^1]);
-        for (int i = 1; i < xs.Count; i++) Assert.InRange(xs[i] - xs[i - 1], 0f, InputScriptPlayer.MaxGlidePixelsPerFrame + 1e-3f);
+        for (int i = 1; i < xs.Count; i++) Assert.InRange(xs[i] - xs[i - 1], 0f, InputScriptPlayer.MAX_GLIDE_PIXELS_PER_FRAME + 1e-3f);
     }
 
     [Fact]
