@@ -50,7 +50,7 @@ public static class BalanceSearches
                 + string.Join(", ", t.Scores.Select(s => string.Create(inv, $"{s.ReferenceCount} {s.Reference}: {s.WinRate:0.00}"))) + ")");
         io.Out.WriteLine($"proposed cost {estimate.ProposedCost} (wins about half at {money / Math.Max(1, money / estimate.ProposedCost)} each)");
         io.Out.WriteLine(estimate.ToJson());
-        return ExitCodes.Success;
+        return ExitCodes.SUCCESS;
     }
 
     public static int Level(CommandIO io, int level, int rounds, int seed, FileInfo? outFile)
@@ -72,7 +72,7 @@ public static class BalanceSearches
         else io.Out.WriteLine($"no army found that wins at least {LevelSearch.WINNING * rounds:0} of {rounds}");
         LayoutFile.Save(result.Best.Plan.Layout(), file.FullName);
         io.Out.WriteLine(result.ToJson(file.FullName));
-        return ExitCodes.Success;
+        return ExitCodes.SUCCESS;
     }
 
     /// <summary>Reports on the thread that made the progress (the command prints as it goes).</summary>

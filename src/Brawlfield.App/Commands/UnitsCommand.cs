@@ -28,7 +28,7 @@ public static class UnitsCommand
         var custom = CustomKindSet.Load(CustomKindSet.UserFolder);
         foreach (var kind in custom.Kinds) io.Out.WriteLine(kind.ListLine(CustomKindBuilder.Stats(kind)));
         foreach (var problem in custom.Problems) io.Error.WriteLine("Custom kind " + problem);
-        return ExitCodes.Success;
+        return ExitCodes.SUCCESS;
     }
 
     private static Command CreateNew(CommandIO io)
@@ -82,7 +82,7 @@ public static class UnitsCommand
             var file = CustomKindFile.Save(kind, CustomKindSet.UserFolder);
             io.Out.WriteLine(kind.ListLine(CustomKindBuilder.Stats(kind)));
             io.Error.WriteLine($"Saved {kind.Path} as {file}.");
-            return ExitCodes.Success;
+            return ExitCodes.SUCCESS;
         });
         return command;
     }
