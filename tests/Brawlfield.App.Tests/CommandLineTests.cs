@@ -26,7 +26,7 @@ public class CommandLineTests
         { ["bench", "--soldiers", "100000"], "--soldiers must be a whole number from 2 to 20000 (got 100000)" },
         { ["simulate", "--layout", Army, "--max-seconds", "-1"], "--max-seconds must be a number above 0 and at most 86400 (got -1)" },
         { ["simulate", "--layout", Army, "--max-seconds", "NaN"], "--max-seconds must be a number above 0 and at most 86400 (got NaN)" },
-        { ["simulate", "--layout", Army, "--seed", "5x"], "Cannot parse argument '5x' for option '--seed'" },
+        { ["simulate", "--layout", Army, "--seed", "5x"], "--seed must be a whole number from -2147483648 to 2147483647 (got 5x)" },
         { ["screenshot", "--out", "battle.jpg"], "--out must name a PNG file ending in .png (got 'battle.jpg')" },
         { ["screenshot", "--out", "battle.png", "--seconds", "-2"], "--seconds must be a number from 0 to 3600 (got -2)" },
         { ["screenshot", "--out", Path.Combine(Army, "sub", "battle.png")], "--out: cannot write" },

@@ -32,12 +32,7 @@ public static class SimulateCommand
                 v.AddError($"--seeds must be a range A-B of whole numbers with A <= B and at most {MaxSeeds} seeds (got {text}).");
         });
         var parallelOption = new Option<bool>("--parallel") { Description = "With --seeds: play several battles at once on the cores" };
-        var levelOption = new Option<int?>("--level") { Description = $"Campaign level 1-{Campaign.ZUNT_Constants.P_NumberOfLevels}: the layout is the player's army (team 1, own half, within the budget) against its formation" };
-        levelOption.Validators.Add(v =>
-        {
-            if (v.GetValueOrDefault<int?>() is { } n && (n < 1 || n > Campaign.ZUNT_Constants.P_NumberOfLevels))
-                v.AddError($"--level must be from 1 to {Campaign.ZUNT_Constants.P_NumberOfLevels} (got {n}).");
-        });
+        var levelOption = new Option<int?>("--level") { Description = $"Campaign level 1-{Campaign.ZUNT_Constants.P_NumberOfLevels}: the layout is the player's army (team 1, own half, within the budget) against its formation" }.InRange(1, Campaign.ZUNT_Constants.P_NumberOfLevels);
         var command = new Command("simulate", "Run a battle headless and print its result as one JSON line")
             { layoutOption, seedOption, seedsOption, parallelOption, maxSecondsOption, levelOption, statsOption };
         command.Validators.Add(c =>
