@@ -52,6 +52,11 @@ public static class OptionChecks
                 case Option<int?> o: Harden(o, AnyInt); break;
                 case Option<double> o: Harden(o, AnyNumber); break;
                 case Option<double?> o: Harden(o, AnyNumber); break;
+                default:
+                    if (option.ValueType.IsEnum)
+                        typeof(OptionChecks).GetMethod(nameof(HardenChoice), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
+                            .MakeGenericMethod(option.ValueType).Invoke(null, [option]);
+                    break;
             }
         }
         foreach (var sub in command.Subcommands) Harden(sub);
@@ -140,6 +145,19 @@ public static class OptionChecks
                 check(r);
             };
         }
+    }
+
+    /// <summary>One of a set of names (letter case ignored), listed in the error.</summary>
+    private static void HardenChoice<T>(Option<T> option) where T : struct, Enum
+    {
+        option.CustomParser ??= r =>
+        {
+            if (r.Tokens.Count == 0) return default;
+            string text = r.Tokens[^1].Value;
+            if (!int.TryParse(text, out _) && Enum.TryParse<T>(text, ignoreCase: true, out var v)) return v;
+            r.AddError($"{option.Name} must be one of {string.Join(", ", Enum.GetNames<T>().Select(n => n.ToLowerInvariant()))} (got {text}).");
+            return default;
+        };
     }
 
     private static T Parse<T>(ArgumentResult r, string name, NumberRule rule)
