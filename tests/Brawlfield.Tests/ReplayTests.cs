@@ -56,9 +56,11 @@ public class ReplayTests
         var layout = Armies.Ranks(4);
         var record = BattleRecord.Of(layout, seed: -7);
         var json = record.ToJson();
-        Assert.StartsWith("{\"seed\":-7,\"units\":[", json);
+        Assert.StartsWith($"{{\"seed\":-7,\"version\":\"{GameVersion.Current}\",\"units\":[", json);
         var again = BattleRecord.Parse(json);
-        Assert.Equal(-7, again.Seed);
+        Assert.Equal((-7, GameVersion.Current), (again.Seed, again.Version));
+        Assert.Null(again.OtherVersionNote());
+        Assert.Contains("made by version 0.9", BattleRecord.Parse(json.Replace(GameVersion.Current, "0.9"), "old.json").OtherVersionNote());
         Assert.Equal(record.LayoutJson, again.LayoutJson);
         Assert.Equal(0, BattleRecord.Parse(LayoutFile.ToJson(layout)).Seed);
         Assert.Throws<LayoutFileException>(() => BattleRecord.Parse("{\"seed\":1.5,\"units\":[]}"));

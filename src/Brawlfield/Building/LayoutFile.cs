@@ -27,9 +27,12 @@ public static class LayoutFile
     /// <summary>Writes the layout only if no file of that name exists yet (taken atomically); false when one does.</summary>
     public static bool SaveNew(UnitLayout layout, string file) => AtomicFile.CreateNew(file, ToJson(layout));
 
+    /// <summary>Texts written as they read (a version's "+" stays a "+").</summary>
+    internal static readonly JsonSerializerOptions PlainText = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     /// <summary>The layout file text: the version of the game that wrote it and the soldiers.</summary>
     public static string ToJson(UnitLayout layout) =>
-        "{\"version\":" + JsonSerializer.Serialize(Core.GameVersion.Current) + ",\"units\":" + UnitsJson(layout) + "}";
+        "{\"version\":" + JsonSerializer.Serialize(Core.GameVersion.Current, PlainText) + ",\"units\":" + UnitsJson(layout) + "}";
 
     /// <summary>The <c>units</c> array of a layout file.</summary>
     public static string UnitsJson(UnitLayout layout)

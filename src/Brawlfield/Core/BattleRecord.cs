@@ -77,7 +77,7 @@ public sealed class BattleRecord
 
     public string ToJson() =>
         "{\"seed\":" + Seed.ToString(CultureInfo.InvariantCulture)
-        + (Version != null ? ",\"version\":" + JsonSerializer.Serialize(Version) : "")
+        + (Version != null ? ",\"version\":" + JsonSerializer.Serialize(Version, LayoutFile.PlainText) : "")
         + ",\"units\":" + _unitsJson + "}";
 
     /// <summary>
