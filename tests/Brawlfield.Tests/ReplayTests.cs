@@ -68,6 +68,21 @@ public class ReplayTests
         Assert.Throws<LayoutFileException>(() => BattleRecord.Parse("not json"));
     }
 
+    [Fact]
+    public void Records_saved_at_once_each_take_a_file_of_their_own()
+    {
+        var folder = Directory.CreateTempSubdirectory("bf-replays-").FullName;
+        var records = new[] { BattleRecord.Of(Armies.Ranks(2), seed: 1), BattleRecord.Of(Armies.Ranks(2), seed: 2) };
+        var paths = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Parallel.For(0, 4, i => { for (int k = 0; k < 40; k++) paths.Add(records[i % 2].SaveToUserFolder(folder)); });
+
+        Assert.Equal(160, paths.Distinct().Count());
+        var files = Directory.GetFiles(folder);
+        Assert.Equal(160, files.Length);
+        Assert.Equal(80, files.Count(f => BattleRecord.Load(f).Seed == 1));
+        Directory.Delete(folder, recursive: true);
+    }
+
     private static (List<DeathRecord> Deaths, int Winner, double Seconds) PlayOn(Sandbox s, double maxSeconds = 60)
     {
         while (!WhilePlaying.IsGameOver && s.Runtime.Time.GameSeconds < maxSeconds) s.Frames(1);

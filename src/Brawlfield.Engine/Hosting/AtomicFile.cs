@@ -21,26 +21,20 @@ public static class AtomicFile
     }
 
     /// <summary>
-    /// Writes the file only if no file of that name exists: the name is taken atomically (a rename
-    /// that refuses an existing target), so of two writers racing for one name exactly one wins.
-    /// False when the name was taken.
+    /// Writes the file only if no file of that name exists: the name is taken atomically (created
+    /// exclusive, empty, by this writer alone), then the text renamed over it, so of two writers racing
+    /// for one name exactly one wins. False when the name was taken. (A rename that refuses an existing
+    /// target is no help: the runtime checks, then renames.)
     /// </summary>
     public static bool CreateNew(string file, string text)
     {
         var full = Path.GetFullPath(file);
-        if (File.Exists(full)) return false;
-        var tmp = WriteTemporary(full, Encoding.UTF8.GetBytes(text));
-        try
-        {
-            File.Move(tmp, full, overwrite: false);
-            return true;
-        }
-        catch (IOException) when (File.Exists(full))
-        {
-            TryDelete(tmp);
-            return false;
-        }
-        catch { TryDelete(tmp); throw; }
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        try { new FileStream(full, FileMode.CreateNew, FileAccess.Write, FileShare.None).Dispose(); }
+        catch (IOException) when (File.Exists(full) || Directory.Exists(full)) { return false; }
+        try { Replace(full, text); }
+        catch { TryDelete(full); throw; }
+        return true;
     }
 
     private static string WriteTemporary(string full, ReadOnlySpan<byte> bytes)
