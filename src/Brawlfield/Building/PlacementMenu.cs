@@ -362,22 +362,33 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
             if (b.isSelect && b.IsAlive()) { builder?.SetUnit(b.UnitPath); return; }
     }
 
-    /// <summary>A file name from a typed army name: letters, digits, '-', '_' and spaces; null when nothing is left.</summary>
+    /// <summary>
+    /// A file name from a typed army name: letters, digits, '-', '_' and spaces; null when nothing is
+    /// left or the name is one a system keeps for a device (CON, NUL, COM1, LPT1…), which no file may take.
+    /// </summary>
     public static string? ArmyFileName(string name)
     {
         var kept = new string(name.Trim().Where(c => char.IsLetterOrDigit(c) || c is '-' or '_' or ' ').ToArray()).Trim();
-        return kept.Length == 0 ? null : kept + ".json";
+        return kept.Length == 0 || IsDeviceName(kept) ? null : kept + ".json";
+    }
+
+    /// <summary>CON, PRN, AUX, NUL, COM0–9 and LPT0–9 in any letter case (a trailing space or more after them too).</summary>
+    public static bool IsDeviceName(string name)
+    {
+        var n = name.TrimEnd().ToUpperInvariant();
+        return n is "CON" or "PRN" or "AUX" or "NUL"
+            || (n.Length == 4 && (n.StartsWith("COM", StringComparison.Ordinal) || n.StartsWith("LPT", StringComparison.Ordinal)) && char.IsAsciiDigit(n[3]));
     }
 
     public void SaveArmy()
     {
         var file = ArmyFileName(armyName?.Text ?? "");
-        if (file == null) { ShowMessage("Type a name for the army first."); return; }
+        if (file == null) { ShowMessage(IsDeviceName(armyName?.Text.Trim() ?? "") ? $"\"{armyName!.Text.Trim()}\" is a name the system keeps for a device; choose another." : "Type a name for the army first."); return; }
         if (builder == null || builder.TotalUnits == 0) { ShowMessage("There is no army to save yet."); return; }
         try
         {
             LayoutFile.Save(builder.CurrentUnitLayout, Path.Combine(ArmiesDirectory, file));
-            ShowMessage($"Saved \"{Path.GetFileNameWithoutExtension(file)}\" ({builder.TotalUnits} soldiers).");
+            ShowMessage($"Saved \"{Path.GetFileNameWithoutExtension(file)}\" ({LayoutFile.Soldiers(builder.TotalUnits)}).");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { ShowMessage("Could not save: " + e.Message); }
         RefreshSavedArmies();
@@ -394,7 +405,7 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
             var layout = LayoutFile.Load(path, Runtime!.Templates);
             builder?.LoadLayout(layout);
             RearmSelection();
-            ShowMessage($"Loaded \"{Path.GetFileNameWithoutExtension(file)}\" ({layout.TilesLength} soldiers).");
+            ShowMessage($"Loaded \"{Path.GetFileNameWithoutExtension(file)}\" ({LayoutFile.Soldiers(layout.TilesLength)}).");
         }
         catch (LayoutFileException e) { ShowMessage(e.Message); }
     }
