@@ -21,9 +21,7 @@ public static class BattleInput
     public static void Note(BattleRecord record, UnitLayout layout, CommandIO io)
     {
         if (record.OtherVersionNote() is { } note) Warn(io, note);
-        int crowded = LayoutFile.CrowdedRecords(layout);
-        if (crowded > 0)
-            Warn(io, $"{Path.GetFileName(record.Source)}: {LayoutFile.Soldiers(crowded)} of {layout.TilesLength} {(crowded == 1 ? "stands" : "stand")} within {LayoutFile.CROWDED_DISTANCE} m of another; they start inside one another.");
+        if (LayoutFile.CrowdingNote(layout, Path.GetFileName(record.Source)) is { } crowded) Warn(io, crowded);
     }
 
     private static void Warn(CommandIO io, string message)

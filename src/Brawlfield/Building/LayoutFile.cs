@@ -92,6 +92,14 @@ public static class LayoutFile
         return crowded;
     }
 
+    /// <summary>The warning for a layout whose soldiers stand inside one another (null when none do); the battle still plays them as given.</summary>
+    public static string? CrowdingNote(UnitLayout layout, string source)
+    {
+        int crowded = CrowdedRecords(layout);
+        return crowded == 0 ? null
+            : string.Create(CultureInfo.InvariantCulture, $"{source}: {Soldiers(crowded)} of {layout.TilesLength} {(crowded == 1 ? "stands" : "stand")} within {CROWDED_DISTANCE} m of another; they start inside one another.");
+    }
+
     /// <summary>"1 soldier", "2 soldiers".</summary>
     public static string Soldiers(int count) => count.ToString(CultureInfo.InvariantCulture) + (count == 1 ? " soldier" : " soldiers");
 
