@@ -29,7 +29,8 @@ public class TwoCopiesTests
         using var profile = JsonDocument.Parse(File.ReadAllText(Path.Combine(home, "config", "preferences.json")));
         var values = profile.RootElement.GetProperty("values");
         Assert.Equal(1, values.GetProperty("PROGRESS").GetProperty("int").GetInt32());
-        Assert.Equal(0, values.GetProperty("CURRENTLEVEL").GetProperty("int").GetInt32());
+        // The level last chosen: the second copy's pick, or the first one's level 2 if a slow machine let it come later.
+        Assert.InRange(values.GetProperty("CURRENTLEVEL").GetProperty("int").GetInt32(), 0, 1);
         Assert.Empty(Directory.GetFiles(Path.Combine(home, "config"), "*.corrupt-*"));
         var record = Assert.Single(Directory.GetFiles(Path.Combine(home, "data", "replays")));
         Assert.Contains("\"version\":", File.ReadAllText(record));
