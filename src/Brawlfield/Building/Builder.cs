@@ -51,8 +51,15 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
     private StartManager? mStartManagerRef;
     private ArmyBuilderCameraHandler? mArmyBuilderCameraHandler;
 
-    /// <summary>A message the player should see (a refused placement); the build screen shows it.</summary>
+    /// <summary>A message the player should see (a refusal not tied to the pointer); the build screen shows it.</summary>
     public event Action<string>? Message;
+    /// <summary>A refused placement: its message and the pointer (pixels) it happened under; the build screen shows it there.</summary>
+    public event Action<string, Vector2>? PointerMessage;
+    /// <summary>The line along the middle of the field marking the half the player may use (campaign only).</summary>
+    public GameObject? halfLine;
+    private bool mHalfLineDirty;
+    private int mToldThisPress;
+    private bool mPlacedThisPress;
     /// <summary>After every change of the player's layout (placed, deleted, cleared, loaded).</summary>
     public event Action? LayoutChanged;
 
@@ -248,6 +255,7 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
     public void SetBrushPosition()
     {
         if (brush == null || cam == null) return;
+        if (!PrimaryHeld()) { mToldThisPress = 0; mPlacedThisPress = false; }
         var pointer = PointerPosition();
         if (!Physics.Raycast(cam.ScreenPointToRay(pointer), out var hit, 500f, mask, QueryTriggerInteraction.Ignore)) return;
         var p = hit.Point;
@@ -259,15 +267,14 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
         {
             CanPlaceUnit = !currentUnitWrapper.Intersecting;
             if (mRecentlyPlacedUnit) { mRecentlyPlacedUnit = false; return; }
-            if (!CanPlaceUnitOnPosition(brush.Position)) CanPlaceUnit = false;
-            int team;
-            if (brush.Position.X > 0)
+            var refusal = RefusalAt(brush.Position);
+            CanPlaceUnit = refusal == PlacementRefusal.None;
+            if (refusal != PlacementRefusal.Half) currentUnitWrapper.SetTeam(brush.Position.X > 0 ? TEAM2 : TEAM1, false);
+            if (refusal != PlacementRefusal.None)
             {
-                if (IsCampaign) { CanPlaceUnit = false; return; }
-                team = TEAM2;
+                if (PrimaryHeld() && JoystickCentred() && !EventSystem.IsPointOverUi(pointer)) TellRefusal(refusal, pointer);
+                return;
             }
-            else team = TEAM1;
-            currentUnitWrapper.SetTeam(team, false);
         }
 
         if (!PrimaryHeld() || currentUnitWrapper == null || !JoystickCentred() || currentUnitWrapper.Intersecting || !CanPlaceUnit
@@ -280,8 +287,28 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
         }
         else AddMoney(t, currentUnitWrapper.Cost, false);
         PlaceUnit(brush.Position - o * Vector3.UnitY);
+        mPlacedThisPress = true;
         if (Game.sfx) AudioManager.instance?.PlaySfx(1);
         Game.ticked = true;
+    }
+
+    /// <summary>Why the selection may not be placed with the brush at <paramref name="brushPosition"/> (the brush's overlap as it stands now).</summary>
+    public PlacementRefusal RefusalAt(Vector3 brushPosition) =>
+        currentUnitWrapper == null ? PlacementRefusal.None
+            : PlacementRefusals.Decide(IsCampaign, brushPosition.X, CanPlaceUnitOnPosition(brushPosition), currentUnitWrapper.Intersecting,
+                currentUnitWrapper.Cost, MoneyPlayer1);
+
+    /// <summary>
+    /// Says why once per reason and press. A drag's next spot overlaps the soldier it just placed, so
+    /// "occupied" is only said by a press that has placed nothing.
+    /// </summary>
+    private void TellRefusal(PlacementRefusal reason, Vector2 pointer)
+    {
+        if (reason == PlacementRefusal.Occupied && mPlacedThisPress) return;
+        int bit = 1 << (int)reason;
+        if ((mToldThisPress & bit) != 0) return;
+        mToldThisPress |= bit;
+        Refuse(PlacementRefusals.Message(reason), reason, pointer);
     }
 
     /// <summary>The one-unit grid point of the brush: x and z rounded, halves to the even neighbour.</summary>
@@ -392,14 +419,14 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
         {
             case TEAM2:
                 if (clean) MoneyPlayer2 = 0;
-                if (IsCampaign && MoneyPlayer2 + moneyToAdd < 0) { Refuse(INSUFFICIENT_FUNDS); return false; }
+                if (IsCampaign && MoneyPlayer2 + moneyToAdd < 0) { Refuse(INSUFFICIENT_FUNDS, PlacementRefusal.Funds); return false; }
                 MoneyPlayer2 += moneyToAdd;
                 return true;
             case TEAM1:
                 if (clean) MoneyPlayer1 = 0;
                 if (IsCampaign)
                 {
-                    if (MoneyPlayer1 + moneyToAdd < 0) { Refuse(INSUFFICIENT_FUNDS); return false; }
+                    if (MoneyPlayer1 + moneyToAdd < 0) { Refuse(INSUFFICIENT_FUNDS, PlacementRefusal.Funds); return false; }
                     MoneyTextPlayer1?.GameObject.SetActive(false);
                 }
                 else MoneyTextPlayer1?.GameObject.SetActive(true);
@@ -415,11 +442,12 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
     /// <summary>Adds <paramref name="money"/> to team 1's money.</summary>
     public void BtnAddMoney(int money) => AddMoney(TEAM1, money, false);
 
-    private void Refuse(string message)
+    private void Refuse(string message, PlacementRefusal reason = PlacementRefusal.None, Vector2? pointer = null)
     {
         Log.Info(message);
-        GameEventFeed.Current?.Refused(message);
-        Message?.Invoke(message);
+        GameEventFeed.Current?.Refused(message, PlacementRefusals.Code(reason));
+        if (pointer is { } at && PointerMessage != null) PointerMessage(message, at);
+        else Message?.Invoke(message);
     }
 
     /// <summary>Shows a message to the player (through the build screen) and records it as a refusal.</summary>
@@ -496,6 +524,34 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
         }
     }
 
+    // ---- the campaign's half line ----------------------------------------------------------
+
+    protected override void Update()
+    {
+        if (!halfLine.IsAlive()) return;
+        bool show = IsCampaign && placing;
+        if (show && mHalfLineDirty && halfLine.GetComponent<MeshRenderer>() is { } r && HalfLineMesh() is { } mesh)
+        {
+            r.Mesh = mesh;
+            mHalfLineDirty = false;
+        }
+        if (halfLine.ActiveSelf != show) halfLine.SetActive(show);
+    }
+
+    /// <summary>The middle line over the world's ground (null while the ground is not there to be met).</summary>
+    private Mesh? HalfLineMesh()
+    {
+        const float half = Content.Battlefield.SIZE / 2, step = 1f, above = 60f;
+        int n = (int)(2 * half / step) + 1, hits = 0;
+        var heights = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            var from = new Vector3(0, above, -half + i * step);
+            if (Physics.Raycast(from, -Vector3.UnitY, out var h, 2 * above, mask, QueryTriggerInteraction.Ignore)) { heights[i] = h.Point.Y; hits++; }
+        }
+        return hits == 0 ? null : Content.BuildProps.HalfLineMesh(heights, -half, step);
+    }
+
     // ---- battle hand-over and modes ---------------------------------------------------------
 
     public void RefreshBattle() => LayoutChanged?.Invoke();
@@ -517,6 +573,7 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
 
     public void InitSandbox()
     {
+        mHalfLineDirty = false;
         _currentEnemyLayout?.Clear(0);
         AddMoney(TEAM1, 0, true);
         AddMoney(TEAM2, 0, true);
@@ -526,6 +583,7 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
     public void SetEnemyFormation(List<Unit> enemies, int money)
     {
         HideText(TEAM2);
+        mHalfLineDirty = true;
         AddMoney(TEAM1, money, true);
         _currentEnemyLayout?.Clear(0);
         _currentEnemyLayout = new UnitLayout(enemies);

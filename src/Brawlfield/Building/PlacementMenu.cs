@@ -44,12 +44,19 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
     public InputField? armyName;
     public Text? savedArmies;
     public Text? eraseLabel;
-    private float mMessageTime;
+    /// <summary>The short line that says, beside the pointer, why a soldier was not placed.</summary>
+    public Text? pointerText;
+    /// <summary>Asks before saving over an army and before a map change clears the field.</summary>
+    public ConfirmPrompt? confirm;
+    private float mMessageTime, mPointerTime;
     [NonCopied] private Routine? mReveal;
     [NonCopied] private readonly Dictionary<string, Texture> mThumbnails = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>The per-user folder of saved armies.</summary>
     public static string ArmiesDirectory => Path.Combine(UserPaths.DataDirectory, "armies");
+    /// <summary>Where this screen saves and loads armies (null: <see cref="ArmiesDirectory"/>).</summary>
+    public string? armiesFolder;
+    private string ArmiesFolder => armiesFolder ?? ArmiesDirectory;
 
     public string CurrentPanelName => Factions.All[Math.Clamp(val, 0, Factions.All.Count - 1)].PanelName;
 
@@ -63,7 +70,7 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
     {
         mInfoText = textObj != null && textObj.ChildCount > 0 ? textObj.GetChild(0).GameObject.GetComponent<Text>() : textObj?.GameObject.GetComponent<Text>();
         builder ??= Builder.nullableInstance;
-        if (builder != null) builder.Message += ShowMessage;
+        if (builder != null) { builder.Message += ShowMessage; builder.PointerMessage += ShowNearPointer; }
         for (int i = 0; i < unitClass.Length && i < Factions.All.Count; i++) LoadButtons(Factions.All[i].Folder, i);
         RefreshClass(false);
         canvasJoystick?.SetActive(true);
@@ -75,7 +82,7 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
 
     protected override void OnDestroy()
     {
-        if (builder != null) builder.Message -= ShowMessage;
+        if (builder != null) { builder.Message -= ShowMessage; builder.PointerMessage -= ShowNearPointer; }
     }
 
     // ---- cells ----------------------------------------------------------------------------------
@@ -259,6 +266,12 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
             messageText.Color = messageText.Color.WithAlpha(Maths.Clamp01(mMessageTime / 0.5f));
             if (mMessageTime <= 0) messageText.Value = "";
         }
+        if (pointerText != null && mPointerTime > 0)
+        {
+            mPointerTime -= dt;
+            pointerText.Color = pointerText.Color.WithAlpha(Maths.Clamp01(mPointerTime / 0.4f));
+            if (mPointerTime <= 0) pointerText.Value = "";
+        }
         var sm = StartManager.Instance;
         if (rollbackLabel != null && sm != null && sm.Playing)
             rollbackLabel.Value = WhilePlaying.IsGameOver || FinishedBattle(sm) ? CONTINUE_LABEL : END_BATTLE_LABEL;
@@ -275,6 +288,32 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
         messageText.Color = messageText.Color.WithAlpha(1f);
         mMessageTime = 3f;
     }
+
+    /// <summary>Shows a refusal just above the pointer (pixels, top-left origin), kept inside the window, for a moment.</summary>
+    public void ShowNearPointer(string message, Vector2 pointer)
+    {
+        if (pointerText == null) { ShowMessage(message); return; }
+        var rect = pointerText.GetComponent<UiRect>();
+        var canvas = pointerText.GetComponentInParent<Canvas>();
+        if (rect != null && canvas != null)
+        {
+            float k = canvas.ScaleFactor;
+            if (k <= 0) k = 1;
+            float width = Screen.Width / k, height = Screen.Height / k, half = rect.SizeDelta.X / 2;
+            float x = Math.Clamp(pointer.X / k, half, Math.Max(half, width - half));
+            // Above the pointer, or below it where the top of the window leaves no room.
+            float y = (Screen.Height - pointer.Y) / k + POINTER_GAP;
+            if (y + rect.SizeDelta.Y > height) y -= 2 * POINTER_GAP + rect.SizeDelta.Y;
+            y = Math.Clamp(y, 0, Math.Max(0, height - rect.SizeDelta.Y));
+            rect.AnchoredPosition = new Vector2(x, y);
+        }
+        pointerText.Value = message;
+        pointerText.Color = pointerText.Color.WithAlpha(1f);
+        mPointerTime = 1.8f;
+    }
+
+    /// <summary>Canvas units between the pointer and the bottom of its message.</summary>
+    private const float POINTER_GAP = 60f;
 
     // ---- battles ---------------------------------------------------------------------------------
 
@@ -380,25 +419,52 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
             || (n.Length == 4 && (n.StartsWith("COM", StringComparison.Ordinal) || n.StartsWith("LPT", StringComparison.Ordinal)) && char.IsAsciiDigit(n[3]));
     }
 
+    /// <summary>Saves the army under the typed name; an army already saved under it is replaced only when the player says so.</summary>
     public void SaveArmy()
     {
         var file = ArmyFileName(armyName?.Text ?? "");
         if (file == null) { ShowMessage(IsDeviceName(armyName?.Text.Trim() ?? "") ? $"\"{armyName!.Text.Trim()}\" is a name the system keeps for a device; choose another." : "Type a name for the army first."); return; }
         if (builder == null || builder.TotalUnits == 0) { ShowMessage("There is no army to save yet."); return; }
+        var path = Path.Combine(ArmiesFolder, file);
+        if (!File.Exists(path)) { WriteArmy(path); return; }
+        var name = Path.GetFileNameWithoutExtension(file);
+        // Without a prompt to ask with, the saved army is kept and the new one gets a name of its own.
+        if (confirm == null) { WriteArmy(FreeArmyPath(path)); return; }
+        confirm.Ask($"An army called \"{name}\" is already saved.\nReplace it, or keep both?",
+            ("REPLACE", () => WriteArmy(path, replace: true)), ("KEEP BOTH", () => WriteArmy(FreeArmyPath(path))), ("CANCEL", null));
+    }
+
+    private void WriteArmy(string path, bool replace = false)
+    {
+        if (builder == null || builder.TotalUnits == 0) return;
         try
         {
-            LayoutFile.Save(builder.CurrentUnitLayout, Path.Combine(ArmiesDirectory, file));
-            ShowMessage($"Saved \"{Path.GetFileNameWithoutExtension(file)}\" ({LayoutFile.Soldiers(builder.TotalUnits)}).");
+            // A new name is taken atomically: a second copy of the game saving the same name at once keeps its own file.
+            if (replace) LayoutFile.Save(builder.CurrentUnitLayout, path);
+            else while (!LayoutFile.SaveNew(builder.CurrentUnitLayout, path)) path = FreeArmyPath(path);
+            ShowMessage($"Saved \"{Path.GetFileNameWithoutExtension(path)}\" ({LayoutFile.Soldiers(builder.TotalUnits)}).");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { ShowMessage("Could not save: " + e.Message); }
         RefreshSavedArmies();
+    }
+
+    /// <summary>The first of "NAME 2", "NAME 3", … not yet taken in the folder of <paramref name="path"/> (names the army field can type).</summary>
+    public static string FreeArmyPath(string path)
+    {
+        var dir = Path.GetDirectoryName(path) ?? "";
+        var name = Path.GetFileNameWithoutExtension(path);
+        for (int n = 2; ; n++)
+        {
+            var candidate = Path.Combine(dir, name + " " + n.ToString(CultureInfo.InvariantCulture) + ".json");
+            if (!File.Exists(candidate)) return candidate;
+        }
     }
 
     public void LoadArmy()
     {
         var file = ArmyFileName(armyName?.Text ?? "");
         if (file == null) { ShowMessage("Type the name of a saved army first."); return; }
-        var path = Path.Combine(ArmiesDirectory, file);
+        var path = Path.Combine(ArmiesFolder, file);
         if (!File.Exists(path)) { ShowMessage($"No saved army is called \"{Path.GetFileNameWithoutExtension(file)}\"."); return; }
         try
         {
@@ -416,8 +482,8 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
         var names = new List<string>();
         try
         {
-            if (Directory.Exists(ArmiesDirectory))
-                foreach (var f in Directory.GetFiles(ArmiesDirectory, "*.json")) names.Add(Path.GetFileNameWithoutExtension(f));
+            if (Directory.Exists(ArmiesFolder))
+                foreach (var f in Directory.GetFiles(ArmiesFolder, "*.json")) names.Add(Path.GetFileNameWithoutExtension(f));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         names.Sort(StringComparer.OrdinalIgnoreCase);

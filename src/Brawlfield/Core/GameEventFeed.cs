@@ -34,8 +34,11 @@ public sealed class GameEventFeed
     public void BattleEnd(int winner, double gameSeconds) =>
         Emit(string.Create(CultureInfo.InvariantCulture, $"{{\"event\":\"battle_end\",\"winner\":{winner},\"seconds\":{gameSeconds - mBattleStartedAt:0.00}}}"));
 
-    /// <summary>A request the game turned down, with the message the player is shown.</summary>
-    public void Refused(string message) => Emit($"{{\"event\":\"refused\",\"message\":{Str(message)}}}");
+    /// <summary>A request the game turned down, with the message the player is shown and, for a placement, why (<c>funds</c>, <c>occupied</c>, <c>half</c>, <c>slope</c>).</summary>
+    public void Refused(string message, string? reason = null) =>
+        Emit(reason == null
+            ? $"{{\"event\":\"refused\",\"message\":{Str(message)}}}"
+            : $"{{\"event\":\"refused\",\"message\":{Str(message)},\"reason\":{Str(reason)}}}");
 
     private void Emit(string line) => Line?.Invoke(line);
 

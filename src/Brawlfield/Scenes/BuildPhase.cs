@@ -51,6 +51,7 @@ public static class BuildPhase
         builder.mAnimationParentObject = BuildProps.IdleHolder();
         builder.mGreenUnitMaterial = BuildProps.Allowed;
         builder.mRedUnitMaterial = BuildProps.Refused;
+        builder.halfLine = BuildProps.HalfLine(scene);
 
         var menu = BuildScreen.Build(scene, builder, panZoom);
         return new Parts(builder, menu, panZoom, cam);

@@ -48,7 +48,11 @@ public static class BuildScreen
         Button(top, "SAVE", new Vector2(0, 0.5f), new Vector2(680, 0), new Vector2(270, 90), new Color(0.30f, 0.45f, 0.75f), menu.SaveArmy);
         Button(top, "LOAD", new Vector2(0, 0.5f), new Vector2(975, 0), new Vector2(270, 90), new Color(0.30f, 0.45f, 0.75f), menu.LoadArmy);
         menu.savedArmies = Label(Rect(top, new Vector2(0.5f, 0), new Vector2(0, -50), new Vector2(1280, 50), new Vector2(0.5f, 1)).Transform, "", 34, new Color(1, 1, 1, 0.75f), TextAlign.MiddleCenter);
-        menu.messageText = Label(Rect(root, new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(2000, 90)).Transform, "", 58, new Color(1f, 0.85f, 0.35f), TextAlign.MiddleCenter, bold: true, outline: 4);
+        // Messages a little above the middle of the field: below the level caption, the team bar and the
+        // pause and hide buttons at every window shape, above the unit bar.
+        menu.messageText = Label(Rect(root, new Vector2(0.5f, 0.5f), new Vector2(0, 100), new Vector2(1500, 90)).Transform, "", 58, new Color(1f, 0.85f, 0.35f), TextAlign.MiddleCenter, bold: true, outline: 4);
+        // Why a soldier was not placed, just above the pointer (placed by the menu as it is shown).
+        menu.pointerText = Label(Rect(root, Vector2.Zero, Vector2.Zero, new Vector2(1000, 64), new Vector2(0.5f, 0)).Transform, "", 44, new Color(1f, 0.55f, 0.45f), TextAlign.MiddleCenter, bold: true, outline: 4);
 
         // The unit bar along the bottom.
         var bar = Box(root, new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(1700, 500), Panel, 0.08f, pivot: new Vector2(0.5f, 0)).Transform;
@@ -105,7 +109,30 @@ public static class BuildScreen
         joy.GameObject.Name = "JoyCam";
         joy.GameObject.AddComponent<Joystick>();
         menu.canvasJoystick = joyCanvas;
+        menu.confirm = Prompt(scene);
         return menu;
+    }
+
+    /// <summary>The question box over everything (its shade takes the clicks), three answers, hidden until asked.</summary>
+    private static ConfirmPrompt Prompt(Scene scene)
+    {
+        var go = scene.CreateObject("ConfirmPrompt");
+        go.AddComponent<Canvas>().SortOrder = 12;
+        var shade = Rect(go.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero).Stretch();
+        shade.GameObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0.5f);
+        var box = Box(go.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1500, 480), new Color(0.09f, 0.10f, 0.14f, 1f), 0.12f).Transform;
+        var prompt = go.AddComponent<ConfirmPrompt>();
+        prompt.question = Label(Rect(box, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(1400, 220)).Transform, "", 54, Color.White, TextAlign.MiddleCenter, bold: true);
+        var colors = new[] { new Color(0.62f, 0.25f, 0.22f), new Color(0.30f, 0.45f, 0.75f), new Color(0.35f, 0.36f, 0.42f) };
+        prompt.answers = new Button[3];
+        for (int i = 0; i < 3; i++)
+        {
+            int k = i;
+            prompt.answers[i] = Button(box, "answer " + i, new Vector2(0.5f, 0), new Vector2((i - 1) * ConfirmPrompt.ANSWER_SPACING, 60), new Vector2(430, 120), colors[i], () => prompt.Choose(k), fontSize: 48);
+            prompt.answers[i].GameObject.Name = "answer " + i;
+        }
+        go.SetActive(false);
+        return prompt;
     }
 
     /// <summary>The template of a unit cell: frames, picture (<see cref="UnitThumbnailTAG"/>), name and cost.</summary>
