@@ -20,6 +20,11 @@ public sealed class InputModule : IRuntimeModule
     private readonly bool[] _held = new bool[InputState.KeySlots], _down = new bool[InputState.KeySlots], _up = new bool[InputState.KeySlots];
     private readonly bool[] _prevHeld = new bool[InputState.KeySlots];
     private readonly bool[] _button = new bool[3], _buttonDown = new bool[3], _buttonUp = new bool[3], _prevButton = new bool[3];
+    // Buttons held for one frame only, by a tap; they read as released in the next frame.
+    private readonly bool[] _tapHeld = new bool[3];
+    private readonly bool[] _shortClicks = new bool[3];
+    private X11ShortClicks? _x11;
+    private bool _x11Tried;
     private readonly Dictionary<int, Vector2> _prevFingers = new(), _curFingers = new();
     private readonly List<Touch> _touches = new();
     private Vector2 _prevMouse;
@@ -81,8 +86,18 @@ public sealed class InputModule : IRuntimeModule
         _sampledFrame = runtime.Time.FrameCount;
         bool window = UseWindowDevices && !HoldWindowReading && !runtime.IsHeadless && Raylib.IsWindowReady();
         if (window) ReadWindow();
+        else if (runtime.IsHeadless && _x11 != null) StopListening();   // the window closed
         Feed?.Feed(runtime, State);
         Sample();
+    }
+
+    public void Shutdown(Runtime runtime) => StopListening();
+
+    private void StopListening()
+    {
+        _x11?.Dispose();
+        _x11 = null;
+        _x11Tried = false;
     }
 
     private void ReadWindow()
@@ -97,6 +112,16 @@ public sealed class InputModule : IRuntimeModule
         }
         s.MousePosition = Raylib.GetMousePosition();
         for (int b = 0; b < 3; b++) s.Buttons[b] = Raylib.IsMouseButtonDown((MouseButton)b);
+        // A press and release between two polls never shows in the window's button state: keep it as a tap.
+        if (!_x11Tried) { _x11Tried = true; _x11 = X11ShortClicks.TryOpen(); }
+        if (_x11 != null)
+        {
+            _x11.Drain(_shortClicks);
+            var p = s.MousePosition;
+            bool inside = Raylib.IsWindowFocused() && p.X >= 0 && p.Y >= 0 && p.X < Raylib.GetScreenWidth() && p.Y < Raylib.GetScreenHeight();
+            for (int b = 0; b < 3; b++)
+                if (inside && _shortClicks[b] && !s.Buttons[b] && !Raylib.IsMouseButtonPressed((MouseButton)b)) s.ButtonTaps[b] = true;
+        }
         s.ScrollDelta += Raylib.GetMouseWheelMove();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) s.Typed.Append(char.ConvertFromUtf32(c));
     }
@@ -112,6 +137,12 @@ public sealed class InputModule : IRuntimeModule
 
         Array.Copy(_button, _prevButton, 3);
         Array.Copy(s.Buttons, _button, 3);
+        for (int b = 0; b < 3; b++)
+        {
+            if (_tapHeld[b]) { _tapHeld[b] = false; continue; }   // the tap's frame held it; now its release
+            if (s.ButtonTaps[b] && !_button[b] && !_prevButton[b]) { _button[b] = true; _tapHeld[b] = true; }
+            s.ButtonTaps[b] = false;
+        }
         for (int b = 0; b < 3; b++) { _buttonDown[b] = _button[b] && !_prevButton[b]; _buttonUp[b] = !_button[b] && _prevButton[b]; }
 
         MousePosition = s.MousePosition;

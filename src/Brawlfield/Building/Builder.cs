@@ -47,7 +47,6 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
     public GameObject? mUnitHighlight;
     public Text? MoneyTextPlayer1, MoneyTextPlayer2;
     public Material? mRedUnitMaterial, mGreenUnitMaterial;
-    private bool mRecentlyPlacedUnit;
     private StartManager? mStartManagerRef;
     private ArmyBuilderCameraHandler? mArmyBuilderCameraHandler;
 
@@ -133,6 +132,7 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
     public void SetUnit(string path)
     {
         DropSelection();
+        mArmedPath = path;
         var template = Resources.Load(path) ?? throw new InvalidOperationException("No unit template at " + path);
         // The measuring copy stays outside the scene: nothing of it runs, its fields are plain data.
         var scratch = GameObject.CreateDetached("measure");
@@ -214,9 +214,14 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
 
     private const int GroundCheckMask = Physics.AllLayers & ~(1 << BRUSH_LAYER);
 
-    public PlacementData CheckGroundRaycast(Vector3 pos, Transform? node)
+    public PlacementData CheckGroundRaycast(Vector3 pos, Transform? node) => CheckGroundRaycast(pos, node, GroundCheckMask);
+
+    // The slope is the ground's: the previews' own parts (a held weapon reaching past its box) are not ground.
+    private const int SlopeCheckMask = GroundCheckMask & ~(1 << PREVIEW_LAYER);
+
+    private static PlacementData CheckGroundRaycast(Vector3 pos, Transform? node, int layers)
     {
-        bool hit = Physics.Raycast(pos, -Vector3.UnitY, out var h, 30f, GroundCheckMask, QueryTriggerInteraction.Ignore);
+        bool hit = Physics.Raycast(pos, -Vector3.UnitY, out var h, 30f, layers, QueryTriggerInteraction.Ignore);
         var position = hit && !ReferenceEquals(h.Transform, node) ? h.Point : pos;
         return new PlacementData(position, CheckGroundRotationRaycast(hit, h, node));
     }
@@ -233,7 +238,7 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
     public bool CanPlaceUnitOnPosition(Vector3 pos)
     {
         var node = gameObject2.IsAlive() ? gameObject2.Transform : null;
-        var d = CheckGroundRaycast(pos, node);
+        var d = CheckGroundRaycast(pos, node, SlopeCheckMask);
         var q = d.Rotation * (node?.Rotation ?? Quaternion.Identity);
         var e = Maths.ToEuler(q);
         var r = Maths.Euler(e.X, 0, e.Z);
@@ -251,51 +256,123 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
 
     // ---- brush and placing ------------------------------------------------------------------
 
-    /// <summary>Moves the brush under the pointer, updates the can-place state and places a soldier while the finger is held.</summary>
+    /// <summary>
+    /// Moves the brush under the pointer, updates the can-place look and, while the finger is held,
+    /// paints: every free spot along the brush's path since the last frame gets a soldier
+    /// (<see cref="PaintPath"/>), so a fast drag fills the same row as a slow one.
+    /// </summary>
     public void SetBrushPosition()
     {
         if (brush == null || cam == null) return;
         if (!PrimaryHeld()) { mToldThisPress = 0; mPlacedThisPress = false; }
         var pointer = PointerPosition();
-        if (!Physics.Raycast(cam.ScreenPointToRay(pointer), out var hit, 500f, mask, QueryTriggerInteraction.Ignore)) return;
+        if (!Physics.Raycast(cam.ScreenPointToRay(pointer), out var hit, 500f, mask, QueryTriggerInteraction.Ignore)) { mPaintFrom = null; return; }
         var p = hit.Point;
-        if (Input.GetKey(Key.LeftControl)) p = Snap(p);
+        bool snap = Input.GetKey(Key.LeftControl);
+        if (snap) p = Snap(p);
+        // The selection outlives the brush: a cleared field, a new level or a battle drop the brush, and it comes back here.
+        if (currentUnitWrapper == null && mArmedPath != null) SetUnit(mArmedPath);
         float o = brush.Position.Y - BrushBounds().Min.Y;
         brush.Position = p + o * Vector3.UnitY;
 
-        if (currentUnitWrapper != null)
+        bool held = PrimaryHeld() && JoystickCentred() && !EventSystem.IsPointOverUi(pointer);
+        if (currentUnitWrapper == null)
         {
-            CanPlaceUnit = !currentUnitWrapper.Intersecting;
-            if (mRecentlyPlacedUnit) { mRecentlyPlacedUnit = false; return; }
-            var refusal = RefusalAt(brush.Position);
-            CanPlaceUnit = refusal == PlacementRefusal.None;
-            if (refusal != PlacementRefusal.Half) currentUnitWrapper.SetTeam(brush.Position.X > 0 ? TEAM2 : TEAM1, false);
-            if (refusal != PlacementRefusal.None)
+            mPaintFrom = null;
+            if (held && Input.GetMouseButtonDown(0)) Tell(CHOOSE_FIRST);
+            return;
+        }
+        var size = Footprint();
+        var taken = Taken();
+        var refusal = RefusalAt(brush.Position, !PaintPath.Free(Flat(p), size, taken));
+        CanPlaceUnit = refusal == PlacementRefusal.None;
+        currentUnitWrapper.SetTeam(p.X > 0 ? TEAM2 : TEAM1, false);
+        if (!held) { mPaintFrom = null; return; }
+        // The pointer's own spot says why it is refused (the walk below never offers a covered spot).
+        if (refusal != PlacementRefusal.None) TellRefusal(refusal, pointer);
+
+        var from = mPaintFrom ?? Flat(p);
+        mPaintFrom = Flat(p);
+        var sel = currentUnitWrapper;
+        PaintPath.Walk(from, Flat(p), size, taken, spot =>
+        {
+            if (snap) spot = Flat(Snap(new Vector3(spot.X, 0, spot.Y)));
+            if (GroundAt(spot, p.Y) is not { } ground) return false;
+            var at = ground + o * Vector3.UnitY;
+            var why = RefusalAt(at, !PaintPath.Free(spot, size, taken));
+            if (why != PlacementRefusal.None)
             {
-                if (PrimaryHeld() && JoystickCentred() && !EventSystem.IsPointOverUi(pointer)) TellRefusal(refusal, pointer);
-                return;
+                TellRefusal(why, pointer);
+                if (why != PlacementRefusal.Funds) return false;
+                mPaintFrom = null;
+                return null;
             }
-        }
-
-        if (!PrimaryHeld() || currentUnitWrapper == null || !JoystickCentred() || currentUnitWrapper.Intersecting || !CanPlaceUnit
-            || EventSystem.IsPointOverUi(pointer)) return;
-
-        int t = brush.Position.X > 0 ? TEAM2 : TEAM1;
-        if (IsCampaign)
-        {
-            if (!AddMoney(t, -currentUnitWrapper.Cost, false)) return;
-        }
-        else AddMoney(t, currentUnitWrapper.Cost, false);
-        PlaceUnit(brush.Position - o * Vector3.UnitY);
-        mPlacedThisPress = true;
-        if (Game.sfx) AudioManager.instance?.PlaySfx(1);
-        Game.ticked = true;
+            int team = at.X > 0 ? TEAM2 : TEAM1;
+            if (IsCampaign)
+            {
+                if (!AddMoney(team, -sel.Cost, false)) { mPaintFrom = null; return null; }
+            }
+            else AddMoney(team, sel.Cost, false);
+            sel.SetTeam(team, false);
+            PlaceUnit(ground);
+            mPlacedThisPress = true;
+            if (snap) taken.Add((spot, size));
+            if (Game.sfx) AudioManager.instance?.PlaySfx(1);
+            Game.ticked = true;
+            return true;
+        });
+        currentUnitWrapper.SetTeam(p.X > 0 ? TEAM2 : TEAM1, false);
     }
 
-    /// <summary>Why the selection may not be placed with the brush at <paramref name="brushPosition"/> (the brush's overlap as it stands now).</summary>
-    public PlacementRefusal RefusalAt(Vector3 brushPosition) =>
+    /// <summary>Shown when the field is clicked with no unit card chosen.</summary>
+    public const string CHOOSE_FIRST = "Choose a soldier first: click a unit card below.";
+
+    // Where the held brush stood last frame (ground x, z); null when the finger is up.
+    private Vector2? mPaintFrom;
+    // The template the player chose last; the brush is rebuilt from it whenever it was dropped.
+    private string? mArmedPath;
+
+    /// <summary>The template path the brush paints (kept while the brush itself is dropped); null when no card is chosen.</summary>
+    public string? ArmedPath => mArmedPath;
+
+    private static Vector2 Flat(Vector3 p) => new(p.X, p.Z);
+
+    /// <summary>The brush's footprint on the ground (x, z size).</summary>
+    private Vector2 Footprint()
+    {
+        var sc = brush?.LocalScale ?? Vector3.One;
+        return new Vector2(MathF.Max(0.1f, MathF.Abs(sc.X)), MathF.Max(0.1f, MathF.Abs(sc.Z)));
+    }
+
+    /// <summary>The footprints of the previews standing on the field (their boxes).</summary>
+    private List<(Vector2 Centre, Vector2 Size)> Taken()
+    {
+        var list = new List<(Vector2, Vector2)>();
+        if (currentLayout == null) return list;
+        foreach (var child in currentLayout.Children)
+        {
+            var go = child.GameObject;
+            if (!go.IsAlive() || go.Layer != PREVIEW_LAYER || !go.ActiveSelf || go.GetComponent<BoxCollider>() is not { } box) continue;
+            var c = child.Position;
+            list.Add((new Vector2(c.X, c.Z), new Vector2(box.Size.X, box.Size.Z)));
+        }
+        return list;
+    }
+
+    /// <summary>The ground point below a spot (searched from above the pointer's ground height), or null off the ground.</summary>
+    private Vector3? GroundAt(Vector2 spot, float nearY)
+    {
+        var from = new Vector3(spot.X, nearY + 50f, spot.Y);
+        return Physics.Raycast(from, -Vector3.UnitY, out var h, 200f, mask, QueryTriggerInteraction.Ignore) ? h.Point : null;
+    }
+
+    /// <summary>
+    /// Why the selection may not stand with the brush at <paramref name="brushPosition"/> (the closed half,
+    /// the slope, another soldier's footprint, the budget); <see cref="PlacementRefusal.None"/> when it may.
+    /// </summary>
+    public PlacementRefusal RefusalAt(Vector3 brushPosition, bool occupied) =>
         currentUnitWrapper == null ? PlacementRefusal.None
-            : PlacementRefusals.Decide(IsCampaign, brushPosition.X, CanPlaceUnitOnPosition(brushPosition), currentUnitWrapper.Intersecting,
+            : PlacementRefusals.Decide(IsCampaign, brushPosition.X, CanPlaceUnitOnPosition(brushPosition), occupied,
                 currentUnitWrapper.Cost, MoneyPlayer1);
 
     /// <summary>
@@ -334,7 +411,6 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
     public void PlaceUnit(Vector3 pos)
     {
         var sel = currentUnitWrapper ?? throw new InvalidOperationException("No unit is selected.");
-        mRecentlyPlacedUnit = true;
         var node = gameObject2.IsAlive() ? gameObject2.Transform : null;
         var d = CheckGroundRaycast(pos, node);
         var e = Maths.ToEuler(d.Rotation * (node?.Rotation ?? Quaternion.Identity));
@@ -626,7 +702,6 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
                 PlaceUnit(u.RealPosition);
         }
         currentUnitWrapper = keep;
-        mRecentlyPlacedUnit = false;
         CanPlaceUnit = true;
     }
 }

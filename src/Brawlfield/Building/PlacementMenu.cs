@@ -126,7 +126,11 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
             if (icon.IsAlive()) Show(icon, pic);
         }, ThumbnailView);
         static UnitUIInfo? InfoOf(GameObject t) => t.GetComponent<UnitUIInfo>();
-        static void Show(Image icon, Texture picture) { icon.Sprite = picture; icon.Color = Color.White; }
+        static void Show(Image icon, Texture picture)
+        {
+            icon.Sprite = picture;
+            icon.Color = icon.Transform.Parent?.GameObject.GetComponent<UnitButton>() is { isSelect: true } ? UnitButton.SelectedColor : Color.White;
+        }
     }
 
     private static readonly SnapshotOptions ThumbnailView = new() { Padding = 0.78f, FieldOfView = 26f };

@@ -107,11 +107,12 @@ public sealed class Setting : Component
         Switched(cameraShakeToggle, screenShakeTrans, screenShakeSwitch, CameraShakeKey, isOn);
     }
 
-    /// <summary>The grid flag; the field's look follows it at the next build phase.</summary>
+    /// <summary>The grid flag; outside a battle the field's grid and middle wall follow it at once.</summary>
     public void OnShowGridToggleChanged(bool isOn)
     {
         showGridEnabled = isOn;
         Game.showGrid = isOn;
+        if (StartManager.Instance is not { Playing: true }) Combat.YouAreAllFreeNow.instance?.SwitchGround(isOn);
         Switched(showGridToggle, showGridTrans, showGridSwitch, ShowGridKey, isOn);
     }
 

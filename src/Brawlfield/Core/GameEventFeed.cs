@@ -6,7 +6,7 @@ namespace Brawlfield.Core;
 
 /// <summary>
 /// The game's notable moments as one JSON line each (a soldier placed, a battle started or ended, a
-/// request refused), for tools that watch a game: <c>play --events</c> prints them. One feed per runtime.
+/// request refused, the team bar's numbers changed), for tools that watch a game: <c>play --events</c> prints them. One feed per runtime.
 /// </summary>
 public sealed class GameEventFeed
 {
@@ -33,6 +33,10 @@ public sealed class GameEventFeed
     /// <summary>Winner 1 or 2; the seconds of game time since the battle started.</summary>
     public void BattleEnd(int winner, double gameSeconds) =>
         Emit(string.Create(CultureInfo.InvariantCulture, $"{{\"event\":\"battle_end\",\"winner\":{winner},\"seconds\":{gameSeconds - mBattleStartedAt:0.00}}}"));
+
+    /// <summary>The team bar's numbers changed: the soldiers standing on each side.</summary>
+    public void Hud(int team1, int team2) =>
+        Emit($"{{\"event\":\"hud\",\"team1\":{Num(team1)},\"team2\":{Num(team2)}}}");
 
     /// <summary>A request the game turned down, with the message the player is shown and, for a placement, why (<c>funds</c>, <c>occupied</c>, <c>half</c>, <c>slope</c>).</summary>
     public void Refused(string message, string? reason = null) =>

@@ -68,6 +68,8 @@ public sealed class StartManager : Component
 
     /// <summary>True while a battle asked for inside a frame is still being set up (its soldiers not yet on the field).</summary>
     public bool Starting => mPendingLayout != null;
+    /// <summary>The layout of the battle being set up (null when none is).</summary>
+    public UnitLayout? PendingLayout => mPendingLayout;
 
     /// <summary>
     /// Starts a battle: one live soldier per record, painted and filed in its team's list. Every

@@ -5,7 +5,8 @@ namespace Brawlfield.Core;
 /// <summary>
 /// Samples both teams' strength (soldiers standing, summed health) once per second of game time
 /// while a battle is played, from its start, and in every frame in which a soldier fell, so the
-/// timeline ends where the battle did; the battle statistics chart it.
+/// timeline ends where the battle did; it stops when the battle is decided (the survivors standing on
+/// afterwards are not part of the fight). The battle statistics chart it.
 /// </summary>
 public sealed class StrengthTimeline : Component
 {
@@ -15,6 +16,7 @@ public sealed class StrengthTimeline : Component
     private float mStart = float.NaN;
     private float mNext;
     private int mLastAlive1 = -1, mLastAlive2 = -1;
+    private bool mStopped;
 
     public static StrengthTimeline? Instance => GameState.Instance<StrengthTimeline>();
 
@@ -34,6 +36,14 @@ public sealed class StrengthTimeline : Component
         mStart = Time.GameTime;
         mNext = mStart;
         mLastAlive1 = mLastAlive2 = -1;
+        mStopped = false;
+    }
+
+    /// <summary>The battle is decided: takes the last sample (if a soldier fell since) and records nothing more until the next battle.</summary>
+    public void Stop()
+    {
+        Step(true);
+        mStopped = true;
     }
 
     protected override void Update() => Step(false);
@@ -44,7 +54,7 @@ public sealed class StrengthTimeline : Component
     private void Step(bool onlyOnChange)
     {
         var sm = StartManager.Instance;
-        if (sm == null || !sm.Playing) return;
+        if (sm == null || !sm.Playing || mStopped) return;
         if (float.IsNaN(mStart)) Restart();
         float now = Time.GameTime;
         int a1 = sm.GetUnitsAliveForTeam(1), a2 = sm.GetUnitsAliveForTeam(2);

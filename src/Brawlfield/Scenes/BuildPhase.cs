@@ -39,7 +39,7 @@ public static class BuildPhase
         panZoom.camHolder = rig.Transform;
         panZoom.lerper = lerper;
         panZoom.armyBuilderCameraHandler = armyCamera;
-        rig.Transform.SetPositionAndRotation(PanZoom.HOME_POSITION, Maths.Euler(50, 0, 0));
+        rig.Transform.SetPositionAndRotation(PanZoom.HOME_POSITION, PanZoom.HOME_ROTATION);
 
         var builderObject = scene.CreateObject("Builder");
         var builder = builderObject.AddComponent<Builder>();

@@ -29,6 +29,9 @@ public static class BuildScreen
         // ---- the build canvas ---------------------------------------------------------------
         var canvasGo = scene.CreateObject("BuilderCanvas");
         canvasGo.AddComponent<Canvas>().SortOrder = 2;
+        // Shown while building, hidden in the fight and behind the menus: tells the field ("Start",
+        // "Stop"), which shows its grid and middle wall only while building.
+        canvasGo.AddComponent<Campaign.ChangeIcon>();
         var root = canvasGo.Transform;
         menu.mPlacementCanvas = canvasGo;
 
@@ -37,6 +40,12 @@ public static class BuildScreen
             "TEAM 1\n0", 62, Blue, TextAlign.MiddleCenter, bold: true);
         builder.MoneyTextPlayer2 = Label(Box(root, new Vector2(1, 1), new Vector2(-40, -40), new Vector2(420, 190), Panel, 0.25f).Transform,
             "TEAM 2\n0", 62, Red, TextAlign.MiddleCenter, bold: true);
+        foreach (var money in new[] { builder.MoneyTextPlayer1, builder.MoneyTextPlayer2 })
+        {
+            var follow = money.GameObject.AddComponent<PanelFollowsText>();
+            follow.backdrop = money.GameObject.GetComponent<Image>();
+            follow.text = money;
+        }
 
         // Army name, save and load, top centre.
         var top = Box(root, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(1280, 130), Panel, 0.3f).Transform;
@@ -107,7 +116,7 @@ public static class BuildScreen
         joyCanvas.AddComponent<Canvas>().SortOrder = 4;
         var joy = Rect(joyCanvas.Transform, Vector2.Zero, new Vector2(70, 70), new Vector2(380, 380));
         joy.GameObject.Name = "JoyCam";
-        joy.GameObject.AddComponent<Joystick>();
+        joy.GameObject.AddComponent<JoystickWhereItSteers>().joystick = joy.GameObject.AddComponent<Joystick>();
         menu.canvasJoystick = joyCanvas;
         menu.confirm = Prompt(scene);
         return menu;
