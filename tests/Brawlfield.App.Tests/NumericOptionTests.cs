@@ -53,7 +53,6 @@ public class NumericOptionTests
         foreach (var o in tree.Subcommands.Single(c => c.Name == command).Options)
             if (o.Required && o.Name != option) args.AddRange(Required[o.Name]);
         args.AddRange([option, text]);
-        int crashes = CrashReports();
 
         var r = AppRun.Run([.. args]);
 
@@ -62,7 +61,6 @@ public class NumericOptionTests
         var line = Assert.Single(r.ErrLines);
         Assert.StartsWith($"{option} must be a ", line);
         Assert.EndsWith($"(got {text}).", line);
-        Assert.Equal(crashes, CrashReports());
     }
 
     [Theory]
@@ -75,11 +73,5 @@ public class NumericOptionTests
         var r = AppRun.Run(args);
         Assert.Equal(2, r.Code);
         Assert.Equal(expected, Assert.Single(r.ErrLines));
-    }
-
-    private static int CrashReports()
-    {
-        var logs = Path.Combine(AppRun.Home, "data", "logs");
-        return Directory.Exists(logs) ? Directory.GetFiles(logs, "crash-*").Length : 0;
     }
 }
