@@ -7,19 +7,19 @@ namespace Brawlfield.App.Tests;
 /// <summary>Battle files as <c>simulate --layout</c> and <c>replay</c> read them: once, strictly, the same way.</summary>
 public class BattleFileTests
 {
-    private const string Blue = "{\"path\":\"Units/Viking/Axe\",\"team\":1,\"position\":[-4,0,0]}";
-    private const string Red = "{\"path\":\"Units/Viking/Axe\",\"team\":2,\"position\":[4,0,0]}";
+    private const string BLUE = "{\"path\":\"Units/Viking/Axe\",\"team\":1,\"position\":[-4,0,0]}";
+    private const string RED = "{\"path\":\"Units/Viking/Axe\",\"team\":2,\"position\":[4,0,0]}";
     private static readonly string Army = Path.Combine(AppContext.BaseDirectory, "army.json");
 
     public static TheoryData<string, string> Refused() => new()
     {
-        { "seed text", "{\"seed\":\"7\",\"units\":[" + Blue + "," + Red + "]}" },
-        { "seed fraction", "{\"seed\":1.5,\"units\":[" + Blue + "," + Red + "]}" },
-        { "seed 2^40", "{\"seed\":1099511627776,\"units\":[" + Blue + "," + Red + "]}" },
-        { "seed 1e400", "{\"seed\":1e400,\"units\":[" + Blue + "," + Red + "]}" },
-        { "version number", "{\"seed\":1,\"version\":2,\"units\":[" + Blue + "," + Red + "]}" },
+        { "seed text", "{\"seed\":\"7\",\"units\":[" + BLUE + "," + RED + "]}" },
+        { "seed fraction", "{\"seed\":1.5,\"units\":[" + BLUE + "," + RED + "]}" },
+        { "seed 2^40", "{\"seed\":1099511627776,\"units\":[" + BLUE + "," + RED + "]}" },
+        { "seed 1e400", "{\"seed\":1e400,\"units\":[" + BLUE + "," + RED + "]}" },
+        { "version number", "{\"seed\":1,\"version\":2,\"units\":[" + BLUE + "," + RED + "]}" },
         { "no units", "{\"seed\":1,\"units\":[]}" },
-        { "one team", "{\"seed\":1,\"units\":[" + Blue + "]}" },
+        { "one team", "{\"seed\":1,\"units\":[" + BLUE + "]}" },
         { "utf-16", "utf-16" },
         { "folder", "folder" },
     };
@@ -55,13 +55,13 @@ public class BattleFileTests
     [Fact]
     public void A_record_plays_its_seed_and_one_from_another_build_says_so_once()
     {
-        var seeded = AppRun.TempFile("battle.json", "{\"seed\":5,\"version\":\"" + GameVersion.Current + "\",\"units\":[" + Blue + "," + Red + "]}");
+        var seeded = AppRun.TempFile("battle.json", "{\"seed\":5,\"version\":\"" + GameVersion.Current + "\",\"units\":[" + BLUE + "," + RED + "]}");
         var same = AppRun.Run("simulate", "--layout", seeded, "--max-seconds", "3");
         Assert.Equal(0, same.Code);
         Assert.Empty(same.ErrLines);
         Assert.Equal(AppRun.Run("simulate", "--layout", seeded, "--max-seconds", "3", "--seed", "5").Out, same.Out);
 
-        var old = AppRun.TempFile("battle.json", "{\"seed\":5,\"version\":\"0.1.0\",\"units\":[" + Blue + "," + Red + "]}");
+        var old = AppRun.TempFile("battle.json", "{\"seed\":5,\"version\":\"0.1.0\",\"units\":[" + BLUE + "," + RED + "]}");
         var r = AppRun.Run("simulate", "--layout", old, "--max-seconds", "3");
         Assert.Equal(0, r.Code);
         Assert.Equal(same.Out, r.Out);
@@ -75,7 +75,7 @@ public class BattleFileTests
     [Fact]
     public void Soldiers_standing_inside_one_another_are_named_and_still_play()
     {
-        var units = string.Join(",", Enumerable.Repeat(Blue, 200).Concat(Enumerable.Repeat(Red, 200))
+        var units = string.Join(",", Enumerable.Repeat(BLUE, 200).Concat(Enumerable.Repeat(RED, 200))
             .Append("{\"path\":\"Units/Viking/Axe\",\"team\":2,\"position\":[20,0,0]}"));
         var file = AppRun.TempFile("crowd.json", "{\"units\":[" + units + "]}");
         var r = AppRun.Run("simulate", "--layout", file, "--max-seconds", "0.5");

@@ -9,7 +9,7 @@ namespace Brawlfield.Tests;
 
 public class BuildScreenMessageTests
 {
-    private const string Axe = "Units/Viking/Axe";
+    private const string AXE = "Units/Viking/Axe";
 
     [Theory]
     // campaign, x, slope allowed, occupied, cost, budget → reason
@@ -34,7 +34,7 @@ public class BuildScreenMessageTests
     {
         using var s = new Sandbox();
         s.Frames(60);
-        int cost = Resources.Load(Axe)!.GetComponent<UnitUIInfo>()!.Cost;
+        int cost = Resources.Load(AXE)!.GetComponent<UnitUIInfo>()!.Cost;
         var at = new Vector3(-5, 0, 0);
         switch (reason)
         {

@@ -10,7 +10,7 @@ namespace Brawlfield.Tests;
 /// <summary>The team bar's count, painting along a drag's path and the brush that outlives a dropped selection.</summary>
 public class TeamBarAndPaintingTests
 {
-    private const string Axe = "Units/Viking/Axe";
+    private const string AXE = "Units/Viking/Axe";
 
     private static (int, int) Hud(string line)
     {
@@ -42,7 +42,7 @@ public class TeamBarAndPaintingTests
             Assert.Equal((0, enemies), Huds(s.Events)[^1]);
         }
         int third = CampaignTable.Levels[2].Enemies;
-        s.Builder.SetUnit(Axe);
+        s.Builder.SetUnit(AXE);
         s.Builder.PlaceUnit(new Vector3(-6, 0, 0));
         s.Builder.PlaceUnit(new Vector3(-6, 0, 4));
         s.Frames(1);
@@ -63,7 +63,7 @@ public class TeamBarAndPaintingTests
         using var s = new Sandbox(scene: GameBootstrap.GAME_SCENE);
         MainMenuHandler.Instance!.SandboxSelection("Beach");
         s.Frames(3);
-        s.Builder.SetUnit(Axe);
+        s.Builder.SetUnit(AXE);
         foreach (var x in new[] { -3f, -3.5f }) s.Builder.PlaceUnit(new Vector3(x, 0, x * 2));
         s.Builder.CurrentSelection!.SetTeam(Builder.TEAM2, false);
         s.Builder.PlaceUnit(new Vector3(3, 0, 0));
@@ -157,13 +157,13 @@ public class TeamBarAndPaintingTests
         s.Frames(30);
         s.Paint(new Vector3(-6, 0, -4));
         Assert.Equal(1, s.Builder.TotalUnits);
-        Assert.True(s.Menu.unitButtons.Single(b => b.UnitPath == Axe).choose!.ActiveSelf);
+        Assert.True(s.Menu.unitButtons.Single(b => b.UnitPath == AXE).choose!.ActiveSelf);
         UIController.instance!.NextMap();
         s.Frames(30);
         Assert.Equal(0, s.Builder.TotalUnits);
         s.Paint(new Vector3(-6, 0, 2));
         Assert.Equal(1, s.Builder.TotalUnits);
-        Assert.True(s.Menu.unitButtons.Single(b => b.UnitPath == Axe).choose!.ActiveSelf);
+        Assert.True(s.Menu.unitButtons.Single(b => b.UnitPath == AXE).choose!.ActiveSelf);
 
     }
 }

@@ -185,10 +185,10 @@ public class WindowBuildScreenTests
         var entered = After("click \"1\"", "click \"+5000");
         Assert.Equal((0, CampaignTable.Levels[0].Enemies), Hud(entered.Last(IsHud)));
         // The row dragged in one second is as full as the one dragged in eight.
-        int fast = Placed(After("drag 100 250 500 250 1", "drag")), slow = Placed(After("drag 100 390 500 390 8", "click"));
+        int fast = Placed(After("drag 100 300 500 300 1", "click")), slow = Placed(After("drag 100 300 500 300 8", "click"));
         Assert.True(fast >= 3 && fast == slow, $"fast {fast}, slow {slow}");
         // 回放 starts from the replayed layout; the bar never shows a negative number.
-        int army = Placed(After("click \"+5000 金币\"", "click \"START\""));
+        int army = Placed(After("click \"CLEAR\"", "click \"START\""));
         Assert.Equal((army, CampaignTable.Levels[0].Enemies), Hud(After("click \"回放\"").First(IsHud)));
         Assert.All(events.Where(IsHud).Select(Hud), h => Assert.True(h.Item1 >= 0 && h.Item2 >= 0, h.ToString()));
         // Level 2 counts its own formation, and the card still chosen paints on the first click.

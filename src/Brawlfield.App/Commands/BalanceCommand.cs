@@ -31,6 +31,6 @@ public static class BalanceCommand
         foreach (var d in table.Undecided())
             io.Out.WriteLine($"ran out of time: {d.A} against {d.B} in {d.TimedOut} of {d.Rounds} rounds");
         foreach (var line in table.KindLines()) io.Out.WriteLine(line);
-        return ExitCodes.Success;
+        return ExitCodes.SUCCESS;
     }
 }

@@ -13,15 +13,15 @@ namespace Brawlfield.App.Commands;
 /// </summary>
 public static class DuelCommand
 {
-    public const int MaxBudget = 1_000_000;
-    public const int MaxRounds = 10_000;
+    public const int MAX_BUDGET = 1_000_000;
+    public const int MAX_ROUNDS = 10_000;
 
     public static Command Create(CommandIO io)
     {
         var aOption = new Option<string>("--a") { Description = "Template path of the first kind (e.g. Units/Viking/Axe)", Required = true };
         var bOption = new Option<string>("--b") { Description = "Template path of the second kind", Required = true };
-        var budgetOption = new Option<int>("--budget") { Description = "Money of each side", DefaultValueFactory = _ => 1000 }.InRange(1, MaxBudget);
-        var roundsOption = new Option<int>("--rounds") { Description = "Rounds (the kinds change sides every other round)", DefaultValueFactory = _ => 4 }.InRange(1, MaxRounds);
+        var budgetOption = new Option<int>("--budget") { Description = "Money of each side", DefaultValueFactory = _ => 1000 }.InRange(1, MAX_BUDGET);
+        var roundsOption = new Option<int>("--rounds") { Description = "Rounds (the kinds change sides every other round)", DefaultValueFactory = _ => 4 }.InRange(1, MAX_ROUNDS);
         var seedOption = new Option<int>("--seed") { Description = "Seed of the first round (round r plays seed S + r)", DefaultValueFactory = _ => 0 };
         var command = new Command("duel", "Two kinds at equal money for several seeded rounds: one JSON line")
             { aOption, bOption, budgetOption, roundsOption, seedOption };
@@ -45,7 +45,7 @@ public static class DuelCommand
             throw new CommandFailure($"--budget {budget} buys {countA + countB} soldiers; a battle takes at most {Battlefield.MAX_SOLDIERS}.");
         var result = Duel.Run(pathA, pathB, budget, rounds, seed);
         io.Out.WriteLine(result.ToJson());
-        return ExitCodes.Success;
+        return ExitCodes.SUCCESS;
     }
 
     private static int CostOf(BattleRun run, string path, string option)

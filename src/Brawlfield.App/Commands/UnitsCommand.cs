@@ -19,6 +19,6 @@ public static class UnitsCommand
         var missing = new List<UnitID>();
         foreach (var line in UnitList.Lines(missing)) io.Out.WriteLine(line);
         foreach (var id in missing) io.Error.WriteLine($"{id}: no stats in the unit table yet.");
-        return ExitCodes.Success;
+        return ExitCodes.SUCCESS;
     }
 }

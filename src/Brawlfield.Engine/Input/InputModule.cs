@@ -11,14 +11,14 @@ namespace Brawlfield.Engine;
 public sealed class InputModule : IRuntimeModule
 {
     /// <summary>Pixels of pinch (change of finger distance) per wheel notch on the desktop.</summary>
-    public const float PinchPerWheelNotch = 40f;
+    public const float PINCH_PER_WHEEL_NOTCH = 40f;
     /// <summary>"Mouse X" and "Mouse Y" report the pointer movement in pixels times this.</summary>
-    public const float PointerAxisScale = 0.1f;
+    public const float POINTER_AXIS_SCALE = 0.1f;
 
     private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
 
-    private readonly bool[] _held = new bool[InputState.KeySlots], _down = new bool[InputState.KeySlots], _up = new bool[InputState.KeySlots];
-    private readonly bool[] _prevHeld = new bool[InputState.KeySlots];
+    private readonly bool[] _held = new bool[InputState.KEY_SLOTS], _down = new bool[InputState.KEY_SLOTS], _up = new bool[InputState.KEY_SLOTS];
+    private readonly bool[] _prevHeld = new bool[InputState.KEY_SLOTS];
     private readonly bool[] _button = new bool[3], _buttonDown = new bool[3], _buttonUp = new bool[3], _prevButton = new bool[3];
     // Buttons held for one frame only, by a tap; they read as released in the next frame.
     private readonly bool[] _tapHeld = new bool[3];
@@ -67,15 +67,15 @@ public sealed class InputModule : IRuntimeModule
 
     public float GetAxis(string name) => name switch
     {
-        "Mouse X" => MouseDelta.X * PointerAxisScale,
-        "Mouse Y" => -MouseDelta.Y * PointerAxisScale,   // up is positive
+        "Mouse X" => MouseDelta.X * POINTER_AXIS_SCALE,
+        "Mouse Y" => -MouseDelta.Y * POINTER_AXIS_SCALE,   // up is positive
         "Mouse ScrollWheel" => MouseScrollDelta * 0.1f,
         "Horizontal" => (GetKey(Key.D) || GetKey(Key.Right) ? 1f : 0f) - (GetKey(Key.A) || GetKey(Key.Left) ? 1f : 0f),
         "Vertical" => (GetKey(Key.W) || GetKey(Key.Up) ? 1f : 0f) - (GetKey(Key.S) || GetKey(Key.Down) ? 1f : 0f),
         _ => throw new ArgumentException($"Input axis '{name}' is not set up (known: Mouse X, Mouse Y, Mouse ScrollWheel, Horizontal, Vertical).", nameof(name)),
     };
 
-    private static int Index(Key k) => (uint)k < InputState.KeySlots ? (int)k : 0;
+    private static int Index(Key k) => (uint)k < InputState.KEY_SLOTS ? (int)k : 0;
 
     public void BeginFrame(Runtime runtime) => EnsureSampled(runtime);
 
@@ -192,7 +192,7 @@ public sealed class InputModule : IRuntimeModule
         foreach (var (id, pos) in _curFingers) _prevFingers[id] = pos;
 
         // Pinch: change of distance between the first two fingers held, plus the wheel on the desktop.
-        PinchDelta = MouseScrollDelta * PinchPerWheelNotch;
+        PinchDelta = MouseScrollDelta * PINCH_PER_WHEEL_NOTCH;
         int a = -1, b2 = -1;
         for (int i = 0; i < _touches.Count; i++)
         {

@@ -39,12 +39,12 @@ public sealed class InputScript
     public int Count => _commands.Count;
 
     /// <summary>Largest script read (a device that never ends is refused, not read into memory).</summary>
-    public const int MaxFileBytes = 4 << 20;
+    public const int MAX_FILE_BYTES = 4 << 20;
 
     public static InputScript Load(string file)
     {
         string text;
-        try { text = InputFile.ReadText(file, MaxFileBytes, "script"); }
+        try { text = InputFile.ReadText(file, MAX_FILE_BYTES, "script"); }
         catch (InputFileException e) { throw new InputScriptException(e.Message); }
         return Parse(text, Path.GetFileName(file));
     }

@@ -9,8 +9,8 @@ namespace Brawlfield.Engine;
 /// </summary>
 public sealed class InputState
 {
-    internal const int KeySlots = 512;
-    internal readonly bool[] Keys = new bool[KeySlots];
+    internal const int KEY_SLOTS = 512;
+    internal readonly bool[] Keys = new bool[KEY_SLOTS];
     internal readonly bool[] Buttons = new bool[3];
     internal readonly List<(int Id, Vector2 Position, bool Canceled)> Fingers = new();
     internal readonly List<Key> Taps = new();
@@ -82,7 +82,7 @@ public sealed class InputState
     internal static int Slot(Key key)
     {
         int k = (int)key;
-        if ((uint)k >= KeySlots) throw new ArgumentOutOfRangeException(nameof(key), key, "Not a key.");
+        if ((uint)k >= KEY_SLOTS) throw new ArgumentOutOfRangeException(nameof(key), key, "Not a key.");
         return k;
     }
 }

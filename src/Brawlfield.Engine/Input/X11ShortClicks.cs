@@ -11,7 +11,7 @@ namespace Brawlfield.Engine;
 /// </summary>
 internal sealed unsafe partial class X11ShortClicks : IDisposable
 {
-    private const int GenericEvent = 35, XI_RawButtonPress = 15, XI_RawButtonRelease = 16, XIAllMasterDevices = 1;
+    private const int GENERIC_EVENT = 35, XI_RAW_BUTTON_PRESS = 15, XI_RAW_BUTTON_RELEASE = 16, XI_ALL_MASTER_DEVICES = 1;
 
     [StructLayout(LayoutKind.Sequential)]
     private struct XIEventMask { public int DeviceId; public int MaskLength; public byte* Mask; }
@@ -66,8 +66,8 @@ internal sealed unsafe partial class X11ShortClicks : IDisposable
             if (ok)
             {
                 byte* bits = stackalloc byte[3];
-                bits[0] = 0; bits[1] = 1 << (XI_RawButtonPress - 8); bits[2] = 1 << (XI_RawButtonRelease - 16);
-                var mask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 3, Mask = bits };
+                bits[0] = 0; bits[1] = 1 << (XI_RAW_BUTTON_PRESS - 8); bits[2] = 1 << (XI_RAW_BUTTON_RELEASE - 16);
+                var mask = new XIEventMask { DeviceId = XI_ALL_MASTER_DEVICES, MaskLength = 3, Mask = bits };
                 ok = XISelectEvents(d, XDefaultRootWindow(d), &mask, 1) == 0;
                 XFlush(d);
             }
@@ -93,14 +93,14 @@ internal sealed unsafe partial class X11ShortClicks : IDisposable
         {
             XNextEvent(_display, ev);
             var cookie = (XGenericEventCookie*)ev;
-            if (cookie->Type != GenericEvent || cookie->Extension != _opcode) continue;
+            if (cookie->Type != GENERIC_EVENT || cookie->Extension != _opcode) continue;
             if (XGetEventData(_display, cookie) == 0) continue;
             try
             {
-                if (cookie->EvType is not (XI_RawButtonPress or XI_RawButtonRelease)) continue;
+                if (cookie->EvType is not (XI_RAW_BUTTON_PRESS or XI_RAW_BUTTON_RELEASE)) continue;
                 int b = ((XIRawEventHead*)cookie->Data)->Detail switch { 1 => 0, 3 => 1, 2 => 2, _ => -1 };
                 if (b < 0) continue;
-                if (cookie->EvType == XI_RawButtonPress) _pressed[b] = true;
+                if (cookie->EvType == XI_RAW_BUTTON_PRESS) _pressed[b] = true;
                 else if (_pressed[b]) { _pressed[b] = false; clicked[b] = true; }
             }
             finally { XFreeEventData(_display, cookie); }

@@ -17,11 +17,11 @@ namespace Brawlfield.Engine;
 /// </summary>
 public sealed class PreferenceStore
 {
-    public const string DefaultFileName = "preferences.json";
+    public const string DEFAULT_FILE_NAME = "preferences.json";
     /// <summary>How long a save waits for another copy's lock, or a read for a file in use, before giving up.</summary>
     public static readonly TimeSpan BusyTimeout = TimeSpan.FromSeconds(5);
     /// <summary>Largest preference file read (the game's is a few kilobytes).</summary>
-    public const int MaxFileBytes = 4 << 20;
+    public const int MAX_FILE_BYTES = 4 << 20;
 
     private Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     /// <summary>Keys set (an entry) or deleted (null) since the last save.</summary>
@@ -37,7 +37,7 @@ public sealed class PreferenceStore
 
     public static PreferenceStore InMemory() => new(null);
 
-    public static PreferenceStore OpenDefault() => Open(Path.Combine(UserPaths.ConfigDirectory, DefaultFileName));
+    public static PreferenceStore OpenDefault() => Open(Path.Combine(UserPaths.ConfigDirectory, DEFAULT_FILE_NAME));
 
     public static PreferenceStore Open(string path)
     {
@@ -172,7 +172,7 @@ public sealed class PreferenceStore
         for (int attempt = 0; ; attempt++)
         {
             if (!File.Exists(path)) return new(StringComparer.Ordinal);
-            try { bytes = InputFile.ReadBytes(path, MaxFileBytes, "preferences file"); break; }
+            try { bytes = InputFile.ReadBytes(path, MAX_FILE_BYTES, "preferences file"); break; }
             catch (InputFileException e) when (e.InnerException is FileNotFoundException) { return new(StringComparer.Ordinal); }
             catch (InputFileException e) when (e.InnerException is IOException or UnauthorizedAccessException)
             {

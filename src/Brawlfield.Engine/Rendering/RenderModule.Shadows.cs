@@ -64,7 +64,7 @@ public sealed partial class RenderModule
     // casters' coarse stand-ins on the CPU into a few large dynamic meshes (positions only) and draw
     // each with one call.
 
-    private const int ChunkVertices = 65535, ChunkIndices = 65535 * 6;
+    private const int CHUNK_VERTICES = 65535, CHUNK_INDICES = 65535 * 6;
 
     private sealed class CasterChunk
     {
@@ -80,11 +80,11 @@ public sealed partial class RenderModule
         if (_chunksUsed > 0)
         {
             var c = _chunks[_chunksUsed - 1];
-            if (c.Vertices + vertices <= ChunkVertices && c.Indices + indices <= ChunkIndices) return c;
+            if (c.Vertices + vertices <= CHUNK_VERTICES && c.Indices + indices <= CHUNK_INDICES) return c;
         }
         if (_chunksUsed == _chunks.Count)
         {
-            var m = new Raylib_cs.Mesh(ChunkVertices, ChunkIndices / 3);
+            var m = new Raylib_cs.Mesh(CHUNK_VERTICES, CHUNK_INDICES / 3);
             m.AllocVertices(); m.AllocIndices();
             RL.UploadMesh(ref m, true);
             if (m.VboId[6] == 0) throw new InvalidOperationException("The shadow caster buffer has no index buffer.");
@@ -100,7 +100,7 @@ public sealed partial class RenderModule
         var shape = mesh.ShadowShapeData;
         var pos = shape.Positions; var idx = shape.Indices;
         if (pos.Length == 0 || idx.Length == 0) return;
-        if (idx.Length > ChunkIndices) { AddCaster(mesh, world); return; }
+        if (idx.Length > CHUNK_INDICES) { AddCaster(mesh, world); return; }
         var c = ChunkFor(pos.Length, idx.Length);
         var v = (Vector3*)c.Mesh.Vertices + c.Vertices;
         for (int i = 0; i < pos.Length; i++) v[i] = Vector3.Transform(pos[i], world);

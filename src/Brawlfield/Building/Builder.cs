@@ -56,9 +56,9 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
     public event Action<string, Vector2>? PointerMessage;
     /// <summary>The line along the middle of the field marking the half the player may use (campaign only).</summary>
     public GameObject? halfLine;
-    private bool mHalfLineDirty;
-    private int mToldThisPress;
-    private bool mPlacedThisPress;
+    private bool _halfLineDirty;
+    private int _toldThisPress;
+    private bool _placedThisPress;
     /// <summary>After every change of the player's layout (placed, deleted, cleared, loaded).</summary>
     public event Action? LayoutChanged;
 
@@ -132,7 +132,7 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
     public void SetUnit(string path)
     {
         DropSelection();
-        mArmedPath = path;
+        _armedPath = path;
         var template = Resources.Load(path) ?? throw new InvalidOperationException("No unit template at " + path);
         // The measuring copy stays outside the scene: nothing of it runs, its fields are plain data.
         var scratch = GameObject.CreateDetached("measure");
@@ -212,12 +212,12 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
     private Bounds BrushBounds() =>
         brush?.GameObject.GetComponent<MeshRenderer>() is { } r ? r.Bounds : new Bounds(brush?.Position ?? Vector3.Zero, Vector3.Zero);
 
-    private const int GroundCheckMask = Physics.AllLayers & ~(1 << BRUSH_LAYER);
+    private const int GROUND_CHECK_MASK = Physics.ALL_LAYERS & ~(1 << BRUSH_LAYER);
 
-    public PlacementData CheckGroundRaycast(Vector3 pos, Transform? node) => CheckGroundRaycast(pos, node, GroundCheckMask);
+    public PlacementData CheckGroundRaycast(Vector3 pos, Transform? node) => CheckGroundRaycast(pos, node, GROUND_CHECK_MASK);
 
     // The slope is the ground's: the previews' own parts (a held weapon reaching past its box) are not ground.
-    private const int SlopeCheckMask = GroundCheckMask & ~(1 << PREVIEW_LAYER);
+    private const int SLOPE_CHECK_MASK = GROUND_CHECK_MASK & ~(1 << PREVIEW_LAYER);
 
     private static PlacementData CheckGroundRaycast(Vector3 pos, Transform? node, int layers)
     {
@@ -238,7 +238,7 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
     public bool CanPlaceUnitOnPosition(Vector3 pos)
     {
         var node = gameObject2.IsAlive() ? gameObject2.Transform : null;
-        var d = CheckGroundRaycast(pos, node, SlopeCheckMask);
+        var d = CheckGroundRaycast(pos, node, SLOPE_CHECK_MASK);
         var q = d.Rotation * (node?.Rotation ?? Quaternion.Identity);
         var e = Maths.ToEuler(q);
         var r = Maths.Euler(e.X, 0, e.Z);
@@ -251,7 +251,7 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
     {
         float dot = MathF.Abs(Quaternion.Dot(Quaternion.Identity, r));
         if (dot > 1f - 1e-6f) return 0f;
-        return 2f * MathF.Acos(MathF.Min(dot, 1f)) * Maths.Rad2Deg;
+        return 2f * MathF.Acos(MathF.Min(dot, 1f)) * Maths.RAD2DEG;
     }
 
     // ---- brush and placing ------------------------------------------------------------------
@@ -264,21 +264,21 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
     public void SetBrushPosition()
     {
         if (brush == null || cam == null) return;
-        if (!PrimaryHeld()) { mToldThisPress = 0; mPlacedThisPress = false; }
+        if (!PrimaryHeld()) { _toldThisPress = 0; _placedThisPress = false; }
         var pointer = PointerPosition();
-        if (!Physics.Raycast(cam.ScreenPointToRay(pointer), out var hit, 500f, mask, QueryTriggerInteraction.Ignore)) { mPaintFrom = null; return; }
+        if (!Physics.Raycast(cam.ScreenPointToRay(pointer), out var hit, 500f, mask, QueryTriggerInteraction.Ignore)) { _paintFrom = null; return; }
         var p = hit.Point;
         bool snap = Input.GetKey(Key.LeftControl);
         if (snap) p = Snap(p);
         // The selection outlives the brush: a cleared field, a new level or a battle drop the brush, and it comes back here.
-        if (currentUnitWrapper == null && mArmedPath != null) SetUnit(mArmedPath);
+        if (currentUnitWrapper == null && _armedPath != null) SetUnit(_armedPath);
         float o = brush.Position.Y - BrushBounds().Min.Y;
         brush.Position = p + o * Vector3.UnitY;
 
         bool held = PrimaryHeld() && JoystickCentred() && !EventSystem.IsPointOverUi(pointer);
         if (currentUnitWrapper == null)
         {
-            mPaintFrom = null;
+            _paintFrom = null;
             if (held && Input.GetMouseButtonDown(0)) Tell(CHOOSE_FIRST);
             return;
         }
@@ -287,12 +287,12 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
         var refusal = RefusalAt(brush.Position, !PaintPath.Free(Flat(p), size, taken));
         CanPlaceUnit = refusal == PlacementRefusal.None;
         currentUnitWrapper.SetTeam(p.X > 0 ? TEAM2 : TEAM1, false);
-        if (!held) { mPaintFrom = null; return; }
+        if (!held) { _paintFrom = null; return; }
         // The pointer's own spot says why it is refused (the walk below never offers a covered spot).
         if (refusal != PlacementRefusal.None) TellRefusal(refusal, pointer);
 
-        var from = mPaintFrom ?? Flat(p);
-        mPaintFrom = Flat(p);
+        var from = _paintFrom ?? Flat(p);
+        _paintFrom = Flat(p);
         var sel = currentUnitWrapper;
         PaintPath.Walk(from, Flat(p), size, taken, spot =>
         {
@@ -304,18 +304,18 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
             {
                 TellRefusal(why, pointer);
                 if (why != PlacementRefusal.Funds) return false;
-                mPaintFrom = null;
+                _paintFrom = null;
                 return null;
             }
             int team = at.X > 0 ? TEAM2 : TEAM1;
             if (IsCampaign)
             {
-                if (!AddMoney(team, -sel.Cost, false)) { mPaintFrom = null; return null; }
+                if (!AddMoney(team, -sel.Cost, false)) { _paintFrom = null; return null; }
             }
             else AddMoney(team, sel.Cost, false);
             sel.SetTeam(team, false);
             PlaceUnit(ground);
-            mPlacedThisPress = true;
+            _placedThisPress = true;
             if (snap) taken.Add((spot, size));
             if (Game.sfx) AudioManager.instance?.PlaySfx(1);
             Game.ticked = true;
@@ -328,12 +328,12 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
     public const string CHOOSE_FIRST = "Choose a soldier first: click a unit card below.";
 
     // Where the held brush stood last frame (ground x, z); null when the finger is up.
-    private Vector2? mPaintFrom;
+    private Vector2? _paintFrom;
     // The template the player chose last; the brush is rebuilt from it whenever it was dropped.
-    private string? mArmedPath;
+    private string? _armedPath;
 
     /// <summary>The template path the brush paints (kept while the brush itself is dropped); null when no card is chosen.</summary>
-    public string? ArmedPath => mArmedPath;
+    public string? ArmedPath => _armedPath;
 
     private static Vector2 Flat(Vector3 p) => new(p.X, p.Z);
 
@@ -381,10 +381,10 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
     /// </summary>
     private void TellRefusal(PlacementRefusal reason, Vector2 pointer)
     {
-        if (reason == PlacementRefusal.Occupied && mPlacedThisPress) return;
+        if (reason == PlacementRefusal.Occupied && _placedThisPress) return;
         int bit = 1 << (int)reason;
-        if ((mToldThisPress & bit) != 0) return;
-        mToldThisPress |= bit;
+        if ((_toldThisPress & bit) != 0) return;
+        _toldThisPress |= bit;
         Refuse(PlacementRefusals.Message(reason), reason, pointer);
     }
 
@@ -535,7 +535,7 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
     public void TryDelete()
     {
         if (cam == null) return;
-        const int anyButBrush = Physics.AllLayers & ~(1 << BRUSH_LAYER);
+        const int anyButBrush = Physics.ALL_LAYERS & ~(1 << BRUSH_LAYER);
         if (!Physics.Raycast(cam.ScreenPointToRay(PointerPosition()), out var hit, 500f, anyButBrush, QueryTriggerInteraction.Ignore)) return;
         var hitNode = hit.Collider.Transform;
         var root = hitNode.GameObject.GetComponentInParent<EditorFirstTAG>(includeInactive: true);
@@ -606,10 +606,10 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
     {
         if (!halfLine.IsAlive()) return;
         bool show = IsCampaign && placing;
-        if (show && mHalfLineDirty && halfLine.GetComponent<MeshRenderer>() is { } r && HalfLineMesh() is { } mesh)
+        if (show && _halfLineDirty && halfLine.GetComponent<MeshRenderer>() is { } r && HalfLineMesh() is { } mesh)
         {
             r.Mesh = mesh;
-            mHalfLineDirty = false;
+            _halfLineDirty = false;
         }
         if (halfLine.ActiveSelf != show) halfLine.SetActive(show);
     }
@@ -649,7 +649,7 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
 
     public void InitSandbox()
     {
-        mHalfLineDirty = false;
+        _halfLineDirty = false;
         _currentEnemyLayout?.Clear(0);
         AddMoney(TEAM1, 0, true);
         AddMoney(TEAM2, 0, true);
@@ -659,7 +659,7 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
     public void SetEnemyFormation(List<Unit> enemies, int money)
     {
         HideText(TEAM2);
-        mHalfLineDirty = true;
+        _halfLineDirty = true;
         AddMoney(TEAM1, money, true);
         _currentEnemyLayout?.Clear(0);
         _currentEnemyLayout = new UnitLayout(enemies);

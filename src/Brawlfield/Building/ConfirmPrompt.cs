@@ -10,7 +10,7 @@ public sealed class ConfirmPrompt : Component
 {
     public Text? question;
     public Button[] answers = Array.Empty<Button>();
-    [NonCopied] private Action?[] mActions = Array.Empty<Action?>();
+    [NonCopied] private Action?[] _actions = Array.Empty<Action?>();
 
     /// <summary>Canvas units between the centres of neighbouring answers.</summary>
     public const float ANSWER_SPACING = 470f;
@@ -22,13 +22,13 @@ public sealed class ConfirmPrompt : Component
     {
         if (choices.Length == 0 || choices.Length > answers.Length) throw new ArgumentException($"A prompt takes 1 to {answers.Length} answers.", nameof(choices));
         if (question != null) question.Value = text;
-        mActions = new Action?[answers.Length];
+        _actions = new Action?[answers.Length];
         for (int i = 0; i < answers.Length; i++)
         {
             bool used = i < choices.Length;
             answers[i].GameObject.SetActive(used);
             if (!used) continue;
-            mActions[i] = choices[i].Then;
+            _actions[i] = choices[i].Then;
             // The answers in use stand centred side by side.
             if (answers[i].GetComponent<UiRect>() is { } r)
                 r.AnchoredPosition = new System.Numerics.Vector2((i - (choices.Length - 1) / 2f) * ANSWER_SPACING, r.AnchoredPosition.Y);
@@ -40,9 +40,9 @@ public sealed class ConfirmPrompt : Component
     /// <summary>Closes the prompt and carries out answer <paramref name="index"/>.</summary>
     public void Choose(int index)
     {
-        if (!IsOpen || (uint)index >= (uint)mActions.Length) return;
-        var then = mActions[index];
-        mActions = Array.Empty<Action?>();
+        if (!IsOpen || (uint)index >= (uint)_actions.Length) return;
+        var then = _actions[index];
+        _actions = Array.Empty<Action?>();
         GameObject.SetActive(false);
         then?.Invoke();
     }
@@ -50,7 +50,7 @@ public sealed class ConfirmPrompt : Component
     protected override void Update()
     {
         if (Input.GetKeyDown(Key.Escape) && !InputField.IsTyping)
-            for (int i = mActions.Length - 1; i >= 0; i--)
+            for (int i = _actions.Length - 1; i >= 0; i--)
                 if (answers[i].GameObject.ActiveSelf) { Choose(i); return; }
     }
 }

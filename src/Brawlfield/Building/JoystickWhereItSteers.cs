@@ -12,7 +12,7 @@ namespace Brawlfield.Building;
 public sealed class JoystickWhereItSteers : Component
 {
     public Joystick? joystick;
-    private WhilePlaying? mWatcher;
+    private WhilePlaying? _watcher;
 
     protected override void LateUpdate()
     {
@@ -25,8 +25,8 @@ public sealed class JoystickWhereItSteers : Component
     {
         if (MainMenuHandler.Instance is { } menu && menu.CurrentMenuState == MenuState.Main) return false;
         if (UIController.instance?.pausePanel is { } dialog && dialog.ActiveInHierarchy) return false;
-        mWatcher ??= GameObject.FindObjectOfType<WhilePlaying>();
-        if (mWatcher?.mGameOverScreen is { } end && end.IsAlive() && end.ActiveInHierarchy
+        _watcher ??= GameObject.FindObjectOfType<WhilePlaying>();
+        if (_watcher?.mGameOverScreen is { } end && end.IsAlive() && end.ActiveInHierarchy
             && end.GetComponent<GameOverScreen>() is { } screen && screen.Shades) return false;
         return true;
     }

@@ -121,8 +121,8 @@ public sealed class PanZoom : Component
             currentMagnitude = Vector2.Distance(touchZero.Position, touchOne.Position);
             pinch = currentMagnitude - prevMagnitude;
         }
-        pinch += Input.MouseScrollDelta * InputModule.PinchPerWheelNotch;
-        if (Input.MouseScrollDelta != 0 && EventSystem.IsPointOverUi(Input.MousePosition)) pinch -= Input.MouseScrollDelta * InputModule.PinchPerWheelNotch;
+        pinch += Input.MouseScrollDelta * InputModule.PINCH_PER_WHEEL_NOTCH;
+        if (Input.MouseScrollDelta != 0 && EventSystem.IsPointOverUi(Input.MousePosition)) pinch -= Input.MouseScrollDelta * InputModule.PINCH_PER_WHEEL_NOTCH;
         if (pinch == 0f) return;
         difference = pinch;
         SetFieldOfView(Maths.Clamp(FieldOfView - 0.1f * pinch, zoomOutMin, zoomOutMax));
@@ -171,9 +171,9 @@ public sealed class PanZoom : Component
             if (t.FingerId == fingerId && t.Phase == TouchPhase.Moved)
             {
                 var h = Holder;
-                h.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, t.DeltaPosition.X * 0.05f * s * Maths.Deg2Rad) * h.Rotation;
+                h.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, t.DeltaPosition.X * 0.05f * s * Maths.DEG2RAD) * h.Rotation;
                 // Screen y grows downward: dragging up (negative) tilts the view up.
-                h.Rotation = Quaternion.CreateFromAxisAngle(h.Right, t.DeltaPosition.Y * 0.05f * s * Maths.Deg2Rad) * h.Rotation;
+                h.Rotation = Quaternion.CreateFromAxisAngle(h.Right, t.DeltaPosition.Y * 0.05f * s * Maths.DEG2RAD) * h.Rotation;
             }
         }
     }

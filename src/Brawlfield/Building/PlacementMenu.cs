@@ -48,9 +48,9 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
     public Text? pointerText;
     /// <summary>Asks before saving over an army and before a map change clears the field.</summary>
     public ConfirmPrompt? confirm;
-    private float mMessageTime, mPointerTime;
-    [NonCopied] private Routine? mReveal;
-    [NonCopied] private readonly Dictionary<string, Texture> mThumbnails = new(StringComparer.OrdinalIgnoreCase);
+    private float _messageTime, _pointerTime;
+    [NonCopied] private Routine? _reveal;
+    [NonCopied] private readonly Dictionary<string, Texture> _thumbnails = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>The per-user folder of saved armies.</summary>
     public static string ArmiesDirectory => Path.Combine(UserPaths.DataDirectory, "armies");
@@ -117,11 +117,11 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
     private void RequestThumbnail(GameObject template, string path, Image icon)
     {
         if (InfoOf(template) is { thumbnail: { } t }) { Show(icon, t); return; }
-        if (mThumbnails.TryGetValue(path, out var known)) { Show(icon, known); return; }
+        if (_thumbnails.TryGetValue(path, out var known)) { Show(icon, known); return; }
         var render = Runtime?.GetModule<RenderModule>();
         render?.RequestSnapshot(template, 192, 192, pic =>
         {
-            mThumbnails[path] = pic;
+            _thumbnails[path] = pic;
             if (InfoOf(template) is { } i) i.thumbnail = pic;
             if (icon.IsAlive()) Show(icon, pic);
         }, ThumbnailView);
@@ -192,8 +192,8 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
 
     private void Reveal()
     {
-        if (mReveal != null) StopRoutine(mReveal);
-        mReveal = StartRoutine(EnableButtons());
+        if (_reveal != null) StopRoutine(_reveal);
+        _reveal = StartRoutine(EnableButtons());
     }
 
     /// <summary>The cascade reveal: every cell hidden, then shown one by one, 0.03 s apart.</summary>
@@ -264,17 +264,17 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
             mInfoText.Color = c.WithAlpha(a);
             if (textObj?.GameObject.GetComponent<Image>() is { } back) back.Color = back.Color.WithAlpha(a * 0.8f);
         }
-        if (messageText != null && mMessageTime > 0)
+        if (messageText != null && _messageTime > 0)
         {
-            mMessageTime -= dt;
-            messageText.Color = messageText.Color.WithAlpha(Maths.Clamp01(mMessageTime / 0.5f));
-            if (mMessageTime <= 0) messageText.Value = "";
+            _messageTime -= dt;
+            messageText.Color = messageText.Color.WithAlpha(Maths.Clamp01(_messageTime / 0.5f));
+            if (_messageTime <= 0) messageText.Value = "";
         }
-        if (pointerText != null && mPointerTime > 0)
+        if (pointerText != null && _pointerTime > 0)
         {
-            mPointerTime -= dt;
-            pointerText.Color = pointerText.Color.WithAlpha(Maths.Clamp01(mPointerTime / 0.4f));
-            if (mPointerTime <= 0) pointerText.Value = "";
+            _pointerTime -= dt;
+            pointerText.Color = pointerText.Color.WithAlpha(Maths.Clamp01(_pointerTime / 0.4f));
+            if (_pointerTime <= 0) pointerText.Value = "";
         }
         var sm = StartManager.Instance;
         if (rollbackLabel != null && sm != null && sm.Playing)
@@ -290,7 +290,7 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
         if (messageText == null) return;
         messageText.Value = message;
         messageText.Color = messageText.Color.WithAlpha(1f);
-        mMessageTime = 3f;
+        _messageTime = 3f;
     }
 
     /// <summary>Shows a refusal just above the pointer (pixels, top-left origin), kept inside the window, for a moment.</summary>
@@ -313,7 +313,7 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
         }
         pointerText.Value = message;
         pointerText.Color = pointerText.Color.WithAlpha(1f);
-        mPointerTime = 1.8f;
+        _pointerTime = 1.8f;
     }
 
     /// <summary>Canvas units between the pointer and the bottom of its message.</summary>

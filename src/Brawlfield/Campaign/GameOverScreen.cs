@@ -46,7 +46,7 @@ public sealed class GameOverScreen : Component
     /// <summary>A campaign panel is up, shading the field (the battle's controls under it are out of reach).</summary>
     public bool Shades => (mWin?.ActiveInHierarchy ?? false) || (mLose?.ActiveInHierarchy ?? false);
     /// <summary>The battle (<see cref="WhilePlaying.BattleNumber"/>) whose result this screen has told; -1 before.</summary>
-    private int mToldBattle = -1;
+    private int _toldBattle = -1;
 
     /// <summary>The announcement listeners of one runtime.</summary>
     public sealed class Listeners
@@ -224,13 +224,13 @@ public sealed class GameOverScreen : Component
     {
         // The result is announced again every few seconds while the player stays; it is logged and
         // charted once per battle, over the battle up to its decision.
-        bool again = mToldBattle == WhilePlaying.BattleNumber && LastResult == result;
+        bool again = _toldBattle == WhilePlaying.BattleNumber && LastResult == result;
         LastResult = result;
         Banner = banner;
         Announcements++;
         if (!again)
         {
-            mToldBattle = WhilePlaying.BattleNumber;
+            _toldBattle = WhilePlaying.BattleNumber;
             double decided = WhilePlaying.DecidedAt;
             if (chart != null) chart.Show(BattleStats.Current(double.IsNaN(decided) ? Time.GameTime : decided));
             Log.Info("Battle result: " + banner);

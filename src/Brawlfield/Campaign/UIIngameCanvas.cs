@@ -32,7 +32,7 @@ public sealed class UIIngameCanvas : Component
 
     private float _from, _to, _t = 1f;
     // Whether the numbers on the bar are a count (false after SetDefault: the next count is shown and reported).
-    private bool mShown;
+    private bool _shown;
 
     protected override void Awake()
     {
@@ -52,16 +52,16 @@ public sealed class UIIngameCanvas : Component
     private void Recount()
     {
         var now = TeamCount.Now(Builder.nullableInstance, StartManager.Instance);
-        if (!mShown || now.Team1 != redTeam || now.Team2 != blueTeam) CheckPercent(now.Team1, now.Team2);
+        if (!_shown || now.Team1 != redTeam || now.Team2 != blueTeam) CheckPercent(now.Team1, now.Team2);
     }
 
     /// <summary>Shows <paramref name="team1"/> and <paramref name="team2"/> soldiers (negative values show as 0) and reports the change to the event feed.</summary>
     public void CheckPercent(int team1, int team2)
     {
         team1 = Math.Max(0, team1); team2 = Math.Max(0, team2);
-        bool changed = !mShown || team1 != redTeam || team2 != blueTeam;
+        bool changed = !_shown || team1 != redTeam || team2 != blueTeam;
         redTeam = team1; blueTeam = team2;
-        mShown = true;
+        _shown = true;
         Redraw();
         if (changed) GameEventFeed.Current?.Hud(team1, team2);
     }
@@ -78,7 +78,7 @@ public sealed class UIIngameCanvas : Component
 
     public void SetDefault()
     {
-        mShown = false;
+        _shown = false;
         redTeam = 0; blueTeam = 0; total = 0;
         if (redTeamText != null) redTeamText.Value = "0";
         if (blueTeamText != null) blueTeamText.Value = "0";

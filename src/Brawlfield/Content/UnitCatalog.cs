@@ -26,9 +26,9 @@ public sealed record UnitStats(UnitID Id, string DisplayName, string Description
 public static class UnitCatalog
 {
     // Read-only once built; shared by every runtime.
-    private static readonly Lazy<IReadOnlyList<UnitStats>> _all = new(Read);
+    private static readonly Lazy<IReadOnlyList<UnitStats>> Table = new(Read);
 
-    public static IReadOnlyList<UnitStats> All => _all.Value;
+    public static IReadOnlyList<UnitStats> All => Table.Value;
 
     public static UnitStats Get(UnitID id)
     {

@@ -13,7 +13,7 @@ public sealed class GameEventFeed
     /// <summary>Raised with each line, without a line break.</summary>
     public event Action<string>? Line;
 
-    private double mBattleStartedAt;
+    private double _battleStartedAt;
 
     /// <summary>The current runtime's feed (null without a runtime).</summary>
     public static GameEventFeed? Current => Runtime.Current?.Local<GameEventFeed>();
@@ -23,16 +23,16 @@ public sealed class GameEventFeed
 
     public void BattleStart(int team1, int team2, double gameSeconds)
     {
-        mBattleStartedAt = gameSeconds;
+        _battleStartedAt = gameSeconds;
         Emit($"{{\"event\":\"battle_start\",\"team1\":{Num(team1)},\"team2\":{Num(team2)}}}");
     }
 
     /// <summary>The battle's soldiers are on the field and the game clock starts again from 0.</summary>
-    internal void BattleClockStarted() => mBattleStartedAt = 0;
+    internal void BattleClockStarted() => _battleStartedAt = 0;
 
     /// <summary>Winner 1 or 2; the seconds of game time since the battle started.</summary>
     public void BattleEnd(int winner, double gameSeconds) =>
-        Emit(string.Create(CultureInfo.InvariantCulture, $"{{\"event\":\"battle_end\",\"winner\":{winner},\"seconds\":{gameSeconds - mBattleStartedAt:0.00}}}"));
+        Emit(string.Create(CultureInfo.InvariantCulture, $"{{\"event\":\"battle_end\",\"winner\":{winner},\"seconds\":{gameSeconds - _battleStartedAt:0.00}}}"));
 
     /// <summary>The team bar's numbers changed: the soldiers standing on each side.</summary>
     public void Hud(int team1, int team2) =>

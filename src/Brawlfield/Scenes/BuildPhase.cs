@@ -30,7 +30,7 @@ public static class BuildPhase
         gameCamera._scriptsToDeactivateWhenPlaying.Add(movement);
         var shakeNode = new GameObject("Shake", rig.Transform);
         shakeNode.AddComponent<screenShake>();
-        var camObject = new GameObject("Main Camera", shakeNode.Transform) { Tag = Camera.MainCameraTag };
+        var camObject = new GameObject("Main Camera", shakeNode.Transform) { Tag = Camera.MAIN_CAMERA_TAG };
         var cam = camObject.AddComponent<Camera>();
         cam.FieldOfView = 50f;
         cam.FarClip = 600f;

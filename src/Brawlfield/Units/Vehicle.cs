@@ -51,33 +51,33 @@ public sealed class Vehicle : Component
     public const float STALL_SPEED = 0.5f;
     public const float STALL_SECONDS = 2f;
     public const float BACK_OFF_SECONDS = 1.5f;
-    private float overturned;
-    private float stalled;
-    private float backingOff = -1f;
-    private float throttle = 1f;
-    private float runningOut = -1f;
+    private float _overturned;
+    private float _stalled;
+    private float _backingOff = -1f;
+    private float _throttle = 1f;
+    private float _runningOut = -1f;
 
     /// <summary>Seconds the machine has lain overturned.</summary>
-    public float Overturned => overturned;
+    public float Overturned => _overturned;
     /// <summary>Share of <see cref="speed"/> the machine drives with: less while its target is off to its side or behind it.</summary>
-    public float Throttle => throttle;
+    public float Throttle => _throttle;
     /// <summary>Whether the machine is driving on past its target before turning round.</summary>
-    public bool RunningOut => runningOut >= 0f;
+    public bool RunningOut => _runningOut >= 0f;
     /// <summary>Whether the machine is backing off after it stalled against something.</summary>
-    public bool BackingOff => backingOff >= 0f;
+    public bool BackingOff => _backingOff >= 0f;
 
     protected override void Update()
     {
         AttackState();
         Wreck();
-        throttle = 1f;
+        _throttle = 1f;
         var h = handler;
         if (h == null || !h.target.IsAlive()) return;
         var targetPos = h.target.Position;
         if (adjustShoot && shoot != null)
         {
             float d = Vector3.Distance(Transform.Position, targetPos);
-            shoot.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (120f - d / 0.9f) * Maths.Deg2Rad);
+            shoot.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (120f - d / 0.9f) * Maths.DEG2RAD);
         }
         var body = rig;
         if (body == null || body.IsDestroyed) return;
@@ -89,18 +89,18 @@ public sealed class Vehicle : Component
             var to = targetPos - body.Position;
             bool behind = IsBehind(forward.Forward, to);
             float distance = new Vector2(to.X, to.Z).Length();
-            if (runningOut >= 0f)
+            if (_runningOut >= 0f)
             {
-                runningOut += Time.DeltaTime;
-                if (distance > runOut || runningOut > RUN_OUT_SECONDS) runningOut = -1f;
+                _runningOut += Time.DeltaTime;
+                if (distance > runOut || _runningOut > RUN_OUT_SECONDS) _runningOut = -1f;
                 else return;                                   // straight on at full force
             }
             else if (runOut > 0f && behind && distance < RUN_OUT_START && !h.attacking)
             {
-                runningOut = 0f;
+                _runningOut = 0f;
                 return;
             }
-            throttle = ThrottleFor(forward.Forward, to);
+            _throttle = ThrottleFor(forward.Forward, to);
             // A target behind is hardly off to the side, yet it is the sharpest turn there is: turn
             // round as hard as the machine can, toward the side it is on.
             if (behind) steer = steer >= 0f ? 10f : -10f;
@@ -112,18 +112,18 @@ public sealed class Vehicle : Component
     private bool Stalled(Rigidbody body, UnitHandler h)
     {
         float dt = Time.DeltaTime;
-        if (backingOff >= 0f)
+        if (_backingOff >= 0f)
         {
-            backingOff += dt;
-            if (backingOff <= BACK_OFF_SECONDS) return true;
-            backingOff = -1f;
+            _backingOff += dt;
+            if (_backingOff <= BACK_OFF_SECONDS) return true;
+            _backingOff = -1f;
         }
         var v = body.Velocity;
-        bool driving = !h.attacking && runningOut < 0f;
-        stalled = driving && v.X * v.X + v.Z * v.Z < STALL_SPEED * STALL_SPEED ? stalled + dt : 0f;
-        if (stalled <= STALL_SECONDS) return false;
-        stalled = 0f;
-        backingOff = 0f;
+        bool driving = !h.attacking && _runningOut < 0f;
+        _stalled = driving && v.X * v.X + v.Z * v.Z < STALL_SPEED * STALL_SPEED ? _stalled + dt : 0f;
+        if (_stalled <= STALL_SECONDS) return false;
+        _stalled = 0f;
+        _backingOff = 0f;
         return true;
     }
 
@@ -167,8 +167,8 @@ public sealed class Vehicle : Component
         var h = handler;
         var body = rig;
         if (h == null || body == null || body.IsDestroyed || forward == null) return;
-        if (backingOff >= 0f) body.AddForce(forward.Forward * -speed);
-        else if (!h.attacking) body.AddForce(forward.Forward * (speed * throttle));
+        if (_backingOff >= 0f) body.AddForce(forward.Forward * -speed);
+        else if (!h.attacking) body.AddForce(forward.Forward * (speed * _throttle));
     }
 
     protected override void OnDestroy()
@@ -184,8 +184,8 @@ public sealed class Vehicle : Component
     {
         var h = handler;
         if (h == null || h.dead || forward == null) return;
-        overturned = Maths.Angle(forward.Up, Vector3.UnitY) > WRECK_TILT ? overturned + Time.DeltaTime : 0f;
-        if (overturned > WRECK_SECONDS) h.TakeDamage(10000f, Vector3.Zero, "physical", Transform.Position);
+        _overturned = Maths.Angle(forward.Up, Vector3.UnitY) > WRECK_TILT ? _overturned + Time.DeltaTime : 0f;
+        if (_overturned > WRECK_SECONDS) h.TakeDamage(10000f, Vector3.Zero, "physical", Transform.Position);
     }
 
     /// <summary>On while the agent attacks and lives: the attack animation's "attacking" and the controller follow it.</summary>
