@@ -20,19 +20,31 @@ public class NumericOptionTests
     {
         ["--layout"] = ["--layout", Army], ["--battles"] = ["--battles", "1"], ["--out"] = ["--out", "x.png"],
         ["--a"] = ["--a", "Units/Viking/Axe"], ["--b"] = ["--b", "Units/Viking/Axe"],
+        ["--base"] = ["--base", "Units/Viking/Viking"], ["--name"] = ["--name", "Big"],
     };
 
     public static TheoryData<string, string, string> Cases()
     {
         var data = new TheoryData<string, string, string>();
-        foreach (var command in Program.Commands(new CommandIO(TextWriter.Null, TextWriter.Null)).Subcommands)
+        foreach (var (path, command) in Walk(Program.Commands(new CommandIO(TextWriter.Null, TextWriter.Null)), ""))
             foreach (var option in command.Options)
             {
                 var bad = option switch { Option<int> or Option<int?> => BadWhole, Option<double> or Option<double?> => BadNumber, _ => null };
                 if (bad == null) continue;
-                foreach (var text in bad) data.Add(command.Name, option.Name, text);
+                foreach (var text in bad) data.Add(path, option.Name, text);
             }
         return data;
+    }
+
+    /// <summary>Every command under the root with its words ("units new"), subcommands included.</summary>
+    private static IEnumerable<(string Path, Command Command)> Walk(Command parent, string prefix)
+    {
+        foreach (var sub in parent.Subcommands)
+        {
+            var path = (prefix + " " + sub.Name).Trim();
+            yield return (path, sub);
+            foreach (var inner in Walk(sub, path)) yield return inner;
+        }
     }
 
     [Fact]
@@ -40,7 +52,7 @@ public class NumericOptionTests
     {
         var found = Cases().Select(c => $"{c[0]} {c[1]}").ToHashSet();
         foreach (var expected in new[] { "simulate --max-seconds", "simulate --level", "bench --soldiers", "bench --threads", "soak --battles",
-                     "arena --seconds", "duel --budget", "balance --rounds", "screenshot --seconds", "screenshot --level" })
+                     "arena --seconds", "duel --budget", "balance --rounds", "balance --level", "screenshot --seconds", "screenshot --level", "units new --hands" })
             Assert.Contains(expected, found);
     }
 
@@ -48,9 +60,9 @@ public class NumericOptionTests
     [MemberData(nameof(Cases))]
     public void A_bad_number_is_one_line_naming_the_option_and_what_it_accepts(string command, string option, string text)
     {
-        var tree = Program.Commands(new CommandIO(TextWriter.Null, TextWriter.Null));
-        var args = new List<string> { command };
-        foreach (var o in tree.Subcommands.Single(c => c.Name == command).Options)
+        var args = command.Split(' ').ToList();
+        var target = Walk(Program.Commands(new CommandIO(TextWriter.Null, TextWriter.Null)), "").Single(c => c.Path == command).Command;
+        foreach (var o in target.Options)
             if (o.Required && o.Name != option) args.AddRange(Required[o.Name]);
         args.AddRange([option, text]);
 
