@@ -1,5 +1,6 @@
 using Brawlfield.Campaign;
 using Brawlfield.Content.Worlds;
+using Brawlfield.Menus;
 using Brawlfield.Profile;
 
 namespace Brawlfield.Tests;

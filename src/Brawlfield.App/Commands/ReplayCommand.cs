@@ -18,7 +18,7 @@ public static class ReplayCommand
     public static int Run(CommandIO io, FileInfo file, bool development)
     {
         var record = BattleInput.Read(file, "battle record");
-        using (var check = new Brawlfield.Scenes.BattleRun(record.Seed, multithreaded: false))
+        using (var check = new Brawlfield.Runs.BattleRun(record.Seed, multithreaded: false))
             BattleInput.Note(record, record.BattleLayout(check.Runtime.Templates), io);
         var window = BattleWindow.Open(null, record);
         return BattleWindow.Run(window, development);
