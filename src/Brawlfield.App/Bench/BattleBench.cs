@@ -13,6 +13,11 @@ public enum BattleBenchMode
 {
     /// <summary>The ranks meet and keep fighting with full behaviour, but every hit is healed at once: nobody dies, the crowd stays whole.</summary>
     Clash,
+    /// <summary>
+    /// The worst case of a clash: both teams interleaved in a checkerboard (mixed kinds, shooters
+    /// included), so that every soldier stands beside an enemy from the first step; hits healed as in a clash.
+    /// </summary>
+    Brawl,
     /// <summary>A real battle from the start until one side is gone (or the time runs out).</summary>
     Battle,
 }
@@ -24,7 +29,7 @@ public sealed record BattleBenchOptions
     public BattleBenchMode Mode { get; init; } = BattleBenchMode.Clash;
     /// <summary>Simulated seconds to measure (null: 10 in a clash, up to 600 in a battle, which usually ends first).</summary>
     public double? Seconds { get; init; }
-    /// <summary>Clash only: seconds stepped before measuring, while the ranks close in (10 m apart at about 2 m/s).</summary>
+    /// <summary>Clash and brawl: seconds stepped before measuring, while the ranks close in (10 m apart at about 2 m/s).</summary>
     public double WarmupSeconds { get; init; } = 3;
     public bool Deterministic { get; init; }
     public int Seed { get; init; } = 1;
@@ -136,7 +141,7 @@ public static class BattleBench
     {
         var inv = CultureInfo.InvariantCulture;
         int soldiers = options.Soldiers;
-        bool clash = options.Mode == BattleBenchMode.Clash;
+        bool clash = options.Mode != BattleBenchMode.Battle;   // a brawl heals its hits as a clash does
         bool deterministic = options.Deterministic;
         var host = new HeadlessHost(options.Seed);
         var clock = new PhysicsClock();
@@ -153,15 +158,16 @@ public static class BattleBench
         host.Runtime.Scenes.Load(GameBootstrap.BATTLE_SCENE);
         if (!options.FightEvents && Cameras.FightEventsTracker.Instance is { } tracker) GameObject.DestroyImmediate(tracker.GameObject);
         var manager = StartManager.Instance!;
-        var layout = Armies.Ranks(soldiers, MixedKinds(options.RangedShare), spacing: options.Spacing);
+        var layout = LayoutOf(options);
 
         long t0 = Stopwatch.GetTimestamp();
         manager.StartLevelWithLayout(layout);
         double spawnMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        output.WriteLine(string.Create(inv, $"mode={(clash ? "clash" : "battle")} spawn: {soldiers} soldiers in {spawnMs:0.0} ms ({spawnMs * 1000 / Math.Max(1, soldiers):0} us each)"));
+        output.WriteLine(string.Create(inv, $"mode={options.Mode.ToString().ToLowerInvariant()} spawn: {soldiers} soldiers in {spawnMs:0.0} ms ({spawnMs * 1000 / Math.Max(1, soldiers):0} us each)"));
 
         var team1 = manager.P_SpawnedUnitsTeam1;
         var team2 = manager.P_SpawnedUnitsTeam2;
+        output.WriteLine(string.Create(inv, $"start: {CountContact(team1, team2, options.ContactDistance)} of {soldiers} soldiers within {options.ContactDistance:0.0} m of an enemy"));
         var healer = new Healer();
         foreach (var u in team1) healer.Add(u, HealthOf(u));
         foreach (var u in team2) healer.Add(u, HealthOf(u));
@@ -294,7 +300,7 @@ public static class BattleBench
         runtime.Scenes.Load(GameBootstrap.BATTLE_SCENE);
         var manager = StartManager.Instance!;
         long t0 = Stopwatch.GetTimestamp();
-        manager.StartLevelWithLayout(Armies.Ranks(soldiers, MixedKinds(options.RangedShare), spacing: options.Spacing));
+        manager.StartLevelWithLayout(LayoutOf(options));
         double spawnMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         long p0 = Stopwatch.GetTimestamp();
         PhysicsWorld.Of(runtime)!.Prepare();
@@ -425,6 +431,35 @@ public static class BattleBench
         if (n == "Torso") return "torso";
         if (n == "Bip001 Head") return "head";
         return n.Contains("hield", StringComparison.Ordinal) ? "shield" : "weapon";
+    }
+
+    /// <summary>The army of a run: ranks facing each other (clash, battle) or both teams interleaved (brawl).</summary>
+    private static Building.UnitLayout LayoutOf(BattleBenchOptions options) =>
+        options.Mode == BattleBenchMode.Brawl
+            ? Checkerboard(options.Soldiers, MixedKinds(options.RangedShare), options.Spacing)
+            : Armies.Ranks(options.Soldiers, MixedKinds(options.RangedShare), spacing: options.Spacing);
+
+    /// <summary>
+    /// <paramref name="soldiers"/> soldiers on a square grid <paramref name="spacing"/> apart whose
+    /// cells alternate between the teams like a checkerboard: every soldier's neighbours along the
+    /// rows and columns are enemies. Each team cycles through <paramref name="kinds"/> on its own, so
+    /// both field the same mix; team 1 faces +x, team 2 −x, each toward an enemy.
+    /// </summary>
+    internal static Building.UnitLayout Checkerboard(int soldiers, IReadOnlyList<Building.UnitID> kinds, float spacing)
+    {
+        var layout = new Building.UnitLayout();
+        int columns = Math.Max(2, (int)MathF.Ceiling(MathF.Sqrt(soldiers)));
+        int rows = (soldiers + columns - 1) / columns;
+        int n1 = 0, n2 = 0;
+        for (int i = 0; i < soldiers; i++)
+        {
+            int row = i / columns, col = i % columns;
+            int team = (row + col) % 2 == 0 ? 1 : 2;
+            var id = kinds[(team == 1 ? n1++ : n2++) % kinds.Count];
+            var pos = new Vector3((col - (columns - 1) / 2f) * spacing, 0, (row - (rows - 1) / 2f) * spacing);
+            layout.SetTile(new Building.Unit(Building.Factions.PathOf(id), team, pos, Armies.Facing(team)));
+        }
+        return layout;
     }
 
     /// <summary>The melee kinds, with every n-th soldier a shooting kind so that their share is about <paramref name="rangedShare"/>.</summary>
