@@ -294,7 +294,8 @@ public static class BattleBench
         int soldiers = options.Soldiers;
         var runtime = new Runtime(options.Seed) { IsHeadless = false };
         runtime.Preferences = PreferenceStore.InMemory();
-        GameBootstrap.Setup(runtime, deterministic: false, multithreaded: true);
+        // The physics mode of the game's own windows (battle, sandbox, replay): what a player sees.
+        GameBootstrap.Setup(runtime, deterministic: true, multithreaded: true);
         PresentationModules.AddTo(runtime, openAudioDevice: false);
         using var window = new WindowHost(runtime, new WindowHostOptions { Title = "Brawlfield bench" });
         runtime.Scenes.Load(GameBootstrap.BATTLE_SCENE);
@@ -305,7 +306,7 @@ public static class BattleBench
         long p0 = Stopwatch.GetTimestamp();
         PhysicsWorld.Of(runtime)!.Prepare();
         double prepareMs = Stopwatch.GetElapsedTime(p0).TotalMilliseconds;
-        output.WriteLine(string.Create(inv, $"window: battle start {spawnMs:0} ms copying {soldiers} soldiers, {prepareMs:0} ms building their bodies, both before the first frame"));
+        output.WriteLine(string.Create(inv, $"window ({options.Mode.ToString().ToLowerInvariant()}, deterministic physics as in the game's windows): battle start {spawnMs:0} ms copying {soldiers} soldiers, {prepareMs:0} ms building their bodies, both before the first frame"));
         if (!window.Open()) throw new Commands.CommandFailure("No display: the window cannot open (try xvfb-run).", Commands.ExitCodes.NoDisplay);
         var team1 = manager.P_SpawnedUnitsTeam1;
         var team2 = manager.P_SpawnedUnitsTeam2;

@@ -49,6 +49,7 @@ public sealed partial class PhysicsWorld
         _lastBegun = _lastEnded = null;   // pooled arbiters come back as new ones
         long t2 = Stopwatch.GetTimestamp();
         AfterStep(dt);
+        RestWorkers();   // joint breaks and the contact reports run on this thread
         BreakJoints();
         long t2b = Stopwatch.GetTimestamp();
         _dispatching = true;
@@ -208,8 +209,21 @@ public sealed partial class PhysicsWorld
             if (tasks <= 1) { _rangeTasks = 1; range(0); return; }
             _rangeTasks = tasks;
             for (int t = 0; t < tasks; t++) pool.AddTask(range, t);
-            pool.Execute();   // the workers stay awake until the step ends
+            pool.Execute();   // the workers stay awake until serial work follows (RestWorkers)
         }
+    }
+
+    /// <summary>
+    /// Lets the library's workers wait without spinning: awake, they poll for work without pause until
+    /// told to wait, and the library tells them only at the end of its step. Called before the long
+    /// serial stretches of a step (the library's arbiter phases and its deterministic solve order, the
+    /// contact reports); the next parallel pass, the library's or ours, wakes them again. Between
+    /// passes with little serial work in between they stay awake: waking them costs more.
+    /// </summary>
+    private void RestWorkers()
+    {
+        if (_settings.Multithreaded && !_settings.PersistentThreads && Jitter2.Parallelization.ThreadPool.InstanceInitialized)
+            Jitter2.Parallelization.ThreadPool.Instance.PauseWorkers();
     }
 
     private void RangeOf(int task, out int start, out int end)
@@ -501,6 +515,7 @@ public sealed partial class PhysicsWorld
         _rangeCount = count;
         _rangeTasks = Math.Clamp(count / ChunkSize, 1, pool?.ThreadCount ?? 1);
         RunInStep(pool, _sumImpulses);
+        if (_substep >= World.SubstepCount) RestWorkers();   // the library's serial arbiter removal follows
     }
 
     private int _substep, _overloaded;
