@@ -328,7 +328,7 @@ public static class BattleBench
             var phases = new double[7];
             long alloc0 = GC.GetTotalAllocatedBytes(precise: false), drawAlloc = 0;
             var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
-            long drawCalls = 0, instances = 0, triangles = 0, measuredFrames = 0;
+            long drawCalls = 0, instances = 0, triangles = 0, casters = 0, measuredFrames = 0;
             while (runtime.Time.GameSeconds - game0 < seconds && window.IsOpen)
             {
                 window.RunFrames(1);
@@ -337,7 +337,7 @@ public static class BattleBench
                 var p = window.Render.PhaseTimes;
                 phases[0] += p.Shadows; phases[1] += p.Gathering; phases[2] += p.Scene; phases[3] += p.Effects;
                 phases[4] += p.PostProcessing; phases[5] += p.Overlays; phases[6] += p.Present;
-                drawCalls += window.Render.DrawCalls; instances += window.Render.DrawnInstances; triangles += window.Render.DrawnTriangles; measuredFrames++;
+                drawCalls += window.Render.DrawCalls; casters += window.Render.ShadowCasters; instances += window.Render.DrawnInstances; triangles += window.Render.DrawnTriangles; measuredFrames++;
             }
             double wall = Stopwatch.GetElapsedTime(w0).TotalSeconds;
             double simulated = runtime.Time.GameSeconds - game0;
@@ -346,7 +346,7 @@ public static class BattleBench
             double frames = Math.Max(1, measuredFrames);
             double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds;
             long allocated = GC.GetTotalAllocatedBytes(precise: false) - alloc0;
-            output.WriteLine(string.Create(inv, $"  frames per second {pacing.Frames / wall:0.0}, physics steps per second {pacing.PhysicsSteps / wall:0.0} (real time needs {1 / runtime.Time.FixedDeltaTime:0}), draw calls {drawCalls / frames:0}, instances drawn {instances / frames:0} and their triangles {triangles / frames:0} per frame"));
+            output.WriteLine(string.Create(inv, $"  frames per second {pacing.Frames / wall:0.0}, physics steps per second {pacing.PhysicsSteps / wall:0.0} (real time needs {1 / runtime.Time.FixedDeltaTime:0}), draw calls {drawCalls / frames:0}, instances drawn {instances / frames:0} and their triangles {triangles / frames:0} per frame, shadow casters {casters / frames:0} (in the last shadow map)"));
             output.WriteLine(string.Create(inv, $"  drawing per frame: shadow map {phases[0] / frames:0.0} ms, gathering {phases[1] / frames:0.0} ms, scene {phases[2] / frames:0.0} ms, effects {phases[3] / frames:0.0} ms, post-processing {phases[4] / frames:0.0} ms, interface {phases[5] / frames:0.0} ms, present {phases[6] / frames:0.0} ms"));
             output.WriteLine(string.Create(inv, $"  per frame: CPU time of the process {cpuMs / frames:0} ms (all threads, the renderer's own included), managed allocation {allocated / frames / 1024:0} KB, of it while drawing {drawAlloc / frames / 1024:0.0} KB"));
             output.WriteLine(string.Create(inv, $"  contact: {CountContact(team1, team2, options.ContactDistance)} of {soldiers} soldiers within {options.ContactDistance:0.0} m of an enemy at the end"));
