@@ -265,6 +265,8 @@ public static class BattleBench
         output.WriteLine(string.Create(inv, $"allocated {allocated / (double)done / 1024:0.0} KiB/step ({allocated / (double)done / Math.Max(1, soldiers):0.0} B per soldier per step), gen0 GCs {GC.CollectionCount(0) - gc0}, gen2 GCs {GC.CollectionCount(2) - gc2}"));
         var world = PhysicsWorld.Of(host.Runtime)!;
         int bodies = world.BodyCount;
+        var (islands, largest, inIslands) = world.AwakeIslands();
+        output.WriteLine(string.Create(inv, $"islands at the end: {islands} awake, the largest {largest} of their {inIslands} bodies"));
         WriteContacts(output, world);
         WriteBroadPhase(output, world);
         var np = world.ProfileNarrowPhase();
