@@ -71,7 +71,7 @@ internal static class BareJitter
             dolls.Add(Build(world, pos, rot, heading, id++));
         }
 
-        float dt = PhysicsBench.Dt;
+        float dt = PhysicsBench.DT;
         var sw = new Stopwatch();
         double sum = 0;
         long a0 = 0;
@@ -80,9 +80,9 @@ internal static class BareJitter
             sw.Restart();
             foreach (var d in dolls)
             {
-                var lift = JVector.UnitY * (TestRagdoll.TorsoLift * dt) + d.Heading * (TestRagdoll.WalkPush * dt);
+                var lift = JVector.UnitY * (TestRagdoll.TORSO_LIFT * dt) + d.Heading * (TestRagdoll.WALK_PUSH * dt);
                 d.Torso.ApplyImpulse(lift, true);
-                d.Head.ApplyImpulse(JVector.UnitY * (TestRagdoll.HeadLift * dt), true);
+                d.Head.ApplyImpulse(JVector.UnitY * (TestRagdoll.HEAD_LIFT * dt), true);
                 d.Torso.Velocity *= 0.99f;
                 d.Torso.AngularVelocity = JVector.Zero;
                 d.Weapon.Velocity += JVector.UnitY * (9.81f * dt);
@@ -110,7 +110,7 @@ internal static class BareJitter
             b.AddShape(shape);
             b.SetMassInertia(mass);
             b.Friction = 0.6f;
-            float a = 0.05f * PhysicsBench.Dt;
+            float a = 0.05f * PhysicsBench.DT;
             b.Damping = (0, a / (1 + a));
             b.Tag = id;
             return b;
@@ -118,17 +118,17 @@ internal static class BareJitter
         var axisX = J(Vector3.Transform(Vector3.UnitX, rot));
         var up = J(Vector3.Transform(Vector3.UnitY, rot));
         var torso = Body(P(0, 1.25f, 0), new BoxShape(J(TestRagdoll.TorsoSize)), 6);
-        var head = Body(P(0, 1.80f, 0), new SphereShape(TestRagdoll.HeadRadius), 1);
+        var head = Body(P(0, 1.80f, 0), new SphereShape(TestRagdoll.HEAD_RADIUS), 1);
         w.CreateConstraint<BallSocket>(head, torso).Initialize(J(P(0, 1.62f, 0)));
         w.CreateConstraint<TwistAngle>(head, torso).Initialize(up, up, AngularLimit.FromDegree(-40, 40));
         w.CreateConstraint<ConeLimit>(head, torso).Initialize(up, AngularLimit.FromDegree(0, 35));
         RigidBody? rightArm = null;
         foreach (var side in new[] { -1f, 1f })
         {
-            var leg = Body(P(0.14f * side, 0.45f, 0), new CapsuleShape(TestRagdoll.LegRadius, TestRagdoll.LegHeight - 2 * TestRagdoll.LegRadius), 5);
-            Hinge(w, leg, torso, J(P(0.14f * side, 0.9f, 0)), axisX, -80, 80, TestRagdoll.LegSpring, TestRagdoll.LegDamper);
-            var arm = Body(P(0.36f * side, 1.22f, 0), new CapsuleShape(TestRagdoll.ArmRadius, TestRagdoll.ArmHeight - 2 * TestRagdoll.ArmRadius), 1);
-            Hinge(w, arm, torso, J(P(0.36f * side, 1.53f, 0)), axisX, -170, 60, TestRagdoll.ArmSpring, TestRagdoll.ArmDamper);
+            var leg = Body(P(0.14f * side, 0.45f, 0), new CapsuleShape(TestRagdoll.LEG_RADIUS, TestRagdoll.LEG_HEIGHT - 2 * TestRagdoll.LEG_RADIUS), 5);
+            Hinge(w, leg, torso, J(P(0.14f * side, 0.9f, 0)), axisX, -80, 80, TestRagdoll.LEG_SPRING, TestRagdoll.LEG_DAMPER);
+            var arm = Body(P(0.36f * side, 1.22f, 0), new CapsuleShape(TestRagdoll.ARM_RADIUS, TestRagdoll.ARM_HEIGHT - 2 * TestRagdoll.ARM_RADIUS), 1);
+            Hinge(w, arm, torso, J(P(0.36f * side, 1.53f, 0)), axisX, -170, 60, TestRagdoll.ARM_SPRING, TestRagdoll.ARM_DAMPER);
             if (side > 0) rightArm = arm;
         }
         var weapon = Body(P(0.36f, 0.9f, 0.35f), new BoxShape(J(TestRagdoll.WeaponSize)), 1);
@@ -143,8 +143,8 @@ internal static class BareJitter
         var servo = w.CreateConstraint<TwistServo>(limb, torso);
         servo.Initialize(axis);
         servo.MaximumTorque = float.PositiveInfinity;
-        float h = PhysicsBench.Dt / 2, denom = c + h * k;
+        float h = PhysicsBench.DT / 2, denom = c + h * k;
         servo.Softness = 1 / denom;
-        servo.Bias = PhysicsBench.Dt * k / denom;
+        servo.Bias = PhysicsBench.DT * k / denom;
     }
 }

@@ -15,7 +15,7 @@ namespace Brawlfield.Bench;
 /// </summary>
 internal static class PhysicsBench
 {
-    public const float Dt = 0.02f;
+    public const float DT = 0.02f;
 
     [ModuleInitializer]
     internal static void Register()
@@ -127,7 +127,7 @@ internal static class PhysicsBench
             }
         }
 
-        public void Step() => Host.Runtime.Step(Dt);
+        public void Step() => Host.Runtime.Step(DT);
         public void Dispose() => Host.Dispose();
     }
 
@@ -146,7 +146,7 @@ internal static class PhysicsBench
         NoListeners = args.Contains("--no-listeners");
         NoAux = args.Contains("--no-aux");
         Console.WriteLine($"cores {Environment.ProcessorCount}, worker threads {(threads > 0 ? threads : Jitter2.Parallelization.ThreadPool.ThreadCountSuggestion)}, " +
-                          $"dt {Dt}, substeps 2, iterations (4,2), solver {(deterministic ? "deterministic" : "regular")}{(persistent ? ", persistent threads" : "")}, best of {repeat}, {(BoxGround ? "box ground" : "terrain mesh 60x60 cells of 2 m")}, {warmup} warm-up + {steps} measured steps");
+                          $"dt {DT}, substeps 2, iterations (4,2), solver {(deterministic ? "deterministic" : "regular")}{(persistent ? ", persistent threads" : "")}, best of {repeat}, {(BoxGround ? "box ground" : "terrain mesh 60x60 cells of 2 m")}, {warmup} warm-up + {steps} measured steps");
         Console.WriteLine("ragdolls  bodies  layer ms/step  (solver part)  worst   alloc B/step  bare ms/step  overhead");
         foreach (int n in counts)
         {
@@ -159,7 +159,7 @@ internal static class PhysicsBench
             }
             string bareText = bare ? $"{bareBest,8:F2}" : "-";
             string overText = bare ? $"{(ours / bareBest - 1) * 100,6:F1} %" : "-";
-            Console.WriteLine($"{n,8}  {n * TestRagdoll.BodyCount,6}  {ours,13:F2}  {solver,13:F2}  {worst,5:F1}  {alloc,12}  {bareText,12}  {overText}");
+            Console.WriteLine($"{n,8}  {n * TestRagdoll.BODY_COUNT,6}  {ours,13:F2}  {solver,13:F2}  {worst,5:F1}  {alloc,12}  {bareText,12}  {overText}");
         }
     }
 
@@ -206,7 +206,7 @@ internal static class PhysicsBench
     {
         int n = Counts(args, 500)[0];
         int seconds = Option(args, "--seconds", 60);
-        int steps = (int)(seconds / Dt);
+        int steps = (int)(seconds / DT);
         var rnd = new Random(11);
         var poses = new List<(Vector3, Quaternion)>();
         // Layers of 10 x 10 upright ragdolls on a 9 x 9 m patch, one above the other, each turned
@@ -245,7 +245,7 @@ internal static class PhysicsBench
             }
             peakGap = MathF.Max(peakGap, gap);
             if (s % 500 == 0 || s == steps)
-                Console.WriteLine($"  t={s * Dt,5:F1} s  worst joint gap now {gap * 100,6:F2} cm  (peak {peakGap * 100:F1} cm)  peak speed {peakSpeed:F1} m/s  lowest y {lowest:F2}  farthest {farthest:F1} m  avg {total / s:F2} ms/step");
+                Console.WriteLine($"  t={s * DT,5:F1} s  worst joint gap now {gap * 100,6:F2} cm  (peak {peakGap * 100:F1} cm)  peak speed {peakSpeed:F1} m/s  lowest y {lowest:F2}  farthest {farthest:F1} m  avg {total / s:F2} ms/step");
         }
         int joints = 0;
         foreach (var d in scene.Dolls) joints += d.GetComponentsInChildren<Joint>().Count;

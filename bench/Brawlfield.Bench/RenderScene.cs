@@ -13,7 +13,7 @@ internal static class RenderScene
     public static void BuildWorld(Scene scene, bool withSun = true)
     {
         var cam = scene.CreateObject("Main Camera");
-        cam.Tag = Camera.MainCameraTag;
+        cam.Tag = Camera.MAIN_CAMERA_TAG;
         cam.AddComponent<Camera>().FieldOfView = 50;
         cam.Transform.Position = new Vector3(0, 23.5f, -27.5f);
         cam.Transform.EulerAngles = new Vector3(50, 0, 0);

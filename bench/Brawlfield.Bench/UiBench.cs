@@ -44,12 +44,12 @@ internal static class UiBench
 
         var src = new GameObject("src").AddComponent<AudioSource>();
         var longClip = MusicRecipes.Music(MusicMood.Battle);   // longer than the measured stretch: every voice stays busy
-        for (int i = 0; i < AudioModule.MaxVoices; i++) src.PlayOneShot(longClip);
+        for (int i = 0; i < AudioModule.MAX_VOICES; i++) src.PlayOneShot(longClip);
         var buf = new float[2 * 1024];
         sw.Restart();
         for (int i = 0; i < 200; i++) audio.Mix(buf);
         sw.Stop();
-        Console.WriteLine($"mixer: {AudioModule.MaxVoices} voices, {sw.Elapsed.TotalMilliseconds / 200:0.000} ms per 1024 frames (23.2 ms of sound)");
+        Console.WriteLine($"mixer: {AudioModule.MAX_VOICES} voices, {sw.Elapsed.TotalMilliseconds / 200:0.000} ms per 1024 frames (23.2 ms of sound)");
 
         foreach (var mood in Enum.GetValues<MusicMood>())
         {

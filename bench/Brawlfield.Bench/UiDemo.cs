@@ -37,7 +37,7 @@ internal static class UiDemo
         if (args.Length > 0) options.MaxFrames = int.Parse(args[0]);
         if (args.Length > 1) { options.ScreenshotAfterFrames = options.MaxFrames; options.ScreenshotPath = args[1]; }
         using var window = new WindowHost(rt, options);
-        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var cam = new GameObject("Main Camera") { Tag = Camera.MAIN_CAMERA_TAG };
         cam.AddComponent<Camera>().BackgroundColor = Color.FromBytes(70, 110, 150);
         cam.AddComponent<AudioListener>();
 

@@ -41,7 +41,7 @@ public static class Program
         if (parsed.Errors.Count > 0)
         {
             foreach (var error in parsed.Errors) stderr.WriteLine(error.Message);
-            return ExitCodes.BadInput;
+            return ExitCodes.BAD_INPUT;
         }
         try
         {
@@ -55,12 +55,12 @@ public static class Program
         catch (LayoutFileException e)
         {
             stderr.WriteLine(e.Message);
-            return ExitCodes.BadInput;
+            return ExitCodes.BAD_INPUT;
         }
         catch (Exception e)
         {
             CrashLog.Report(e, stderr, args);
-            return ExitCodes.Crash;
+            return ExitCodes.CRASH;
         }
     }
 }

@@ -26,12 +26,18 @@ public static class GameBootstrap
     /// <summary>The skirmish arena: a self-refilling fight of random kinds that nobody wins.</summary>
     public const string ARENA_SCENE = "Arena";
 
-    /// <summary>Adds physics (when missing), registers content and scenes. The game's state lives in the runtime, so a new runtime starts a new game.</summary>
-    public static Runtime Setup(Runtime runtime, bool deterministic = true, bool multithreaded = true, RigTuning? tuning = null)
+    /// <summary>
+    /// Adds physics (when missing), registers content and scenes. The game's state lives in the
+    /// runtime, so a new runtime starts a new game. <paramref name="customKinds"/>: the player's own
+    /// kinds (those of the per-user units folder unless told).
+    /// </summary>
+    public static Runtime Setup(Runtime runtime, bool deterministic = true, bool multithreaded = true, RigTuning? tuning = null,
+        Custom.CustomKindSet? customKinds = null)
     {
         runtime.MakeCurrent();
         if (runtime.GetModule<PhysicsWorld>() == null) runtime.AddModule(new PhysicsWorld(BattlePhysics(deterministic, multithreaded)));
         RegisterContent(runtime.Templates, tuning);
+        Custom.CustomKindSet.Install(runtime, customKinds ?? Custom.CustomKindSet.ForUserFolder(), tuning);
         runtime.Scenes.Register(BATTLE_SCENE, Scenes.BattleScene.Build);
         runtime.Scenes.Register(SANDBOX_SCENE, Scenes.SandboxScene.Build);
         runtime.Scenes.Register(GAME_SCENE, Scenes.GameScene.Build, Scenes.GameScene.TemplateFolders);

@@ -1,7 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 
 // Names the game keeps on purpose although they break its naming rules: other parts of the game,
-// its templates and its tools know them by these spellings (ARCHITECTURE.md has the table).
+// its templates and its tools know them by these spellings (docs/naming.md has the table, and a test holds the two together).
 // Anything not listed here that breaks a rule is a slip and fails the build.
 
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "type", Target = "~T:Brawlfield.Cameras.screenShake", Justification = "Kept name")]

@@ -3,7 +3,7 @@ namespace Brawlfield.App.Tests;
 /// <summary>Layout records that once passed the check and then crashed or changed the battle.</summary>
 public class BadLayoutTests
 {
-    private const string Blue = "{\"path\":\"Units/Viking/Axe\",\"team\":1,\"position\":[-4,0,0]}";
+    private const string BLUE = "{\"path\":\"Units/Viking/Axe\",\"team\":1,\"position\":[-4,0,0]}";
 
     [Theory]
     [InlineData("{\"path\":\"FX/Hit\",\"team\":2,\"position\":[4,0,0]}", "record 1 (FX/Hit): the template at this path is not a soldier")]
@@ -15,7 +15,7 @@ public class BadLayoutTests
     [InlineData("{\"path\":\"Units/Viking/Axe\",\"team\":2,\"position\":[4,-3,0]}", "record 1 (Units/Viking/Axe): position (4, -3, 0) is outside the battlefield")]
     public void Simulate_refuses_a_record_that_is_no_soldier_or_stands_off_the_field(string record, string expected)
     {
-        var file = AppRun.TempFile("army.json", $"{{\"units\":[{Blue},{record}]}}");
+        var file = AppRun.TempFile("army.json", $"{{\"units\":[{BLUE},{record}]}}");
         var r = AppRun.Run("simulate", "--layout", file);
         Assert.Equal(2, r.Code);
         Assert.Empty(r.Out);
@@ -25,7 +25,7 @@ public class BadLayoutTests
     [Fact]
     public void A_soldier_at_the_edge_of_the_field_is_accepted()
     {
-        var file = AppRun.TempFile("army.json", $"{{\"units\":[{Blue},{{\"path\":\"Units/Viking/Axe\",\"team\":2,\"position\":[118.9,0,-118.9]}}]}}");
+        var file = AppRun.TempFile("army.json", $"{{\"units\":[{BLUE},{{\"path\":\"Units/Viking/Axe\",\"team\":2,\"position\":[118.9,0,-118.9]}}]}}");
         var r = AppRun.Run("simulate", "--layout", file, "--max-seconds", "1");
         Assert.Equal(0, r.Code);
         Assert.StartsWith("{\"winner\":0", Assert.Single(r.OutLines));
@@ -40,8 +40,8 @@ public class BadLayoutTests
         string file = kind switch
         {
             "endless" => "/dev/zero",
-            "too big" => AppRun.TempFile("army.json", "{\"units\":[" + Blue + "]}" + new string(' ', 17 << 20)),
-            _ => AppRun.TempFile("army.json", "{\"units\":[" + string.Join(",", Enumerable.Repeat(Blue, 20001)) + "]}"),
+            "too big" => AppRun.TempFile("army.json", "{\"units\":[" + BLUE + "]}" + new string(' ', 17 << 20)),
+            _ => AppRun.TempFile("army.json", "{\"units\":[" + string.Join(",", Enumerable.Repeat(BLUE, 20001)) + "]}"),
         };
         if (!File.Exists(file)) return; // no endless device on this system
         var r = AppRun.Run("simulate", "--layout", file);
@@ -53,7 +53,7 @@ public class BadLayoutTests
     public void A_layout_with_a_byte_order_mark_is_read()
     {
         var file = AppRun.TempFile("army.json", "");
-        File.WriteAllText(file, $"{{\"units\":[{Blue},{{\"path\":\"Units/Viking/Axe\",\"team\":2,\"position\":[4,0,0]}}]}}", new System.Text.UTF8Encoding(true));
+        File.WriteAllText(file, $"{{\"units\":[{BLUE},{{\"path\":\"Units/Viking/Axe\",\"team\":2,\"position\":[4,0,0]}}]}}", new System.Text.UTF8Encoding(true));
         var r = AppRun.Run("simulate", "--layout", file, "--max-seconds", "1");
         Assert.Equal(0, r.Code);
     }

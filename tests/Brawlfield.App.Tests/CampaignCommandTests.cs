@@ -10,6 +10,27 @@ public class CampaignCommandTests
             $"{{\"path\":\"{s.Path}\",\"team\":{s.Team},\"position\":[{s.X.ToString(System.Globalization.CultureInfo.InvariantCulture)},0,0],\"rotation\":[0,90,0]}}")) + "]}");
 
     [Fact]
+    public void Balance_level_writes_an_army_within_the_budget_that_simulate_level_accepts_and_ends_with_the_agreed_line()
+    {
+        var file = Path.Combine(AppRun.Home, "searched", "level-1.json");
+        var r = AppRun.Run("balance", "--level", "1", "--rounds", "1", "--out", file);
+        Assert.True(r.Code == 0, r.Err);
+        Assert.Contains(r.ErrLines, l => l.StartsWith("level 1: single kinds", StringComparison.Ordinal));
+        using var last = JsonDocument.Parse(r.OutLines[^1]);
+        Assert.Equal(["level", "best_win_rate", "army_cost", "army"], last.RootElement.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(1, last.RootElement.GetProperty("level").GetInt32());
+        Assert.InRange(last.RootElement.GetProperty("best_win_rate").GetDouble(), 0, 1);
+        Assert.InRange(last.RootElement.GetProperty("army_cost").GetInt32(), 1, 150);
+        Assert.Equal(Path.GetFullPath(file), last.RootElement.GetProperty("army").GetString());
+        // The campaign's own checks (team 1, the player's half, the budget) take the army.
+        var played = AppRun.Run("simulate", "--level", "1", "--layout", file);
+        Assert.True(played.Code == 0, played.Err);
+
+        Assert.Equal(2, AppRun.Run("balance", "--level", "21").Code);
+        Assert.Equal(2, AppRun.Run("balance", "--level", "1", "--kind", "Viking_Viking").Code);
+    }
+
+    [Fact]
     public void Levels_prints_one_line_per_level_with_world_budget_and_enemies()
     {
         var r = AppRun.Run("levels");

@@ -11,13 +11,13 @@ public sealed class StandUp : Component
 {
     public Rigidbody? Torso, Head, Weapon;
     public bool On = true;
-    public float TorsoLift = TestRagdoll.TorsoLift, HeadLift = TestRagdoll.HeadLift;
+    public float TorsoLift = TestRagdoll.TORSO_LIFT, HeadLift = TestRagdoll.HEAD_LIFT;
     public Vector3 Heading;
 
     protected override void FixedUpdate()
     {
         if (!On || Torso == null) return;
-        Torso.AddForce(new Vector3(0, TorsoLift, 0) + Heading * TestRagdoll.WalkPush);
+        Torso.AddForce(new Vector3(0, TorsoLift, 0) + Heading * TestRagdoll.WALK_PUSH);
         Head?.AddForce(new Vector3(0, HeadLift, 0));
         Torso.Velocity *= 0.99f;
         Torso.AngularVelocity = Vector3.Zero;

@@ -11,17 +11,17 @@ namespace Brawlfield.Testing;
 /// </summary>
 public static class TestRagdoll
 {
-    public const int BodyCount = 7;
-    public const int JointCount = 6;
+    public const int BODY_COUNT = 7;
+    public const int JOINT_COUNT = 6;
 
     public static readonly Vector3 TorsoSize = new(0.5f, 0.7f, 0.3f);
-    public const float HeadRadius = 0.16f;
-    public const float LegRadius = 0.12f, LegHeight = 0.90f;
-    public const float ArmRadius = 0.09f, ArmHeight = 0.70f;
+    public const float HEAD_RADIUS = 0.16f;
+    public const float LEG_RADIUS = 0.12f, LEG_HEIGHT = 0.90f;
+    public const float ARM_RADIUS = 0.09f, ARM_HEIGHT = 0.70f;
     public static readonly Vector3 WeaponSize = new(0.06f, 0.06f, 1.0f);
-    public const float LegSpring = 400, LegDamper = 15, ArmSpring = 60, ArmDamper = 3;
+    public const float LEG_SPRING = 400, LEG_DAMPER = 15, ARM_SPRING = 60, ARM_DAMPER = 3;
     /// <summary>The upright force on torso and head, and the push of a walk.</summary>
-    public const float TorsoLift = 150, HeadLift = 30, WalkPush = 50;
+    public const float TORSO_LIFT = 150, HEAD_LIFT = 30, WALK_PUSH = 50;
 
     /// <param name="layer">Layer of every part.</param>
     /// <param name="standing">Whether the upright force starts switched on.</param>
@@ -29,7 +29,7 @@ public static class TestRagdoll
     {
         var root = GameObject.CreateDetached("ragdoll");
         var torso = Part(root, "torso", new Vector3(0, 1.25f, 0), 6f, layer, go => go.AddComponent<BoxCollider>().Size = TorsoSize);
-        var head = Part(root, "head", new Vector3(0, 1.80f, 0), 1f, layer, go => go.AddComponent<SphereCollider>().Radius = HeadRadius);
+        var head = Part(root, "head", new Vector3(0, 1.80f, 0), 1f, layer, go => go.AddComponent<SphereCollider>().Radius = HEAD_RADIUS);
         var neck = head.GameObject.AddComponent<CharacterJoint>();
         neck.ConnectedBody = torso;
         neck.Anchor = new Vector3(0, -0.18f, 0);
@@ -39,10 +39,10 @@ public static class TestRagdoll
         Rigidbody? rightArm = null;
         foreach (var side in new[] { -1f, 1f })
         {
-            var leg = Part(root, side < 0 ? "leg.L" : "leg.R", new Vector3(0.14f * side, 0.45f, 0), 5f, layer, go => Capsule(go, LegRadius, LegHeight));
-            Hinge(leg, torso, new Vector3(0, 0.45f, 0), -80, 80, LegSpring, LegDamper);
-            var arm = Part(root, side < 0 ? "arm.L" : "arm.R", new Vector3(0.36f * side, 1.22f, 0), 1f, layer, go => Capsule(go, ArmRadius, ArmHeight));
-            Hinge(arm, torso, new Vector3(0, 0.31f, 0), -170, 60, ArmSpring, ArmDamper);
+            var leg = Part(root, side < 0 ? "leg.L" : "leg.R", new Vector3(0.14f * side, 0.45f, 0), 5f, layer, go => Capsule(go, LEG_RADIUS, LEG_HEIGHT));
+            Hinge(leg, torso, new Vector3(0, 0.45f, 0), -80, 80, LEG_SPRING, LEG_DAMPER);
+            var arm = Part(root, side < 0 ? "arm.L" : "arm.R", new Vector3(0.36f * side, 1.22f, 0), 1f, layer, go => Capsule(go, ARM_RADIUS, ARM_HEIGHT));
+            Hinge(arm, torso, new Vector3(0, 0.31f, 0), -170, 60, ARM_SPRING, ARM_DAMPER);
             if (side > 0) rightArm = arm;
         }
         var weapon = Part(root, "weapon", new Vector3(0.36f, 0.9f, 0.35f), 1f, layer, go => go.AddComponent<BoxCollider>().Size = WeaponSize);

@@ -8,7 +8,7 @@ namespace Brawlfield.Tests;
 
 public class BuilderTests
 {
-    private const string Axe = "Units/Viking/Axe";
+    private const string AXE = "Units/Viking/Axe";
 
     private static Sandbox Ready(bool campaign = false)
     {
@@ -53,7 +53,7 @@ public class BuilderTests
     public void Sandbox_painting_counts_each_half_and_deleting_gives_the_count_back()
     {
         using var s = Ready();
-        int cost = CostOf(Axe);
+        int cost = CostOf(AXE);
         s.Click("Axe");
         s.Paint(new Vector3(-6, 0, 0));
         s.Paint(new Vector3(6, 0, 0));
@@ -127,14 +127,14 @@ public class BuilderTests
     public void Campaign_budget_refuses_what_it_cannot_pay_enemies_cannot_be_deleted_and_clear_refunds()
     {
         using var s = Ready(campaign: true);
-        int cost = CostOf(Axe);
+        int cost = CostOf(AXE);
         // Two frozen enemies, as the level loader hands them over.
         var enemies = new List<Unit>();
         foreach (var z in new[] { -3f, 3f })
         {
-            var e = GameObject.Instantiate(Resources.Load(Axe)!, new Vector3(8, 0, z), Maths.Euler(0, -90, 0));
+            var e = GameObject.Instantiate(Resources.Load(AXE)!, new Vector3(8, 0, z), Maths.Euler(0, -90, 0));
             Builder.Freeze(e);
-            enemies.Add(new Unit(e, Axe, 2));
+            enemies.Add(new Unit(e, AXE, 2));
         }
         s.Builder.SetEnemyFormation(enemies, cost * 2);
         Assert.Equal(cost * 2, s.Builder.MoneyPlayer1);

@@ -37,7 +37,7 @@ public class ChickenTests
         using var f = new BattleFixture();
         var units = f.Start((UnitID.Greece_Shield, 1, new Vector3(-60, 0, 30)), (UnitID.Viking_Axe, 2, new Vector3(60, 0, 0)));
         int counted = 0;
-        EventManager.StartListening(GameEvents.DecrementTeam1, () => counted++);
+        EventManager.StartListening(GameEvents.DECREMENT_TEAM1, () => counted++);
         var copy = GameObject.Instantiate(Resources.Load(SpawnerTemplates.CHICKEN_PATH)!, new Vector3(0, 0, 0), Quaternion.Identity);
         var agent = copy.GetComponent<UnitHandler>()!;
         agent.SetColors(1, true);

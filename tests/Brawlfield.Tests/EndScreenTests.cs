@@ -1,6 +1,8 @@
 using Brawlfield.Campaign;
 using Brawlfield.Core;
 using Brawlfield.Profile;
+using Brawlfield.Units;
+using System.Numerics;
 
 namespace Brawlfield.Tests;
 
@@ -55,5 +57,38 @@ public class EndScreenTests
         screen = Screen(game);
         screen.Won();
         Assert.True(screen.mWin!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_result_is_told_and_charted_once_over_the_battle_up_to_its_decision_while_it_is_announced_again()
+    {
+        using var f = new BattleFixture();
+        var units = f.Start((UnitID.Viking_Axe, 1, new Vector3(-30, 0, 0)), (UnitID.Crusaders_Peasant, 2, new Vector3(30, 0, 0)),
+            (UnitID.Crusaders_Peasant, 2, new Vector3(30, 0, 6)));
+        f.Seconds(2f);
+        units[1].TakeDamage(1000, Vector3.Zero, "", Vector3.Zero);
+        f.Seconds(1f);
+        units[2].TakeDamage(1000, Vector3.Zero, "", Vector3.Zero);
+        f.Frames(1);
+        double decided = WhilePlaying.DecidedAt;
+        Assert.InRange(decided, 2.9, 3.2);
+
+        f.Seconds(25f);                       // the survivor stands on; the result is announced again and again
+        var screen = GameObject.FindObjectOfType<GameOverScreen>()!;
+        Assert.True(screen.Announcements >= 3, $"{screen.Announcements} announcements");
+        Assert.Single(f.Runtime.Log.Entries, e => e.Message.StartsWith("Battle result:", StringComparison.Ordinal));
+        var timeline = Core.StrengthTimeline.Instance!.Samples;
+        Assert.True(timeline[^1].Time <= decided + 0.05, $"the timeline runs on to {timeline[^1].Time:0.00} s");
+        Assert.Equal((1, 0), (timeline[^1].Alive1, timeline[^1].Alive2));
+        Assert.StartsWith("Soldiers standing over 3 s", screen.chart!.caption!.Value);
+
+        // The next battle is told (and charted) again.
+        Assert.True(f.Manager.EndLevel());
+        f.Frames(1);
+        var next = f.Start((UnitID.Viking_Axe, 1, new Vector3(-30, 0, 0)), (UnitID.Crusaders_Peasant, 2, new Vector3(30, 0, 0)));
+        f.Seconds(2.5f);                      // the first screen still holds half speed here (no menu hides it)
+        next[1].TakeDamage(1000, Vector3.Zero, "", Vector3.Zero);
+        f.Seconds(1f);
+        Assert.Equal(2, f.Runtime.Log.Entries.Count(e => e.Message.StartsWith("Battle result:", StringComparison.Ordinal)));
     }
 }

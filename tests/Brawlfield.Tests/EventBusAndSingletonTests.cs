@@ -37,10 +37,10 @@ public class EventBusAndSingletonTests
     {
         using var f = new BattleFixture();
         var owner = new GameObject("owner").AddComponent<Listener>();
-        EventManager.StartListening(GameEvents.DecrementTeam1, owner.OnEvent);
-        EventManager.TriggerEvent(GameEvents.DecrementTeam1);
+        EventManager.StartListening(GameEvents.DECREMENT_TEAM1, owner.OnEvent);
+        EventManager.TriggerEvent(GameEvents.DECREMENT_TEAM1);
         GameObject.DestroyImmediate(owner.GameObject);
-        EventManager.TriggerEvent(GameEvents.DecrementTeam1);
+        EventManager.TriggerEvent(GameEvents.DECREMENT_TEAM1);
         Assert.Equal(1, owner.Calls);
     }
 

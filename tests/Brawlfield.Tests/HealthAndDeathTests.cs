@@ -12,8 +12,8 @@ public class HealthAndDeathTests
         var units = f.Start((UnitID.Crusaders_Peasant, 1, new Vector3(-30, 0, 0)), (UnitID.Crusaders_Peasant, 2, new Vector3(30, 0, 0)),
                             (UnitID.Crusaders_Peasant, 2, new Vector3(30, 0, 5)));
         int deaths1 = 0, deaths2 = 0;
-        EventManager.StartListening(GameEvents.DecrementTeam1, () => deaths1++);
-        EventManager.StartListening(GameEvents.DecrementTeam2, () => deaths2++);
+        EventManager.StartListening(GameEvents.DECREMENT_TEAM1, () => deaths1++);
+        EventManager.StartListening(GameEvents.DECREMENT_TEAM2, () => deaths2++);
         var victim = units[1];
         f.Frames(1);
         var anim = victim.anim!;
@@ -58,7 +58,7 @@ public class HealthAndDeathTests
         var units = f.Start((UnitID.Crusaders_Peasant, 1, new Vector3(-30, 0, 0)), (UnitID.Crusaders_Peasant, 2, new Vector3(30, 0, 0)),
                             (UnitID.Crusaders_Peasant, 2, new Vector3(30, 0, 5)));
         int events = 0;
-        EventManager.StartListening(GameEvents.DecrementTeam2, () => events++);
+        EventManager.StartListening(GameEvents.DECREMENT_TEAM2, () => events++);
         f.Seconds(1.1f);
         units[1].GameObject.Name = "dovik_chicken(Clone)";
         units[1].TakeDamage(1000, Vector3.Zero, "", Vector3.Zero);

@@ -52,29 +52,6 @@ public class MenuTests
     }
 
     [Fact]
-    public void The_team_bar_follows_the_counts_and_the_deaths()
-    {
-        using var game = new GameMenuFixture();
-        MainMenuHandler.Instance!.SandboxSelection("Beach");   // the bar is on the build and battle screens
-        game.Host.RunFrames(1);
-        var bar = game.Find<UIIngameCanvas>();
-        bar.CheckPercent(3, 1);
-        Assert.Equal((0.75f, "3", "1"), (bar.TargetFill, bar.redTeamText!.Value, bar.blueTeamText!.Value));
-        EventManager.TriggerEvent(GameEvents.DecrementTeam1);
-        EventManager.TriggerEvent(GameEvents.DecrementTeam1);
-        Assert.Equal((1, 1, 0.5f, "1"), (bar.redTeam, bar.blueTeam, bar.TargetFill, bar.redTeamText.Value));
-        EventManager.TriggerEvent(GameEvents.DecrementTeam2);
-        Assert.Equal((1f, "0"), (bar.TargetFill, bar.blueTeamText.Value));
-        // With both sides gone the bar rests in the middle.
-        EventManager.TriggerEvent(GameEvents.DecrementTeam1);
-        Assert.Equal(0.5f, bar.TargetFill);
-        bar.CheckPercent(2, 2);
-        game.Host.RunSeconds(0.5f);
-        Assert.Equal(0.5f, bar.redLine!.FillAmount, 3);
-        Assert.Equal(bar.barSize * 0.5f, bar.battleIcon!.AnchoredPosition.X, 2);
-    }
-
-    [Fact]
     public void Pause_comes_a_fifth_of_a_second_after_the_button_and_resume_gives_the_clock_back()
     {
         using var game = new GameMenuFixture();

@@ -32,7 +32,7 @@ public class RuntimeStateTests
         Game.sfx = true; Game.ticked = true;
         screenShake.AddShake(0.4f, 5f);
         int heard = 0;
-        EventManager.StartListening(GameEvents.DecrementTeam1, () => heard++);
+        EventManager.StartListening(GameEvents.DECREMENT_TEAM1, () => heard++);
         var firstManager = first.Manager;
         UpdateIndexHandler.MAX_UPDATE_INDEX = 3;
 
@@ -43,7 +43,7 @@ public class RuntimeStateTests
         Assert.Equal(2, UpdateIndexHandler.MAX_UPDATE_INDEX);
         Assert.NotSame(firstManager, StartManager.Instance);
         Assert.Equal(0, StartManager.Instance!.GetUnitsAliveForTeam(1));
-        EventManager.TriggerEvent(GameEvents.DecrementTeam1);
+        EventManager.TriggerEvent(GameEvents.DECREMENT_TEAM1);
         Assert.Equal(0, heard);
 
         first.Runtime.MakeCurrent();                // and the first one kept its own

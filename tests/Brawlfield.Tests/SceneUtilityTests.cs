@@ -32,13 +32,13 @@ public class SceneUtilityTests
         Assert.Equal(new Vector3(13, 0, 4), soldier.Transform.Position);
         Assert.True(wall.ActiveSelf && draw.ActiveSelf && !fight.ActiveSelf);
 
-        EventManager.TriggerEvent(GameEvents.Stop);
+        EventManager.TriggerEvent(GameEvents.STOP);
         Assert.True(!wall.ActiveSelf && !draw.ActiveSelf && fight.ActiveSelf);
-        EventManager.TriggerEvent(GameEvents.Start);
+        EventManager.TriggerEvent(GameEvents.START);
         Assert.True(wall.ActiveSelf && draw.ActiveSelf && !fight.ActiveSelf);
 
         Game.showGrid = false;                                       // without the grid, start and stop change nothing
-        EventManager.TriggerEvent(GameEvents.Stop);
+        EventManager.TriggerEvent(GameEvents.STOP);
         Assert.True(wall.ActiveSelf && draw.ActiveSelf);
         root.SwitchGround(false);
         Assert.True(!wall.ActiveSelf && !draw.ActiveSelf && fight.ActiveSelf);

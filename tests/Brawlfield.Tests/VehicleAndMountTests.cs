@@ -112,7 +112,7 @@ public class VehicleAndMountTests
         var (vehicle, _, target) = Launcher(f);
         target.Position = vehicle.Transform.Position + new Vector3(0, 0, distance);
         f.Frames(1);
-        var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * Maths.Deg2Rad);
+        var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * Maths.DEG2RAD);
         Assert.True(Maths.Angle(vehicle.shoot!.LocalRotation, expected) < 0.05f);
     }
 

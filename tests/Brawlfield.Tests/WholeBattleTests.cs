@@ -10,8 +10,8 @@ public class WholeBattleTests
     {
         using var f = new BattleFixture(seed);
         int events = 0;
-        EventManager.StartListening(GameEvents.DecrementTeam1, () => events++);
-        EventManager.StartListening(GameEvents.DecrementTeam2, () => events++);
+        EventManager.StartListening(GameEvents.DECREMENT_TEAM1, () => events++);
+        EventManager.StartListening(GameEvents.DECREMENT_TEAM2, () => events++);
         f.Run.Start(Armies.Ranks(20, spacing: 1.6f, gap: 8f));
         var outcome = f.Run.RunToEnd(120);
         Assert.True(outcome.Winner is 1 or 2, $"no winner after {outcome.Seconds:0} s ({outcome.Alive1} vs {outcome.Alive2})");

@@ -44,9 +44,9 @@ public sealed record BattleBenchOptions
     public float? ExactContactDepth { get; init; }
     public int? Threads { get; init; }
     /// <summary>Share of shooting kinds in the ranks (0: melee only); above 0 the cost of a projectile in the air is measured too.</summary>
-    public double RangedShare { get; init; } = DefaultRangedShare;
+    public double RangedShare { get; init; } = DEFAULT_RANGED_SHARE;
     /// <summary>Every fifth soldier shoots unless told otherwise.</summary>
-    public const double DefaultRangedShare = 0.2;
+    public const double DEFAULT_RANGED_SHARE = 0.2;
     /// <summary>Run the clash in the game's window (drawn at the game's frame rate) and report frame pacing instead.</summary>
     public bool Window { get; init; }
     /// <summary>With <see cref="Window"/>: a PNG file that gets the last measured frame.</summary>
@@ -309,7 +309,7 @@ public static class BattleBench
         PhysicsWorld.Of(runtime)!.Prepare();
         double prepareMs = Stopwatch.GetElapsedTime(p0).TotalMilliseconds;
         output.WriteLine(string.Create(inv, $"window ({options.Mode.ToString().ToLowerInvariant()}, deterministic physics as in the game's windows): battle start {spawnMs:0} ms copying {soldiers} soldiers, {prepareMs:0} ms building their bodies, both before the first frame"));
-        if (!window.Open()) throw new Commands.CommandFailure("No display: the window cannot open (try xvfb-run).", Commands.ExitCodes.NoDisplay);
+        if (!window.Open()) throw new Commands.CommandFailure("No display: the window cannot open (try xvfb-run).", Commands.ExitCodes.NO_DISPLAY);
         var team1 = manager.P_SpawnedUnitsTeam1;
         var team2 = manager.P_SpawnedUnitsTeam2;
         var healer = new Healer();
@@ -356,7 +356,7 @@ public static class BattleBench
             {
                 window.Render.RequestScreenshot(options.Picture);
                 window.RunFrames(1);
-                if (window.Render.LastScreenshotPath == null) throw new Commands.CommandFailure("The picture could not be written: " + options.Picture, Commands.ExitCodes.Failed);
+                if (window.Render.LastScreenshotPath == null) throw new Commands.CommandFailure("The picture could not be written: " + options.Picture, Commands.ExitCodes.FAILED);
             }
             double factor = simulated / wall;
             output.WriteLine(string.Create(inv, $"realtime_factor={factor:0.00} soldiers={soldiers} alive_min={aliveMin}"));

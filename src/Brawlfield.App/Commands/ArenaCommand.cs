@@ -15,15 +15,15 @@ namespace Brawlfield.App.Commands;
 public static class ArenaCommand
 {
     /// <summary>Longest headless arena run: a day of game time.</summary>
-    public const double MaxSeconds = 86_400;
+    public const double MAX_SECONDS = 86_400;
 
     public static Command Create(CommandIO io)
     {
         var secondsOption = new Option<double?>("--seconds") { Description = "Run headless for this many game seconds (a JSON line per simulated minute)" };
         secondsOption.Validators.Add(v =>
         {
-            if (v.GetValueOrDefault<double?>() is { } s && (!(s > 0) || s > MaxSeconds))
-                v.AddError($"--seconds must be above 0 and at most {MaxSeconds.ToString(CultureInfo.InvariantCulture)} (got {s.ToString(CultureInfo.InvariantCulture)}).");
+            if (v.GetValueOrDefault<double?>() is { } s && (!(s > 0) || s > MAX_SECONDS))
+                v.AddError($"--seconds must be above 0 and at most {MAX_SECONDS.ToString(CultureInfo.InvariantCulture)} (got {s.ToString(CultureInfo.InvariantCulture)}).");
         });
         var seedOption = new Option<int?>("--seed") { Description = "Seed of the arena's randomness" };
         var outOption = new Option<FileInfo?>("--out") { Description = "With --seconds: play in the window instead and save a PNG picture at the end" };
@@ -74,14 +74,14 @@ public static class ArenaCommand
         }
         io.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"arena: {rt.Time.GameSeconds:0} s simulated in {clock.Elapsed.TotalSeconds:0.0} s, worst frame {worstFrameMs:0.0} ms, physics faults {run.Physics?.FaultCount ?? 0}, exceptions {rt.Log.ExceptionCount}, soldiers {fight.Spawned} spawned"));
-        return ExitCodes.Success;
+        return ExitCodes.SUCCESS;
     }
 
     public static int RunWindow(int seed, double? seconds = null, FileInfo? picture = null, CommandIO? io = null)
     {
         if (picture != null)
         {
-            if (!picture.Name.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw new CommandFailure("--out must name a .png file.", ExitCodes.BadInput);
+            if (!picture.Name.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw new CommandFailure("--out must name a .png file.", ExitCodes.BAD_INPUT);
             OptionChecks.EnsureWritable(picture, "--out");
         }
         var runtime = new Runtime(seed) { IsHeadless = false };
@@ -92,15 +92,15 @@ public static class ArenaCommand
         {
             runtime.Scenes.Load(GameBootstrap.ARENA_SCENE);
             Core.Game.sfx = true;
-            if (!window.Open()) throw new CommandFailure("No display: the window cannot open.", ExitCodes.NoDisplay);
+            if (!window.Open()) throw new CommandFailure("No display: the window cannot open.", ExitCodes.NO_DISPLAY);
             if (picture == null) return window.Run();
             while (runtime.Time.GameSeconds < seconds && !runtime.QuitRequested) window.RunFrames(1);
             window.Render.RequestScreenshot(picture.FullName);
             window.RunFrames(1);
             if (window.Render.LastScreenshotPath != picture.FullName)
-                throw new CommandFailure($"The picture could not be written to '{picture.FullName}' (see the log).", ExitCodes.Failed);
+                throw new CommandFailure($"The picture could not be written to '{picture.FullName}' (see the log).", ExitCodes.FAILED);
             io?.Out.WriteLine(picture.FullName);
-            return ExitCodes.Success;
+            return ExitCodes.SUCCESS;
         }
         finally { runtime.Dispose(); }
     }

@@ -68,7 +68,7 @@ public static class BattleWindow
         try
         {
             window.Runtime.IsDevelopment = development;
-            if (!window.Open()) throw new CommandFailure("No display: the window cannot open.", ExitCodes.NoDisplay);
+            if (!window.Open()) throw new CommandFailure("No display: the window cannot open.", ExitCodes.NO_DISPLAY);
             SaveWhenDecided(window);
             return window.Run();
         }

@@ -9,12 +9,12 @@ namespace Brawlfield.App.Commands;
 public static class BenchCommand
 {
     /// <summary>Longest measured stretch, in simulated seconds.</summary>
-    public const double MaxSeconds = 3600;
+    public const double MAX_SECONDS = 3600;
 
     public static Command Create(CommandIO io)
     {
         var soldiersOption = new Option<int>("--soldiers") { Description = "Number of soldiers (half per team)", DefaultValueFactory = _ => 1000 }.InRange(2, Battlefield.MAX_SOLDIERS);
-        var secondsOption = new Option<double>("--seconds") { Description = "Simulated seconds to measure (clash: 10; battle: until one side is gone, at most 600)" }.Positive(MaxSeconds);
+        var secondsOption = new Option<double>("--seconds") { Description = "Simulated seconds to measure (clash: 10; battle: until one side is gone, at most 600)" }.Positive(MAX_SECONDS);
         var modeOption = new Option<BattleBenchMode>("--mode") { Description = "clash: the ranks meet and fight on, nobody dies; brawl: both teams interleaved, everyone beside an enemy from the start, nobody dies; battle: a real battle to its end", DefaultValueFactory = _ => BattleBenchMode.Clash };
         var windowOption = new Option<bool>("--window") { Description = "Run the clash in the window and report frame pacing (physics and drawing apart)" };
         var deterministicOption = new Option<bool>("--deterministic") { Description = "Use the deterministic physics mode (slower)" };
@@ -25,7 +25,7 @@ public static class BenchCommand
         var depthOption = new Option<double>("--exact-depth") { Description = "Contacts deeper than this are measured exactly (m; 0: the battle's own)" }.InRange(0, 1000);
         var threadsOption = new Option<int>("--threads") { Description = "Physics worker threads (0: the library's choice)" }.InRange(0, 256);
         var noEventsOption = new Option<bool>("--no-fight-events") { Description = "Leave the fight events tracker out (to measure what filing every hit costs)" };
-        var rangedOption = new Option<double>("--ranged") { Description = "Share of shooting kinds in the ranks (0 to 1, default 0.2); above 0 also measures the cost of a projectile in the air", DefaultValueFactory = _ => BattleBenchOptions.DefaultRangedShare }.InRange(0, 1);
+        var rangedOption = new Option<double>("--ranged") { Description = "Share of shooting kinds in the ranks (0 to 1, default 0.2); above 0 also measures the cost of a projectile in the air", DefaultValueFactory = _ => BattleBenchOptions.DEFAULT_RANGED_SHARE }.InRange(0, 1);
         var outOption = new Option<FileInfo>("--out") { Description = "With --window: save the last measured frame as a PNG picture" }.WithExtension(".png", "PNG");
         var command = new Command("bench", "A headless crowd of N soldiers fighting (or a real battle); prints per-step timings, where the time goes and the real-time factor")
             { soldiersOption, secondsOption, modeOption, windowOption, deterministicOption, spacingOption, substepsOption, iterationsOption, relaxOption, depthOption, threadsOption, rangedOption, noEventsOption, outOption };
@@ -55,6 +55,6 @@ public static class BenchCommand
         if (options.Picture != null) OptionChecks.EnsureWritable(new FileInfo(options.Picture), "--out");
         LogSinks.ConsoleLevel = LogLevel.Warning;
         BattleBench.Run(options, io.Out);
-        return ExitCodes.Success;
+        return ExitCodes.SUCCESS;
     }
 }

@@ -41,6 +41,6 @@ public static class LevelsCommand
             io.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{{\"level\":{number},\"world\":{JsonSerializer.Serialize(level.World)},\"budget\":{level.Budget},\"enemies\":{enemies},\"enemy_cost\":{cost}}}"));
         }
-        return ExitCodes.Success;
+        return ExitCodes.SUCCESS;
     }
 }

@@ -41,7 +41,7 @@ public static class PlayCommand
         if (scriptFile != null)
         {
             try { script = InputScript.Load(scriptFile.FullName); }
-            catch (InputScriptException e) { throw new CommandFailure(e.Message, ExitCodes.BadInput); }
+            catch (InputScriptException e) { throw new CommandFailure(e.Message, ExitCodes.BAD_INPUT); }
         }
         using var window = SandboxWindow.Open(layoutFile, development, sandbox);
         var runtime = window.Runtime;
@@ -59,10 +59,10 @@ public static class PlayCommand
                 player.CommandStarted += (line, op) => io.Error.WriteLine(
                     $"[script] line {line}: {op} at frame {runtime.Time.FrameCount}, {runtime.Time.RealSeconds:0.00} s, selection {Builder.nullableInstance?.CurrentSelection?.LoadPath ?? "none"}, frame {window.Render.AverageFrameMilliseconds:0.0} ms (mean of 60)");
         }
-        if (!window.Open()) throw new CommandFailure("No display: the window cannot open.", ExitCodes.NoDisplay);
+        if (!window.Open()) throw new CommandFailure("No display: the window cannot open.", ExitCodes.NO_DISPLAY);
         BattleWindow.SaveWhenDecided(window);
         int code = window.Run();
-        if (player?.Error is { } failure) throw new CommandFailure($"{scriptFile!.Name}: {failure}", ExitCodes.Failed);
+        if (player?.Error is { } failure) throw new CommandFailure($"{scriptFile!.Name}: {failure}", ExitCodes.FAILED);
         return code;
     }
 }

@@ -11,13 +11,13 @@ namespace Brawlfield.App.Commands;
 public static class ScreenshotCommand
 {
     /// <summary>Longest stretch of battle before the picture, in game seconds.</summary>
-    public const double MaxSeconds = 3600;
+    public const double MAX_SECONDS = 3600;
 
     public static Command Create(CommandIO io)
     {
         var outOption = new Option<FileInfo>("--out") { Description = "PNG file to write", Required = true }.WithExtension(".png", "PNG");
         var layoutOption = new Option<FileInfo?>("--layout") { Description = "Army layout file (JSON); the default sandbox battle without it" };
-        var secondsOption = new Option<double>("--seconds") { Description = "Seconds of battle before the picture", DefaultValueFactory = _ => 5 }.InRange(0, MaxSeconds);
+        var secondsOption = new Option<double>("--seconds") { Description = "Seconds of battle before the picture", DefaultValueFactory = _ => 5 }.InRange(0, MAX_SECONDS);
         var worldOption = new Option<string?>("--world") { Description = "A world to show: " + string.Join(", ", WorldTemplates.Names) };
         worldOption.Validators.Add(v =>
         {
@@ -45,14 +45,14 @@ public static class ScreenshotCommand
         OptionChecks.EnsureWritable(output, "--out");
         using var window = level is { } n ? BattleWindow.OpenLevel(n - 1)
             : world == null ? BattleWindow.Open(layoutFile) : BattleWindow.OpenWorld(world, layoutFile);
-        if (!window.Open()) throw new CommandFailure("No display: the window cannot open (try xvfb-run).", ExitCodes.NoDisplay);
+        if (!window.Open()) throw new CommandFailure("No display: the window cannot open (try xvfb-run).", ExitCodes.NO_DISPLAY);
         var rt = window.Runtime;
         while (rt.Time.GameSeconds < seconds && !rt.QuitRequested) window.RunFrames(1);
         window.Render.RequestScreenshot(output.FullName);
         window.RunFrames(1);
         if (window.Render.LastScreenshotPath != output.FullName)
-            throw new CommandFailure($"The picture could not be written to '{output.FullName}' (see the log).", ExitCodes.Failed);
+            throw new CommandFailure($"The picture could not be written to '{output.FullName}' (see the log).", ExitCodes.FAILED);
         io.Out.WriteLine(output.FullName);
-        return ExitCodes.Success;
+        return ExitCodes.SUCCESS;
     }
 }

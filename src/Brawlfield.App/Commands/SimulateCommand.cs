@@ -14,22 +14,22 @@ namespace Brawlfield.App.Commands;
 public static class SimulateCommand
 {
     /// <summary>Longest battle the command plays: a day of game time.</summary>
-    public const double MaxGameSeconds = 86_400;
+    public const double MAX_GAME_SECONDS = 86_400;
     /// <summary>Most battles one seed range may ask for.</summary>
-    public const int MaxSeeds = 100_000;
+    public const int MAX_SEEDS = 100_000;
 
     public static Command Create(CommandIO io)
     {
         var layoutOption = new Option<FileInfo>("--layout") { Description = "Army layout file (JSON)", Required = true };
         var seedOption = new Option<int?>("--seed") { Description = "Seed of the battle's randomness (default: the seed a battle record file names, else 0)" };
         var statsOption = new Option<bool>("--stats") { Description = "Print the battle's statistics as one JSON object after the result line" };
-        var maxSecondsOption = new Option<double>("--max-seconds") { Description = "Game seconds before the battle counts as undecided", DefaultValueFactory = _ => 300 }.Positive(MaxGameSeconds);
+        var maxSecondsOption = new Option<double>("--max-seconds") { Description = "Game seconds before the battle counts as undecided", DefaultValueFactory = _ => 300 }.Positive(MAX_GAME_SECONDS);
         var seedsOption = new Option<string?>("--seeds") { Description = "A range of seeds A-B (both included): one battle and one line per seed" };
         seedsOption.Validators.Add(v =>
         {
             var text = v.GetValueOrDefault<string?>();
             if (text != null && ParseSeeds(text) == null)
-                v.AddError($"--seeds must be a range A-B of whole numbers with A <= B and at most {MaxSeeds} seeds (got {text}).");
+                v.AddError($"--seeds must be a range A-B of whole numbers with A <= B and at most {MAX_SEEDS} seeds (got {text}).");
         });
         var parallelOption = new Option<bool>("--parallel") { Description = "With --seeds: play several battles at once on the cores" };
         var levelOption = new Option<int?>("--level") { Description = $"Campaign level 1-{Campaign.ZUNT_Constants.P_NumberOfLevels}: the layout is the player's army (team 1, own half, within the budget) against its formation" };
@@ -66,7 +66,7 @@ public static class SimulateCommand
         if (!m.Success || !int.TryParse(m.Groups[1].Value, out int a)) return null;
         int b = a;
         if (m.Groups[2].Success && !int.TryParse(m.Groups[2].Value, out b)) return null;
-        if (b < a || (long)b - a + 1 > MaxSeeds) return null;
+        if (b < a || (long)b - a + 1 > MAX_SEEDS) return null;
         var seeds = new int[b - a + 1];
         for (int i = 0; i < seeds.Length; i++) seeds[i] = a + i;
         return seeds;
@@ -84,7 +84,7 @@ public static class SimulateCommand
         }
         SeedBatch.Run(seeds, run => LayoutFile.Load(layoutFile.FullName, run.Runtime.Templates), maxSeconds, parallel,
             result => { io.Out.WriteLine(result.ToJson()); io.Out.Flush(); });
-        return ExitCodes.Success;
+        return ExitCodes.SUCCESS;
     }
 
     public static int Run(CommandIO io, FileInfo layoutFile, int? seedGiven, double maxSeconds, bool stats = false)
@@ -99,7 +99,7 @@ public static class SimulateCommand
         var outcome = run.RunToEnd(maxSeconds);
         io.Out.WriteLine(outcome.ToJson());
         if (stats) WriteStats(io, outcome.Seconds);
-        return ExitCodes.Success;
+        return ExitCodes.SUCCESS;
     }
 
     /// <summary>The seed a battle record file names (null for a plain layout or a file that cannot be read as one).</summary>
@@ -136,7 +136,7 @@ public static class SimulateCommand
         var outcome = run.RunToEnd(maxSeconds);
         io.Out.WriteLine(outcome.ToJson());
         if (stats) WriteStats(io, outcome.Seconds);
-        return ExitCodes.Success;
+        return ExitCodes.SUCCESS;
     }
 
     private static void WriteStats(CommandIO io, double seconds) =>

@@ -13,16 +13,16 @@ namespace Brawlfield.App.Commands;
 public static class SoakCommand
 {
     /// <summary>Most battles one soak may ask for.</summary>
-    public const int MaxBattles = 100_000;
-    /// <summary>The managed heap is noted after this many battles (the baseline), then every <see cref="CheckpointEvery"/> and at the end.</summary>
-    public const int BaselineBattles = 50;
-    public const int CheckpointEvery = 250;
+    public const int MAX_BATTLES = 100_000;
+    /// <summary>The managed heap is noted after this many battles (the baseline), then every <see cref="CHECKPOINT_EVERY"/> and at the end.</summary>
+    public const int BASELINE_BATTLES = 50;
+    public const int CHECKPOINT_EVERY = 250;
 
     public static Command Create(CommandIO io)
     {
-        var battlesOption = new Option<int>("--battles") { Description = "Number of random battles", Required = true }.InRange(1, MaxBattles);
+        var battlesOption = new Option<int>("--battles") { Description = "Number of random battles", Required = true }.InRange(1, MAX_BATTLES);
         var seedOption = new Option<int>("--seed") { Description = "Seed of the first battle (battle i plays seed S + i)", DefaultValueFactory = _ => 0 };
-        var maxSecondsOption = new Option<double>("--max-seconds") { Description = "Game seconds before an undecided battle counts as a timeout", DefaultValueFactory = _ => SoakBattle.DEFAULT_MAX_SECONDS }.Positive(SimulateCommand.MaxGameSeconds);
+        var maxSecondsOption = new Option<double>("--max-seconds") { Description = "Game seconds before an undecided battle counts as a timeout", DefaultValueFactory = _ => SoakBattle.DEFAULT_MAX_SECONDS }.Positive(SimulateCommand.MAX_GAME_SECONDS);
         var command = new Command("soak", "Play random battles headless and report exceptions, non-finite bodies and timeouts, one JSON line per battle")
             { battlesOption, seedOption, maxSecondsOption };
         command.SetAction(r => Run(io, r.GetValue(battlesOption), r.GetValue(seedOption), r.GetValue(maxSecondsOption)));
@@ -44,10 +44,10 @@ public static class SoakCommand
                     io.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
                         $"battle {i}: {result.Exceptions} exception(s), {result.NonFinite} non-finite body(ies){(result.Exception is { } x ? ": " + x : "")}; replay it with: soak --battles 1 --seed {result.Seed}"));
                 maxMb = Math.Max(maxMb, ManagedMb(false));
-                if (i + 1 == BaselineBattles || (i + 1) % CheckpointEvery == 0 || i + 1 == battles) Checkpoint(io, i + 1, ref maxMb);
+                if (i + 1 == BASELINE_BATTLES || (i + 1) % CHECKPOINT_EVERY == 0 || i + 1 == battles) Checkpoint(io, i + 1, ref maxMb);
             });
         io.Out.WriteLine(tally.ToJson(maxMb));
-        return tally.Faulty ? ExitCodes.Failed : ExitCodes.Success;
+        return tally.Faulty ? ExitCodes.FAILED : ExitCodes.SUCCESS;
     }
 
     /// <summary>

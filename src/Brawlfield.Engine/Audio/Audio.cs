@@ -137,7 +137,7 @@ internal sealed class AudioRegistry
 public static class AudioSpatial
 {
     /// <summary>How far toward the far ear a sound fully to one side is cut (0 none, 1 silent far ear).</summary>
-    public const float PanDepth = 0.8f;
+    public const float PAN_DEPTH = 0.8f;
 
     /// <summary>
     /// Left and right gains of a source at <paramref name="source"/> heard from <paramref name="ear"/>
@@ -157,7 +157,7 @@ public static class AudioSpatial
         float att = float.IsNaN(dist) ? 0f : dist <= min ? 1f : min / MathF.Min(dist, max);
         float x = dist > 1e-4f && float.IsFinite(dist) ? Maths.Clamp(Vector3.Dot(d / dist, earRight), -1, 1) : 0;
         if (float.IsNaN(x)) x = 0;
-        float l3 = att * (x > 0 ? 1 - PanDepth * x : 1), r3 = att * (x < 0 ? 1 + PanDepth * x : 1);
+        float l3 = att * (x > 0 ? 1 - PAN_DEPTH * x : 1), r3 = att * (x < 0 ? 1 + PAN_DEPTH * x : 1);
         return (1 + (l3 - 1) * blend, 1 + (r3 - 1) * blend);
     }
 }

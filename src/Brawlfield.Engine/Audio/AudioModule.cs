@@ -13,8 +13,8 @@ namespace Brawlfield.Engine;
 /// </summary>
 public sealed unsafe class AudioModule : IRuntimeModule
 {
-    public const int OutputRate = 44100;
-    public const int MaxVoices = 48;
+    public const int OUTPUT_RATE = 44100;
+    public const int MAX_VOICES = 48;
 
     internal sealed class Voice
     {
@@ -62,7 +62,7 @@ public sealed unsafe class AudioModule : IRuntimeModule
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady()) { Log.Warning("No sound device: the game runs silently."); return; }
             Raylib.SetAudioStreamBufferSizeDefault(1024);
-            _stream = Raylib.LoadAudioStream(OutputRate, 32, 2);
+            _stream = Raylib.LoadAudioStream(OUTPUT_RATE, 32, 2);
             if (!Raylib.IsAudioStreamValid(_stream)) { Raylib.CloseAudioDevice(); Log.Warning("The sound stream could not be opened: the game runs silently."); return; }
             _deviceOwner = this;
             Raylib.SetAudioStreamCallback(_stream, &DeviceCallback);
@@ -111,7 +111,7 @@ public sealed unsafe class AudioModule : IRuntimeModule
     {
         if (clip.Samples.Length == 0) return;
         Compact();
-        if (_voices.Count >= MaxVoices)
+        if (_voices.Count >= MAX_VOICES)
         {
             // Steal the oldest one-shot (or the oldest voice).
             int steal = 0; long oldest = long.MaxValue;
@@ -122,7 +122,7 @@ public sealed unsafe class AudioModule : IRuntimeModule
         var v = _spare.Count > 0 ? _spare.Pop() : new Voice();
         v.Source = s; v.Clip = clip; v.Position = 0; v.OneShot = oneShot; v.Loop = !oneShot && s.Loop;
         v.Paused = false; v.Done = false; v.Scale = scale; v.Started = _serial++;
-        v.Step = clip.SampleRate / (float)OutputRate * MathF.Max(0.01f, s.Pitch);
+        v.Step = clip.SampleRate / (float)OUTPUT_RATE * MathF.Max(0.01f, s.Pitch);
         Gains(v, AudioListener.Current);   // the listener of the current runtime
         v.GainL = v.TargetL; v.GainR = v.TargetR;
         _voices.Add(v);
@@ -155,13 +155,13 @@ public sealed unsafe class AudioModule : IRuntimeModule
                 var s = v.Source;
                 if (s.IsDestroyed) { v.Done = true; continue; }
                 v.Paused = s.Paused;
-                if (!v.OneShot) { v.Loop = s.Loop; v.Step = v.Clip.SampleRate / (float)OutputRate * MathF.Max(0.01f, s.Pitch); }
+                if (!v.OneShot) { v.Loop = s.Loop; v.Step = v.Clip.SampleRate / (float)OUTPUT_RATE * MathF.Max(0.01f, s.Pitch); }
                 Gains(v, listener);
             }
         }
         if (!_device)
         {
-            _pendingFrames += runtime.Time.UnscaledDeltaTime * OutputRate;
+            _pendingFrames += runtime.Time.UnscaledDeltaTime * OUTPUT_RATE;
             int frames = (int)_pendingFrames;
             _pendingFrames -= frames;
             while (frames > 0)

@@ -9,7 +9,7 @@ namespace Brawlfield.Engine;
 /// </summary>
 public static class SoundSynth
 {
-    public const int Rate = 44100;
+    public const int RATE = 44100;
     private static readonly ConcurrentDictionary<string, Lazy<AudioClip>> SharedClips = new();
 
     /// <summary>
@@ -26,7 +26,7 @@ public static class SoundSynth
     public static float Saw(double phase, float f)
     {
         float t = (float)(phase - Math.Floor(phase));
-        float dt = f / Rate;
+        float dt = f / RATE;
         float y = 2 * t - 1;
         if (t < dt) { float x = t / dt; y -= x + x - x * x - 1; }
         else if (t > 1 - dt) { float x = (t - 1) / dt; y -= x * x + x + x + 1; }
@@ -85,9 +85,9 @@ public static class SoundSynth
         for (int i = 0; i < d.Length; i++) d[i] *= k;
         if (!b.Loops)
         {
-            int fade = Math.Min(d.Length / 4, Rate / 200);
+            int fade = Math.Min(d.Length / 4, RATE / 200);
             for (int i = 0; i < fade; i++) d[d.Length - 1 - i] *= i / (float)fade;
         }
-        return AudioClip.FromSamples(name, d, Rate);
+        return AudioClip.FromSamples(name, d, RATE);
     }
 }

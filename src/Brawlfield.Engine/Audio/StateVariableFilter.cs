@@ -3,12 +3,12 @@ namespace Brawlfield.Engine;
 /// <summary>State-variable filter (two integrators), run twice per sample for stability at high cutoffs.</summary>
 public sealed class StateVariableFilter
 {
-    private const int Rate = SoundSynth.Rate;
+    private const int RATE = SoundSynth.RATE;
     private float _low, _band;
 
     private void Run(float x, float cutoff, float q)
     {
-        float f = 2 * MathF.Sin(MathF.PI * MathF.Min(cutoff, Rate / 6f) / (Rate * 2));
+        float f = 2 * MathF.Sin(MathF.PI * MathF.Min(cutoff, RATE / 6f) / (RATE * 2));
         float damp = 1 / MathF.Max(0.5f, q);
         for (int k = 0; k < 2; k++)
         {

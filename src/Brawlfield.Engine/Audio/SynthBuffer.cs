@@ -1,7 +1,7 @@
 namespace Brawlfield.Engine;
 
 /// <summary>
-/// Mono samples at <see cref="SoundSynth.Rate"/> that instruments add into. A looping buffer wraps
+/// Mono samples at <see cref="SoundSynth.RATE"/> that instruments add into. A looping buffer wraps
 /// what runs past its end round to the start (so note and echo tails of a loop join up seamlessly);
 /// a one-shot buffer drops it.
 /// </summary>
@@ -9,7 +9,7 @@ public sealed class SynthBuffer
 {
     public SynthBuffer(float seconds, bool loop = false)
     {
-        Samples = new float[Math.Max(1, (int)(seconds * SoundSynth.Rate))];
+        Samples = new float[Math.Max(1, (int)(seconds * SoundSynth.RATE))];
         Loops = loop;
     }
 

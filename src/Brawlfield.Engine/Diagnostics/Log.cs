@@ -11,7 +11,7 @@ public readonly record struct LogEntry(LogLevel Level, string Message, string? C
 /// </summary>
 public sealed class Logger
 {
-    private const int Keep = 4096;
+    private const int KEEP = 4096;
     private readonly Queue<LogEntry> _entries = new();
     private readonly Runtime? _rt;
 
@@ -38,7 +38,7 @@ public sealed class Logger
         lock (_entries)
         {
             _entries.Enqueue(entry);
-            if (_entries.Count > Keep) _entries.Dequeue();
+            if (_entries.Count > KEEP) _entries.Dequeue();
         }
         Written?.Invoke(entry);
         LogSinks.Emit(entry);

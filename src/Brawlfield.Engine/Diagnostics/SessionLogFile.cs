@@ -8,14 +8,14 @@ namespace Brawlfield.Engine;
 public static class SessionLogFile
 {
     /// <summary>How many copies may run side by side, each with its own log.</summary>
-    public const int MaxCopies = 16;
+    public const int MAX_COPIES = 16;
 
     /// <summary>Opens (locks, rotates, empties) the first free log file in <paramref name="directory"/>; returns the stream and its path.</summary>
     public static (FileStream Stream, string Path) Open(string directory, string baseName)
     {
         Directory.CreateDirectory(directory);
         IOException? last = null;
-        for (int copy = 1; copy <= MaxCopies; copy++)
+        for (int copy = 1; copy <= MAX_COPIES; copy++)
         {
             string stem = copy == 1 ? baseName : $"{baseName}-{copy}";
             string path = Path.Combine(directory, stem + ".log");

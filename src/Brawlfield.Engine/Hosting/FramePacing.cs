@@ -9,8 +9,8 @@ namespace Brawlfield.Engine;
 /// </summary>
 public sealed class FramePacing
 {
-    private const int Buckets = 2000;          // 0.5 ms each, up to 1 s
-    private readonly int[] _histogram = new int[Buckets + 1];
+    private const int BUCKETS = 2000;          // 0.5 ms each, up to 1 s
+    private readonly int[] _histogram = new int[BUCKETS + 1];
 
     public long Frames { get; private set; }
     public double TotalFrameMilliseconds { get; private set; }
@@ -32,10 +32,10 @@ public sealed class FramePacing
         if (Frames == 0) return 0;
         long need = (long)Math.Ceiling(Frames * Math.Clamp(fraction, 0, 1));
         long seen = 0;
-        for (int i = 0; i <= Buckets; i++)
+        for (int i = 0; i <= BUCKETS; i++)
         {
             seen += _histogram[i];
-            if (seen >= need) return i == Buckets ? MaxFrameMilliseconds : (i + 1) * 0.5;
+            if (seen >= need) return i == BUCKETS ? MaxFrameMilliseconds : (i + 1) * 0.5;
         }
         return MaxFrameMilliseconds;
     }
@@ -45,7 +45,7 @@ public sealed class FramePacing
         Frames++;
         TotalFrameMilliseconds += frameMs;
         if (frameMs > MaxFrameMilliseconds) MaxFrameMilliseconds = frameMs;
-        _histogram[Math.Clamp((int)(frameMs / 0.5), 0, Buckets)]++;
+        _histogram[Math.Clamp((int)(frameMs / 0.5), 0, BUCKETS)]++;
         TotalPhysicsMilliseconds += physicsMs;
         TotalDrawMilliseconds += drawMs;
         PhysicsSteps += steps;

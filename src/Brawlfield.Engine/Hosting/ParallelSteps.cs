@@ -22,13 +22,13 @@ internal sealed class ParallelSteps(Runtime runtime, Hooks hook)
     /// <summary>The step kind's mark: <see cref="Hooks.ParallelFixedUpdate"/> or <see cref="Hooks.ParallelUpdate"/>.</summary>
     public Hooks Hook => hook;
 
-    [ThreadStatic] private static ParallelSteps? t_running;
-    [ThreadStatic] private static int t_index;
+    [ThreadStatic] private static ParallelSteps? _running;
+    [ThreadStatic] private static int _index;
 
     /// <summary>Fewest groups a thread is given: below that, waking a thread costs more than it saves.</summary>
-    private const int MinGroupsPerThread = 16;
+    private const int MIN_GROUPS_PER_THREAD = 16;
     /// <summary>Runs per worker: the threads awake first take the runs of those still waking.</summary>
-    private const int RunsPerWorker = 4;
+    private const int RUNS_PER_WORKER = 4;
 
     private Component?[] _batch = new Component?[64];
     private int[] _groupOf = new int[64];
@@ -76,7 +76,7 @@ internal sealed class ParallelSteps(Runtime runtime, Hooks hook)
         try
         {
             var pool = WorkerPool(modules);
-            _runs = Math.Clamp(_groups / MinGroupsPerThread, 1, (pool?.Workers ?? 1) * RunsPerWorker);
+            _runs = Math.Clamp(_groups / MIN_GROUPS_PER_THREAD, 1, (pool?.Workers ?? 1) * RUNS_PER_WORKER);
             if (_runs == 1)
             {
                 for (int i = 0; i < _count; i++) Invoke(step, i);
@@ -110,9 +110,9 @@ internal sealed class ParallelSteps(Runtime runtime, Hooks hook)
     /// </summary>
     internal static bool LeaveForWalk()
     {
-        var pass = t_running;
+        var pass = _running;
         if (pass == null) return false;
-        int i = t_index;
+        int i = _index;
         pass._leftForWalk[i] = true;
         pass._groupLeft[pass._groupOf[i]] = true;
         pass._anyLeft = true;
@@ -230,10 +230,10 @@ internal sealed class ParallelSteps(Runtime runtime, Hooks hook)
         var c = _batch[i];
         if (c == null) return;
         if (_groupLeft[_groupOf[i]]) { _leftForWalk[i] = true; _anyLeft = true; return; }   // an earlier step of its group left for the walk
-        t_running = this; t_index = i;
+        _running = this; _index = i;
         try { step.Invoke(c); }
         catch (Exception e) { _failures[i] = e; _anyFailure = true; }
-        finally { t_running = null; }
+        finally { _running = null; }
     }
 
     private static IWorkerPool? WorkerPool(IReadOnlyList<IRuntimeModule> modules)

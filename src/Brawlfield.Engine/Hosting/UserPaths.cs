@@ -6,7 +6,7 @@ namespace Brawlfield.Engine;
 /// </summary>
 public static class UserPaths
 {
-    public const string AppFolder = "Brawlfield";
+    public const string APP_FOLDER = "Brawlfield";
 
     private static string? Override => Environment.GetEnvironmentVariable("BRAWLFIELD_HOME") is { Length: > 0 } h ? h : null;
     private static string Home => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
@@ -29,12 +29,12 @@ public static class UserPaths
             var pics = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
             return string.IsNullOrEmpty(pics) || !Directory.Exists(pics)
                 ? Path.Combine(DataDirectory, "screenshots")
-                : Path.Combine(pics, AppFolder);
+                : Path.Combine(pics, APP_FOLDER);
         }
     }
 
     private static string Resolve(string sub, Func<string> platform) =>
-        Override is { } o ? Path.Combine(o, sub) : Path.Combine(platform(), AppFolder);
+        Override is { } o ? Path.Combine(o, sub) : Path.Combine(platform(), APP_FOLDER);
 
     private static string Xdg(string variable, string fallback) =>
         Environment.GetEnvironmentVariable(variable) is { Length: > 0 } v && Path.IsPathRooted(v) ? v : Path.Combine(Home, fallback);

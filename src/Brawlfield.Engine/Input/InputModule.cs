@@ -11,15 +11,20 @@ namespace Brawlfield.Engine;
 public sealed class InputModule : IRuntimeModule
 {
     /// <summary>Pixels of pinch (change of finger distance) per wheel notch on the desktop.</summary>
-    public const float PinchPerWheelNotch = 40f;
+    public const float PINCH_PER_WHEEL_NOTCH = 40f;
     /// <summary>"Mouse X" and "Mouse Y" report the pointer movement in pixels times this.</summary>
-    public const float PointerAxisScale = 0.1f;
+    public const float POINTER_AXIS_SCALE = 0.1f;
 
     private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
 
-    private readonly bool[] _held = new bool[InputState.KeySlots], _down = new bool[InputState.KeySlots], _up = new bool[InputState.KeySlots];
-    private readonly bool[] _prevHeld = new bool[InputState.KeySlots];
+    private readonly bool[] _held = new bool[InputState.KEY_SLOTS], _down = new bool[InputState.KEY_SLOTS], _up = new bool[InputState.KEY_SLOTS];
+    private readonly bool[] _prevHeld = new bool[InputState.KEY_SLOTS];
     private readonly bool[] _button = new bool[3], _buttonDown = new bool[3], _buttonUp = new bool[3], _prevButton = new bool[3];
+    // Buttons held for one frame only, by a tap; they read as released in the next frame.
+    private readonly bool[] _tapHeld = new bool[3];
+    private readonly bool[] _shortClicks = new bool[3];
+    private X11ShortClicks? _x11;
+    private bool _x11Tried;
     private readonly Dictionary<int, Vector2> _prevFingers = new(), _curFingers = new();
     private readonly List<Touch> _touches = new();
     private Vector2 _prevMouse;
@@ -62,15 +67,15 @@ public sealed class InputModule : IRuntimeModule
 
     public float GetAxis(string name) => name switch
     {
-        "Mouse X" => MouseDelta.X * PointerAxisScale,
-        "Mouse Y" => -MouseDelta.Y * PointerAxisScale,   // up is positive
+        "Mouse X" => MouseDelta.X * POINTER_AXIS_SCALE,
+        "Mouse Y" => -MouseDelta.Y * POINTER_AXIS_SCALE,   // up is positive
         "Mouse ScrollWheel" => MouseScrollDelta * 0.1f,
         "Horizontal" => (GetKey(Key.D) || GetKey(Key.Right) ? 1f : 0f) - (GetKey(Key.A) || GetKey(Key.Left) ? 1f : 0f),
         "Vertical" => (GetKey(Key.W) || GetKey(Key.Up) ? 1f : 0f) - (GetKey(Key.S) || GetKey(Key.Down) ? 1f : 0f),
         _ => throw new ArgumentException($"Input axis '{name}' is not set up (known: Mouse X, Mouse Y, Mouse ScrollWheel, Horizontal, Vertical).", nameof(name)),
     };
 
-    private static int Index(Key k) => (uint)k < InputState.KeySlots ? (int)k : 0;
+    private static int Index(Key k) => (uint)k < InputState.KEY_SLOTS ? (int)k : 0;
 
     public void BeginFrame(Runtime runtime) => EnsureSampled(runtime);
 
@@ -81,8 +86,18 @@ public sealed class InputModule : IRuntimeModule
         _sampledFrame = runtime.Time.FrameCount;
         bool window = UseWindowDevices && !HoldWindowReading && !runtime.IsHeadless && Raylib.IsWindowReady();
         if (window) ReadWindow();
+        else if (runtime.IsHeadless && _x11 != null) StopListening();   // the window closed
         Feed?.Feed(runtime, State);
         Sample();
+    }
+
+    public void Shutdown(Runtime runtime) => StopListening();
+
+    private void StopListening()
+    {
+        _x11?.Dispose();
+        _x11 = null;
+        _x11Tried = false;
     }
 
     private void ReadWindow()
@@ -97,6 +112,16 @@ public sealed class InputModule : IRuntimeModule
         }
         s.MousePosition = Raylib.GetMousePosition();
         for (int b = 0; b < 3; b++) s.Buttons[b] = Raylib.IsMouseButtonDown((MouseButton)b);
+        // A press and release between two polls never shows in the window's button state: keep it as a tap.
+        if (!_x11Tried) { _x11Tried = true; _x11 = X11ShortClicks.TryOpen(); }
+        if (_x11 != null)
+        {
+            _x11.Drain(_shortClicks);
+            var p = s.MousePosition;
+            bool inside = Raylib.IsWindowFocused() && p.X >= 0 && p.Y >= 0 && p.X < Raylib.GetScreenWidth() && p.Y < Raylib.GetScreenHeight();
+            for (int b = 0; b < 3; b++)
+                if (inside && _shortClicks[b] && !s.Buttons[b] && !Raylib.IsMouseButtonPressed((MouseButton)b)) s.ButtonTaps[b] = true;
+        }
         s.ScrollDelta += Raylib.GetMouseWheelMove();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) s.Typed.Append(char.ConvertFromUtf32(c));
     }
@@ -112,6 +137,12 @@ public sealed class InputModule : IRuntimeModule
 
         Array.Copy(_button, _prevButton, 3);
         Array.Copy(s.Buttons, _button, 3);
+        for (int b = 0; b < 3; b++)
+        {
+            if (_tapHeld[b]) { _tapHeld[b] = false; continue; }   // the tap's frame held it; now its release
+            if (s.ButtonTaps[b] && !_button[b] && !_prevButton[b]) { _button[b] = true; _tapHeld[b] = true; }
+            s.ButtonTaps[b] = false;
+        }
         for (int b = 0; b < 3; b++) { _buttonDown[b] = _button[b] && !_prevButton[b]; _buttonUp[b] = !_button[b] && _prevButton[b]; }
 
         MousePosition = s.MousePosition;
@@ -161,7 +192,7 @@ public sealed class InputModule : IRuntimeModule
         foreach (var (id, pos) in _curFingers) _prevFingers[id] = pos;
 
         // Pinch: change of distance between the first two fingers held, plus the wheel on the desktop.
-        PinchDelta = MouseScrollDelta * PinchPerWheelNotch;
+        PinchDelta = MouseScrollDelta * PINCH_PER_WHEEL_NOTCH;
         int a = -1, b2 = -1;
         for (int i = 0; i < _touches.Count; i++)
         {

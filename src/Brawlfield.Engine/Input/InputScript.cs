@@ -11,8 +11,11 @@ namespace Brawlfield.Engine;
 /// press [left|right|middle]    button down (release likewise)
 /// click X Y [button]           move, press, release on the next frame
 /// click "TEXT" [button]        click the middle of the interface item showing TEXT
+/// tap X Y [button]             move, then press and release inside one frame (a touchpad tap)
+/// tap "TEXT" [button]          the same on the middle of the item showing TEXT
 /// drag X1 Y1 X2 Y2 [SECONDS] [button]   press at the first point, glide to the second, release
-///                              (a timed glide moves at most 8 pixels a frame, so slow frames stretch it)
+///                              (the glide keeps to its time as a hand does: on slow frames the
+///                              pointer jumps further between frames)
 /// hold KEY SECONDS             hold a key down for a while
 /// key KEY                      tap a key (keydown KEY / keyup KEY hold and release it)
 /// wheel NOTCHES                turn the wheel
@@ -24,7 +27,7 @@ namespace Brawlfield.Engine;
 /// </summary>
 public sealed class InputScript
 {
-    internal enum Op { Wait, Move, Press, Release, Click, ClickText, Drag, Hold, Key, KeyDown, KeyUp, Wheel, Type, WaitText, Screenshot, Quit }
+    internal enum Op { Wait, Move, Press, Release, Click, ClickText, Tap, TapText, Drag, Hold, Key, KeyDown, KeyUp, Wheel, Type, WaitText, Screenshot, Quit }
 
     internal sealed record Command(int Line, Op Op, float[] Numbers, string? Text, int Button, Key Key);
 
@@ -125,6 +128,9 @@ public sealed class InputScript
             case "click":
                 if (w.Count > 1 && w[1].Quoted) { Max(3); return new(n, Op.ClickText, Array.Empty<float>(), w[1].Word, Button(2), default); }
                 Max(4); return new(n, Op.Click, new[] { Num(1), Num(2) }, null, Button(3), default);
+            case "tap":
+                if (w.Count > 1 && w[1].Quoted) { Max(3); return new(n, Op.TapText, Array.Empty<float>(), w[1].Word, Button(2), default); }
+                Max(4); return new(n, Op.Tap, new[] { Num(1), Num(2) }, null, Button(3), default);
             case "drag":
             {
                 Max(7);

@@ -13,11 +13,6 @@ public sealed class InputScriptPlayer : IInputFeed
     private int _next;
     private float _timer;
     private int _stage;
-    private int _glideFrames;
-
-    /// <summary>The farthest a scripted drag's pointer moves in one frame: on slow frames a drag takes
-    /// longer instead of jumping past what a hand gliding over the screen would paint.</summary>
-    public const float MaxGlidePixelsPerFrame = 8f;
     private bool _settled, _announced;
     private Vector2 _pointer;
 
@@ -54,7 +49,7 @@ public sealed class InputScriptPlayer : IInputFeed
                 if (Error != null) runtime.Quit();   // the rest of the script cannot go on
                 return;
             }
-            _next++; _stage = 0; _timer = 0; _glideFrames = 0; dt = 0; _settled = false; _announced = false;
+            _next++; _stage = 0; _timer = 0; dt = 0; _settled = false; _announced = false;
         }
     }
 
@@ -87,6 +82,20 @@ public sealed class InputScriptPlayer : IInputFeed
                 if (_stage == 1) { s.SetMouseButton(c.Button, true); _stage = 2; return false; }
                 s.SetMouseButton(c.Button, false);
                 return NextFrame();
+            case InputScript.Op.Tap:
+            case InputScript.Op.TapText:
+                if (_stage == 0)
+                {
+                    Vector2 at;
+                    if (c.Op == InputScript.Op.Tap) at = new Vector2(c.Numbers[0], c.Numbers[1]);
+                    else if (FindText(runtime, c.Text!) is { } found) at = found;
+                    else { Error = $"line {c.Line}: no item showing \"{c.Text}\" is on screen."; return false; }
+                    Point(s, at);
+                    _stage = 1;
+                    return false;
+                }
+                if (_stage == 1) { s.TapMouseButton(c.Button); _stage = 2; return false; }
+                return NextFrame();
             case InputScript.Op.Drag:
             {
                 var a = new Vector2(c.Numbers[0], c.Numbers[1]); var b = new Vector2(c.Numbers[2], c.Numbers[3]);
@@ -96,10 +105,7 @@ public sealed class InputScriptPlayer : IInputFeed
                 if (_stage == 2)
                 {
                     _timer += dt;
-                    _glideFrames++;
                     float t = secs <= 0 ? 1f : Maths.Clamp01(_timer / secs);
-                    float length = Vector2.Distance(a, b);
-                    if (secs > 0 && length > 0) t = MathF.Min(t, _glideFrames * MaxGlidePixelsPerFrame / length);
                     Point(s, Vector2.Lerp(a, b, t));
                     if (t >= 1f) _stage = 3;
                     return false;

@@ -9,11 +9,12 @@ namespace Brawlfield.Engine;
 /// </summary>
 public sealed class InputState
 {
-    internal const int KeySlots = 512;
-    internal readonly bool[] Keys = new bool[KeySlots];
+    internal const int KEY_SLOTS = 512;
+    internal readonly bool[] Keys = new bool[KEY_SLOTS];
     internal readonly bool[] Buttons = new bool[3];
     internal readonly List<(int Id, Vector2 Position, bool Canceled)> Fingers = new();
     internal readonly List<Key> Taps = new();
+    internal readonly bool[] ButtonTaps = new bool[3];
     internal readonly System.Text.StringBuilder Typed = new();
 
     /// <summary>Pointer position in pixels from the top-left corner of the window.</summary>
@@ -38,6 +39,16 @@ public sealed class InputState
     {
         if ((uint)button >= Buttons.Length) throw new ArgumentOutOfRangeException(nameof(button), button, "Mouse buttons are 0 (left), 1 (right) and 2 (middle).");
         Buttons[button] = down;
+    }
+
+    /// <summary>
+    /// A button pressed and released between two frames: it reads as held for the next frame (pressed
+    /// there) and released in the one after, so it is a click like any other.
+    /// </summary>
+    public void TapMouseButton(int button)
+    {
+        if ((uint)button >= Buttons.Length) throw new ArgumentOutOfRangeException(nameof(button), button, "Mouse buttons are 0 (left), 1 (right) and 2 (middle).");
+        ButtonTaps[button] = true;
     }
 
     public bool IsMouseButtonHeld(int button) => (uint)button < Buttons.Length && Buttons[button];
@@ -65,13 +76,13 @@ public sealed class InputState
     /// <summary>Releases every key, button and finger.</summary>
     public void Clear()
     {
-        Array.Clear(Keys); Array.Clear(Buttons); Fingers.Clear(); Taps.Clear(); Typed.Clear(); ScrollDelta = 0;
+        Array.Clear(Keys); Array.Clear(Buttons); Array.Clear(ButtonTaps); Fingers.Clear(); Taps.Clear(); Typed.Clear(); ScrollDelta = 0;
     }
 
     internal static int Slot(Key key)
     {
         int k = (int)key;
-        if ((uint)k >= KeySlots) throw new ArgumentOutOfRangeException(nameof(key), key, "Not a key.");
+        if ((uint)k >= KEY_SLOTS) throw new ArgumentOutOfRangeException(nameof(key), key, "Not a key.");
         return k;
     }
 }

@@ -12,7 +12,7 @@ namespace Brawlfield.Engine;
 public sealed class InterfaceModule : IRuntimeModule, IScreenOverlay
 {
     /// <summary>Pixels a pressed pointer must travel before a drag begins.</summary>
-    public const float DragThreshold = 10f;
+    public const float DRAG_THRESHOLD = 10f;
 
     internal struct Node
     {
@@ -226,7 +226,7 @@ public sealed class InterfaceModule : IRuntimeModule, IScreenOverlay
 
         if (e.Pressed && held && e.PointerDrag.IsAlive())
         {
-            if (!e.Dragging && Vector2.Distance(pos, e.PressPosition) >= DragThreshold)
+            if (!e.Dragging && Vector2.Distance(pos, e.PressPosition) >= DRAG_THRESHOLD)
             {
                 e.Dragging = true;
                 Execute<IBeginDragHandler>(e.PointerDrag, e, static (h, ev) => h.OnBeginDrag(ev!));

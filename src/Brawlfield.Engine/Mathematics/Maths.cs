@@ -9,9 +9,9 @@ namespace Brawlfield.Engine;
 /// </summary>
 public static class Maths
 {
-    public const float Deg2Rad = MathF.PI / 180f;
-    public const float Rad2Deg = 180f / MathF.PI;
-    public const float Epsilon = 1e-6f;
+    public const float DEG2RAD = MathF.PI / 180f;
+    public const float RAD2DEG = 180f / MathF.PI;
+    public const float EPSILON = 1e-6f;
 
     public static float Clamp(float v, float min, float max) => v < min ? min : v > max ? max : v;
     public static int Clamp(int v, int min, int max) => v < min ? min : v > max ? max : v;
@@ -36,7 +36,7 @@ public static class Maths
     {
         var d = target - current;
         float len = d.Length();
-        return len <= maxDistance || len < Epsilon ? target : current + d / len * maxDistance;
+        return len <= maxDistance || len < EPSILON ? target : current + d / len * maxDistance;
     }
 
     public static float Repeat(float t, float length) => Clamp(t - MathF.Floor(t / length) * length, 0f, length);
@@ -53,7 +53,7 @@ public static class Maths
     {
         float den = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
         if (den < 1e-15f) return 0f;
-        return MathF.Acos(Clamp(Vector3.Dot(a, b) / den, -1f, 1f)) * Rad2Deg;
+        return MathF.Acos(Clamp(Vector3.Dot(a, b) / den, -1f, 1f)) * RAD2DEG;
     }
 
     /// <summary>Angle from a to b in degrees, signed by the turn around <paramref name="axis"/>.</summary>
@@ -66,7 +66,7 @@ public static class Maths
     public static float Angle(Quaternion a, Quaternion b)
     {
         float dot = MathF.Min(MathF.Abs(Quaternion.Dot(a, b)), 1f);
-        return dot > 1f - 1e-6f ? 0f : MathF.Acos(dot) * 2f * Rad2Deg;
+        return dot > 1f - 1e-6f ? 0f : MathF.Acos(dot) * 2f * RAD2DEG;
     }
 
     public static Vector3 ProjectOnPlane(Vector3 v, Vector3 normal)
@@ -95,9 +95,9 @@ public static class Maths
 
     /// <summary>Rotation from Euler angles in degrees: roll about z, then pitch about x, then yaw about y.</summary>
     public static Quaternion Euler(float x, float y, float z) =>
-        Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * Deg2Rad)
-        * Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Deg2Rad)
-        * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * Deg2Rad);
+        Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * DEG2RAD)
+        * Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * DEG2RAD)
+        * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * DEG2RAD);
 
     public static Quaternion Euler(Vector3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
 
@@ -120,7 +120,7 @@ public static class Maths
             yaw = MathF.Atan2(-r.Z, r.X);
             roll = 0f;
         }
-        return new Vector3(Wrap360(pitch * Rad2Deg), Wrap360(yaw * Rad2Deg), Wrap360(roll * Rad2Deg));
+        return new Vector3(Wrap360(pitch * RAD2DEG), Wrap360(yaw * RAD2DEG), Wrap360(roll * RAD2DEG));
     }
 
     private static float Wrap360(float a)

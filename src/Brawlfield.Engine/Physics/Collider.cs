@@ -227,7 +227,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>Shapes smaller than this are grown to it: the solver misbehaves with millimetre parts.</summary>
-    internal const float MinimumSize = 0.005f;
+    internal const float MINIMUM_SIZE = 0.005f;
 }
 
 /// <summary>A box, <see cref="Size"/> being its full size.</summary>
@@ -240,7 +240,7 @@ public sealed class BoxCollider : Collider
     internal override RigidBodyShape CreateShape(Vector3 scale, out Quaternion shapeRotation)
     {
         shapeRotation = Quaternion.Identity;
-        var s = Vector3.Max(_size * scale, new Vector3(MinimumSize));
+        var s = Vector3.Max(_size * scale, new Vector3(MINIMUM_SIZE));
         return new ColliderBoxShape(this, s.J());
     }
 
@@ -275,7 +275,7 @@ public sealed class SphereCollider : Collider
 
     public float Radius { get => _radius; set { _radius = Positive(value, nameof(Radius)); ShapeChanged(); } }
 
-    internal float ScaledRadius(Vector3 scale) => MathF.Max(_radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)), MinimumSize);
+    internal float ScaledRadius(Vector3 scale) => MathF.Max(_radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)), MINIMUM_SIZE);
 
     internal override RigidBodyShape CreateShape(Vector3 scale, out Quaternion shapeRotation)
     {
@@ -321,7 +321,7 @@ public sealed class CapsuleCollider : Collider
     {
         float along = _direction switch { 0 => scale.X, 1 => scale.Y, _ => scale.Z };
         float across = _direction switch { 0 => MathF.Max(scale.Y, scale.Z), 1 => MathF.Max(scale.X, scale.Z), _ => MathF.Max(scale.X, scale.Y) };
-        radius = MathF.Max(_radius * across, MinimumSize);
+        radius = MathF.Max(_radius * across, MINIMUM_SIZE);
         halfLength = MathF.Max(_height * along * 0.5f - radius, 0f);
     }
 
@@ -385,7 +385,7 @@ public sealed class ConvexHullCollider : Collider
         {
             // Too few points for a solid: stand in a small box around them.
             var b = HullBox(scale);
-            return new ColliderBoxShape(this, Vector3.Max(b.Size, new Vector3(MinimumSize)).J());
+            return new ColliderBoxShape(this, Vector3.Max(b.Size, new Vector3(MINIMUM_SIZE)).J());
         }
         var js = new JVector[pts.Length];
         for (int i = 0; i < pts.Length; i++) js[i] = (pts[i] * scale).J();
@@ -413,7 +413,7 @@ public sealed class ConvexHullCollider : Collider
 
     private Bounds HullBox(Vector3 scale)
     {
-        if (_points.Length == 0) return new Bounds(Vector3.Zero, new Vector3(MinimumSize));
+        if (_points.Length == 0) return new Bounds(Vector3.Zero, new Vector3(MINIMUM_SIZE));
         var min = _points[0] * scale; var max = min;
         foreach (var p in _points) { min = Vector3.Min(min, p * scale); max = Vector3.Max(max, p * scale); }
         return Bounds.FromMinMax(min, max);

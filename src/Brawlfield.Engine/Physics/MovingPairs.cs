@@ -18,15 +18,15 @@ namespace Brawlfield.Engine;
 internal sealed class MovingPairs
 {
     /// <summary>Ground cell size (m): about a soldier's limb, so a cell holds a few dozen shapes in a press.</summary>
-    private const float CellSize = 1f;
-    private const float InvCell = 1f / CellSize;
+    private const float CELL_SIZE = 1f;
+    private const float INV_CELL = 1f / CELL_SIZE;
     /// <summary>A shape more cells than this across is tested against every other shape instead of binned.</summary>
-    private const int MaxSpan = 16;
-    private const int CoordLimit = 1 << 20;
+    private const int MAX_SPAN = 16;
+    private const int COORD_LIMIT = 1 << 20;
     /// <summary>More shapes kept aside than this before a step, and the grid is made again instead.</summary>
-    private const int LooseLimit = 64;
+    private const int LOOSE_LIMIT = 64;
     /// <summary>A query covering more cells than this tests every shape's bounds instead of walking the cells.</summary>
-    private const int MaxQueryCells = 256;
+    private const int MAX_QUERY_CELLS = 256;
 
     private struct Entry
     {
@@ -77,7 +77,7 @@ internal sealed class MovingPairs
     public Jitter2.Collision.DynamicTree? Tree { get; set; }
 
     /// <summary>Whether the grid must be made again before pairs are found or queries answered from it.</summary>
-    public bool NeedsBuild => !_valid || _loose.Count > LooseLimit;
+    public bool NeedsBuild => !_valid || _loose.Count > LOOSE_LIMIT;
 
     // Shapes of static colliders, binned again only when they change.
     private readonly ShapeList _fix = new();
@@ -248,7 +248,7 @@ internal sealed class MovingPairs
         var large = _rangeLarge[range];
         int strips = _strips;
         int x0 = int.MaxValue, x1 = int.MinValue, z0 = int.MaxValue, z1 = int.MinValue;
-        Span<int> reached = stackalloc int[MaxSpan * MaxSpan];
+        Span<int> reached = stackalloc int[MAX_SPAN * MAX_SPAN];
         Span<ulong> seen = stackalloc ulong[(strips + 63) >> 6];
         for (int i = from; i < to; i++)
         {
@@ -281,7 +281,7 @@ internal sealed class MovingPairs
         var at = _rangeCounts.AsSpan(range * _strips, _strips);
         var listed = _stripShapes;
         int strips = _strips;
-        Span<int> reached = stackalloc int[MaxSpan * MaxSpan];
+        Span<int> reached = stackalloc int[MAX_SPAN * MAX_SPAN];
         Span<ulong> seen = stackalloc ulong[(strips + 63) >> 6];
         for (int i = from; i < to; i++)
         {
@@ -319,7 +319,7 @@ internal sealed class MovingPairs
         span.X0 = Cell(box.Min.X); span.X1 = Cell(box.Max.X);
         span.Z0 = Cell(box.Min.Z); span.Z1 = Cell(box.Max.Z);
         int w = span.X1 - span.X0 + 1, d = span.Z1 - span.Z0 + 1;
-        span.Cells = w > MaxSpan || d > MaxSpan ? -1 : w * d;
+        span.Cells = w > MAX_SPAN || d > MAX_SPAN ? -1 : w * d;
     }
 
     /// <summary>Whether static shapes joined or left since they were last binned.</summary>
@@ -367,7 +367,7 @@ internal sealed class MovingPairs
         int z0 = Math.Max(Cell(box.Min.Z), _fz0), z1 = Math.Min(Cell(box.Max.Z), _fz1);
         if (x0 <= x1 && z0 <= z1)
         {
-            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxQueryCells)
+            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MAX_QUERY_CELLS)
             {
                 for (int i = 0; i < _fix.Count; i++)
                     if (_fix.Spans[i].Cells > 0 && shapes[i] is { } s && !JBoundingBox.Disjoint(box, boxes[i])) sink.Add(s);
@@ -684,7 +684,7 @@ internal sealed class MovingPairs
         int z0 = Math.Max(Cell(box.Min.Z), _cz0), z1 = Math.Min(Cell(box.Max.Z), _cz1);
         if (x0 <= x1 && z0 <= z1)
         {
-            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxQueryCells)
+            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MAX_QUERY_CELLS)
             {
                 var spans = _mov.Spans;
                 for (int i = 0, n = BuiltCount; i < n; i++)
@@ -716,7 +716,7 @@ internal sealed class MovingPairs
             if (!_stale[g] && !JBoundingBox.Disjoint(box, boxes[g])) sink.Add(_mov.Shapes[g]!);
     }
 
-    private static int Cell(float v) => (int)Math.Clamp(MathF.Floor(v * InvCell), -CoordLimit, CoordLimit);
+    private static int Cell(float v) => (int)Math.Clamp(MathF.Floor(v * INV_CELL), -COORD_LIMIT, COORD_LIMIT);
 
     private static int Hash(int x, int z) => (int)((uint)(x * 73856093) ^ (uint)(z * 19349663));
 

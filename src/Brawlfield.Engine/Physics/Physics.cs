@@ -27,9 +27,9 @@ public struct RaycastHit
 /// <summary>Queries and settings of the current runtime's physics world.</summary>
 public static class Physics
 {
-    public const int IgnoreRaycastLayer = 2;
-    public const int DefaultRaycastLayers = ~(1 << IgnoreRaycastLayer);
-    public const int AllLayers = -1;
+    public const int IGNORE_RAYCAST_LAYER = 2;
+    public const int DEFAULT_RAYCAST_LAYERS = ~(1 << IGNORE_RAYCAST_LAYER);
+    public const int ALL_LAYERS = -1;
 
     private static PhysicsWorld World
     {
@@ -46,23 +46,23 @@ public static class Physics
     public static bool QueriesHitTriggers { get => World.QueriesHitTriggers; set => World.QueriesHitTriggers = value; }
 
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal)
+        int layerMask = DEFAULT_RAYCAST_LAYERS, QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal)
         => World.Raycast(origin, direction, out hit, maxDistance, layerMask, q);
 
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal)
+        int layerMask = DEFAULT_RAYCAST_LAYERS, QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal)
         => World.Raycast(origin, direction, out _, maxDistance, layerMask, q);
 
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal)
+        int layerMask = DEFAULT_RAYCAST_LAYERS, QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal)
         => World.Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask, q);
 
     public static int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal)
+        int layerMask = DEFAULT_RAYCAST_LAYERS, QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal)
         => World.RaycastAll(origin, direction, results, maxDistance, layerMask, q);
 
     public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal)
+        int layerMask = DEFAULT_RAYCAST_LAYERS, QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal)
     {
         var list = new List<RaycastHit>();
         World.RaycastAll(origin, direction, list, maxDistance, layerMask, q);
@@ -70,22 +70,22 @@ public static class Physics
     }
 
     public static int SphereCastAll(Vector3 origin, float radius, Vector3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal)
+        int layerMask = DEFAULT_RAYCAST_LAYERS, QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal)
         => World.SphereCastAll(origin, radius, direction, results, maxDistance, layerMask, q);
 
     public static RaycastHit[] SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal)
+        int layerMask = DEFAULT_RAYCAST_LAYERS, QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal)
     {
         var list = new List<RaycastHit>();
         World.SphereCastAll(origin, radius, direction, list, maxDistance, layerMask, q);
         return list.ToArray();
     }
 
-    public static int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = AllLayers,
+    public static int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = ALL_LAYERS,
         QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal)
         => World.OverlapSphere(center, radius, results, layerMask, q);
 
-    public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = AllLayers,
+    public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = ALL_LAYERS,
         QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal)
     {
         var list = new List<Collider>();

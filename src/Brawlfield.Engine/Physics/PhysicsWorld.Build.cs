@@ -223,7 +223,7 @@ public sealed partial class PhysicsWorld
             catch (Exception e) when (e is InvalidOperationException or ArgumentException)
             {
                 Log.Error($"Collider '{c.Name}' cannot enter the physics world: {e.Message}", c);
-                shape = new ColliderSphereShape(c, Collider.MinimumSize); shapeRot = Quaternion.Identity;
+                shape = new ColliderSphereShape(c, Collider.MINIMUM_SIZE); shapeRot = Quaternion.Identity;
             }
             var extra = c is ConvexHullCollider hull ? hull.HullOffset : Vector3.Zero;
             var world = ct.Position + Vector3.Transform(c.Center * ct.LossyScale + extra, ct.Rotation);

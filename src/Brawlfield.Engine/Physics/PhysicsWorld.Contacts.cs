@@ -71,7 +71,7 @@ public sealed partial class PhysicsWorld
     }
 
     private float _exactDepth = 0.05f;
-    private const float LibraryExactDepth = 0.02f;
+    private const float LIBRARY_EXACT_DEPTH = 0.02f;
 
     /// <summary>
     /// The library's contact test for one pair (on a worker thread, during the step), with the depth
@@ -84,7 +84,7 @@ public sealed partial class PhysicsWorld
         ref var da = ref ba.Data; ref var db = ref bb.Data;
         if (!da.IsActive && !db.IsActive || da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic) return;
         // Contacts with the ground and other static colliders keep the library's own depth: feet and landings stay as they were.
-        float exact = da.MotionType == MotionType.Static || db.MotionType == MotionType.Static ? LibraryExactDepth : _exactDepth;
+        float exact = da.MotionType == MotionType.Static || db.MotionType == MotionType.Static ? LIBRARY_EXACT_DEPTH : _exactDepth;
         if (!NarrowPhase.MprEpa(a, b, da.Orientation, db.Orientation, da.Position, db.Position, out var pA, out var pB, out var n, out float depth, exact)) return;
         if (!_narrow.Filter(a, b, ref pA, ref pB, ref n, ref depth)) return;
         if (World.EnableAuxiliaryContactPoints)
@@ -161,7 +161,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private const int AnyContact = 1 | 2 | 4;
+    private const int ANY_CONTACT = 1 | 2 | 4;
 
     /// <summary>
     /// A simulation body raises contact events only while one of its colliders has a listener:
@@ -170,8 +170,8 @@ public sealed partial class PhysicsWorld
     private void UpdateListening(RigidBody jb, Collider? single, List<Collider>? many, ref bool listening)
     {
         bool want = false;
-        if (single != null) want = Wants(single, AnyContact);
-        else if (many != null) foreach (var c in many) if (Wants(c, AnyContact)) { want = true; break; }
+        if (single != null) want = Wants(single, ANY_CONTACT);
+        else if (many != null) foreach (var c in many) if (Wants(c, ANY_CONTACT)) { want = true; break; }
         if (want == listening) return;
         listening = want;
         if (want) { jb.BeginCollide += _onBegin; jb.EndCollide += _onEnd; }
@@ -197,7 +197,7 @@ public sealed partial class PhysicsWorld
         var c2 = ColliderOf(arb.Body2, cd.Key.Key2);
         if (c1 == null || c2 == null) return;
         // Pairs nobody listens to are not tracked.
-        if (!Wants(c1, AnyContact) && !Wants(c2, AnyContact)) return;
+        if (!Wants(c1, ANY_CONTACT) && !Wants(c2, ANY_CONTACT)) return;
         long key = PairKey(c1, c2);
         if (!_pairs.TryGetValue(key, out var pair))
         {
@@ -209,7 +209,7 @@ public sealed partial class PhysicsWorld
             pair.EnteredStep = _step;
             _pairs.Add(key, pair);
             _pairList.Add(pair);
-            if (Wants(pair.A, Callbacks.Stay) || Wants(pair.B, Callbacks.Stay)) { pair.WantsStay = true; _stayList.Add(pair); }
+            if (Wants(pair.A, Callbacks.STAY) || Wants(pair.B, Callbacks.STAY)) { pair.WantsStay = true; _stayList.Add(pair); }
             _entered.Add(pair);
             pair.IndexInA = List(pair.A, pair);
             pair.IndexInB = List(pair.B, pair);
@@ -218,13 +218,13 @@ public sealed partial class PhysicsWorld
             pair.ForA.Reset(pair.B, pair.A, pair.EnterRelative);
             pair.ForB.Reset(pair.A, pair.B, -pair.EnterRelative);
             pair.Arbiters.Add(arb);
-            if (Wants(pair.A, Callbacks.Enter) || Wants(pair.B, Callbacks.Enter)) AddPoints(pair, arb);
+            if (Wants(pair.A, Callbacks.ENTER) || Wants(pair.B, Callbacks.ENTER)) AddPoints(pair, arb);
             return;
         }
         if (pair.Arbiters.Contains(arb)) return;   // the other body's event for the same shape pair
         pair.Arbiters.Add(arb);
         pair.LostStep = -1;   // back in touch within the grace: the same contact goes on
-        if (pair.EnteredStep == _step && (Wants(pair.A, Callbacks.Enter) || Wants(pair.B, Callbacks.Enter))) AddPoints(pair, arb);
+        if (pair.EnteredStep == _step && (Wants(pair.A, Callbacks.ENTER) || Wants(pair.B, Callbacks.ENTER))) AddPoints(pair, arb);
     }
 
     private void OnEndCollide(Arbiter arb)
@@ -252,7 +252,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Steps a pair with a continuous body stays open after its last library contact ended.</summary>
-    internal const int ContinuousContactGrace = 4;
+    internal const int CONTINUOUS_CONTACT_GRACE = 4;
 
     private static bool Continuous(Collider c) => c.Body is { Continuous: true };
 
@@ -264,7 +264,7 @@ public sealed partial class PhysicsWorld
         {
             var p = _lost[i];
             if (p.Dead || p.LostStep < 0) continue;
-            if (_step - p.LostStep >= ContinuousContactGrace) { KillPair(p); continue; }
+            if (_step - p.LostStep >= CONTINUOUS_CONTACT_GRACE) { KillPair(p); continue; }
             _lost[w++] = p;
         }
         if (w < _lost.Count) _lost.RemoveRange(w, _lost.Count - w);
@@ -561,8 +561,8 @@ public sealed partial class PhysicsWorld
         {
             var p = _entered[i];
             p.Entered = false;
-            if (Wants(p.A, Callbacks.Enter)) Send(p.A, p.ForA, Callbacks.Enter);
-            if (Wants(p.B, Callbacks.Enter)) Send(p.B, p.ForB, Callbacks.Enter);
+            if (Wants(p.A, Callbacks.ENTER)) Send(p.A, p.ForA, Callbacks.ENTER);
+            if (Wants(p.B, Callbacks.ENTER)) Send(p.B, p.ForB, Callbacks.ENTER);
         }
         // Stay: every other live pair that had a stay listener when it began.
         int n = _stayList.Count;
@@ -570,27 +570,27 @@ public sealed partial class PhysicsWorld
         {
             var p = _stayList[i];
             if (p.Dead || p.EnteredStep == _step) continue;
-            bool wa = Wants(p.A, Callbacks.Stay), wb = Wants(p.B, Callbacks.Stay);
+            bool wa = Wants(p.A, Callbacks.STAY), wb = Wants(p.B, Callbacks.STAY);
             if (!wa && !wb) continue;
             var rel = VelocityOf(p.B) - VelocityOf(p.A);
             p.ForA.Reset(p.B, p.A, rel);
             p.ForB.Reset(p.A, p.B, -rel);
             foreach (var arb in p.Arbiters) AddPoints(p, arb);
-            if (wa) Send(p.A, p.ForA, Callbacks.Stay);
-            if (wb && !p.Dead) Send(p.B, p.ForB, Callbacks.Stay);
+            if (wa) Send(p.A, p.ForA, Callbacks.STAY);
+            if (wb && !p.Dead) Send(p.B, p.ForB, Callbacks.STAY);
         }
         _entered.Clear();
         // Exit: pairs that ended (separated, or one side left the world).
         for (int i = 0; i < _exited.Count; i++)
         {
             var p = _exited[i];
-            bool wa = Wants(p.A, Callbacks.Exit), wb = Wants(p.B, Callbacks.Exit);
+            bool wa = Wants(p.A, Callbacks.EXIT), wb = Wants(p.B, Callbacks.EXIT);
             if (!wa && !wb) continue;
             var rel = VelocityOf(p.B) - VelocityOf(p.A);
             p.ForA.Reset(p.B, p.A, rel);
             p.ForB.Reset(p.A, p.B, -rel);
-            if (wa) Send(p.A, p.ForA, Callbacks.Exit);
-            if (wb) Send(p.B, p.ForB, Callbacks.Exit);
+            if (wa) Send(p.A, p.ForA, Callbacks.EXIT);
+            if (wb) Send(p.B, p.ForB, Callbacks.EXIT);
         }
     }
 
@@ -672,7 +672,7 @@ public sealed partial class PhysicsWorld
             var tp = _triggerList[i];
             if (tp.Dead) continue;
             if (tp.SeenStep != step && !Untested(tp)) { KillTrigger(tp); continue; }
-            int bit = tp.Entered ? Callbacks.TriggerEnter : Callbacks.TriggerStay;
+            int bit = tp.Entered ? Callbacks.TRIGGER_ENTER : Callbacks.TRIGGER_STAY;
             tp.Entered = false;
             SendTrigger(tp.A, tp.B, bit);
             if (!tp.Dead) SendTrigger(tp.B, tp.A, bit);
@@ -680,8 +680,8 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _triggerExits.Count; i++)
         {
             var tp = _triggerExits[i];
-            SendTrigger(tp.A, tp.B, Callbacks.TriggerExit);
-            SendTrigger(tp.B, tp.A, Callbacks.TriggerExit);
+            SendTrigger(tp.A, tp.B, Callbacks.TRIGGER_EXIT);
+            SendTrigger(tp.B, tp.A, Callbacks.TRIGGER_EXIT);
         }
         _triggerExits.Clear();
     }
@@ -709,7 +709,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Which contact and trigger steps a component type overrides (found once per type).</summary>
     private static class Callbacks
     {
-        public const int Enter = 1, Stay = 2, Exit = 4, TriggerEnter = 8, TriggerStay = 16, TriggerExit = 32;
+        public const int ENTER = 1, STAY = 2, EXIT = 4, TRIGGER_ENTER = 8, TRIGGER_STAY = 16, TRIGGER_EXIT = 32;
         private static readonly System.Collections.Concurrent.ConcurrentDictionary<IntPtr, int> Masks = new();
 
         public static int Of(Component c)
@@ -721,12 +721,12 @@ public sealed partial class PhysicsWorld
         private static int Scan(Type t)
         {
             int m = 0;
-            if (Overrides(t, nameof(Component.OnCollisionEnter))) m |= Enter;
-            if (Overrides(t, nameof(Component.OnCollisionStay))) m |= Stay;
-            if (Overrides(t, nameof(Component.OnCollisionExit))) m |= Exit;
-            if (Overrides(t, nameof(Component.OnTriggerEnter))) m |= TriggerEnter;
-            if (Overrides(t, nameof(Component.OnTriggerStay))) m |= TriggerStay;
-            if (Overrides(t, nameof(Component.OnTriggerExit))) m |= TriggerExit;
+            if (Overrides(t, nameof(Component.OnCollisionEnter))) m |= ENTER;
+            if (Overrides(t, nameof(Component.OnCollisionStay))) m |= STAY;
+            if (Overrides(t, nameof(Component.OnCollisionExit))) m |= EXIT;
+            if (Overrides(t, nameof(Component.OnTriggerEnter))) m |= TRIGGER_ENTER;
+            if (Overrides(t, nameof(Component.OnTriggerStay))) m |= TRIGGER_STAY;
+            if (Overrides(t, nameof(Component.OnTriggerExit))) m |= TRIGGER_EXIT;
             return m;
         }
 
@@ -779,8 +779,8 @@ public sealed partial class PhysicsWorld
         {
             switch (bit)
             {
-                case Callbacks.Enter: c.OnCollisionEnter(col); break;
-                case Callbacks.Stay: c.OnCollisionStay(col); break;
+                case Callbacks.ENTER: c.OnCollisionEnter(col); break;
+                case Callbacks.STAY: c.OnCollisionStay(col); break;
                 default: c.OnCollisionExit(col); break;
             }
         }
@@ -794,8 +794,8 @@ public sealed partial class PhysicsWorld
         {
             switch (bit)
             {
-                case Callbacks.TriggerEnter: c.OnTriggerEnter(other); break;
-                case Callbacks.TriggerStay: c.OnTriggerStay(other); break;
+                case Callbacks.TRIGGER_ENTER: c.OnTriggerEnter(other); break;
+                case Callbacks.TRIGGER_STAY: c.OnTriggerStay(other); break;
                 default: c.OnTriggerExit(other); break;
             }
         }

@@ -17,8 +17,8 @@ public sealed partial class PhysicsWorld
     [ThreadStatic] private static int _qMask;
     [ThreadStatic] private static bool _qTriggers;
     // Scratch of the ray casts and sweeps that list every hit, one per thread (they may run side by side in a parallel pass).
-    [ThreadStatic] private static List<DynamicTree.RayCastResult>? t_rayHits;
-    [ThreadStatic] private static List<DynamicTree.SweepCastResult>? t_sweepHits;
+    [ThreadStatic] private static List<DynamicTree.RayCastResult>? _rayHits;
+    [ThreadStatic] private static List<DynamicTree.SweepCastResult>? _sweepHits;
     private readonly List<RigidBodyShape> _overlapCandidates = new();
     private readonly HashSet<int> _seen = new();
 
@@ -36,7 +36,7 @@ public sealed partial class PhysicsWorld
     private void BringQueriesUpToDate()
     {
         FlushIfDirty();
-        if (_bodyLayersStale && _step - _bodyLayersStep >= BodyLayersInterval) RefreshBodyLayers();
+        if (_bodyLayersStale && _step - _bodyLayersStep >= BODY_LAYERS_INTERVAL) RefreshBodyLayers();
         if (_moving.StaticsChanged || _moving.NeedsBuild) lock (LibraryGate) { _moving.BinStatics(); if (_moving.NeedsBuild) _moving.Build(); }
     }
 
@@ -113,7 +113,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>The closest hit along a ray. Safe on several threads at once inside a parallel pass of steps.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal)
+        int layerMask = Physics.DEFAULT_RAYCAST_LAYERS, QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal)
     {
         hit = default;
         if (_disposed || !PhysicsMath.IsFinite(origin) || !PhysicsMath.IsFinite(direction) || direction.LengthSquared() < 1e-12f || float.IsNaN(maxDistance)) return false;
@@ -134,7 +134,7 @@ public sealed partial class PhysicsWorld
     private uint _bodyLayers = uint.MaxValue;
     private bool _bodyLayersStale = true;
     private long _bodyLayersStep = long.MinValue / 2;
-    private const int BodyLayersInterval = 50;
+    private const int BODY_LAYERS_INTERVAL = 50;
 
     private void RefreshBodyLayers()
     {
@@ -151,7 +151,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Every collider along a ray (one hit each, the nearest), in no particular order. Safe on several threads at once inside a parallel pass of steps.</summary>
     public int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
-        int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal)
+        int layerMask = Physics.DEFAULT_RAYCAST_LAYERS, QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal)
     {
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
@@ -160,7 +160,7 @@ public sealed partial class PhysicsWorld
         var dir = Vector3.Normalize(direction);
         var o = origin.J(); var d = dir.J();
         float max = Lambda(maxDistance);
-        var rayHits = t_rayHits ??= new List<DynamicTree.RayCastResult>();
+        var rayHits = _rayHits ??= new List<DynamicTree.RayCastResult>();
         rayHits.Clear();
         var sink = new RaySink(this, o, d, max, rayHits);
         Candidates(RayBox(o, d, max, 0), ref sink, MeetsBodies(layerMask));
@@ -175,7 +175,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Every collider a sphere meets when swept along a ray (one hit each). Colliders it starts in report distance 0. Safe on several threads at once inside a parallel pass of steps.</summary>
     public int SphereCastAll(Vector3 origin, float radius, Vector3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
-        int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal)
+        int layerMask = Physics.DEFAULT_RAYCAST_LAYERS, QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal)
     {
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
@@ -183,7 +183,7 @@ public sealed partial class PhysicsWorld
             || !float.IsFinite(radius) || radius < 0 || float.IsNaN(maxDistance)) return 0;
         BeginQuery(layerMask, q);
         var dir = Vector3.Normalize(direction);
-        var sweepHits = t_sweepHits ??= new List<DynamicTree.SweepCastResult>();
+        var sweepHits = _sweepHits ??= new List<DynamicTree.SweepCastResult>();
         sweepHits.Clear();
         var o = origin.J(); var d = dir.J();
         float r0 = MathF.Max(radius, 1e-4f);
@@ -204,7 +204,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Every collider that overlaps a sphere.</summary>
-    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = Physics.AllLayers,
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = Physics.ALL_LAYERS,
         QueryTriggerInteraction q = QueryTriggerInteraction.UseGlobal)
     {
         ArgumentNullException.ThrowIfNull(results);

@@ -177,7 +177,7 @@ public sealed partial class PhysicsWorld
     private int _deferred;
     private int _faulted;
     private readonly Action<int> _beforeChunk, _afterChunk, _sumImpulses;
-    private const int ChunkSize = 256;
+    private const int CHUNK_SIZE = 256;
 
     /// <summary>
     /// One world at a time in the library: its worker pool is the process's, and worlds stepped on
@@ -199,7 +199,7 @@ public sealed partial class PhysicsWorld
     private void RunChunks(int count, Action<int> range)
     {
         _rangeCount = count;
-        int chunks = (count + ChunkSize - 1) / ChunkSize;
+        int chunks = (count + CHUNK_SIZE - 1) / CHUNK_SIZE;
         if (chunks <= 1 || !_settings.Multithreaded) { _rangeTasks = 1; range(0); return; }
         // The pool is made and used only under the gate: worlds stepping one by one never touch it.
         lock (LibraryGate)
@@ -385,7 +385,7 @@ public sealed partial class PhysicsWorld
         var pool = _settings.Multithreaded ? Jitter2.Parallelization.ThreadPool.Instance : null;   // inside the world's step, under the gate
         _moving.BinStatics();
         // A grid made for a query between steps is made on one thread, in one strip: made again here, split.
-        bool serialGrid = pool != null && _moving.Strips == 1 && _moving.ShapeCount >= 2 * ChunkSize;
+        bool serialGrid = pool != null && _moving.Strips == 1 && _moving.ShapeCount >= 2 * CHUNK_SIZE;
         if (_moving.NeedsBuild || serialGrid) BuildMoving(pool);
         RefreshNearSwept();
         _rangeTasks = _moving.Strips;
@@ -403,9 +403,9 @@ public sealed partial class PhysicsWorld
         int threads = pool?.ThreadCount ?? 1;
         int shapes = _moving.ShapeCount;
         _rangeCount = shapes;
-        _rangeTasks = Math.Clamp(shapes / ChunkSize, 1, threads);
+        _rangeTasks = Math.Clamp(shapes / CHUNK_SIZE, 1, threads);
         // Several strips per worker, so that a dear strip does not hold up the rest.
-        _moving.BeginGather(_rangeTasks, pool == null || shapes < 2 * ChunkSize ? 1 : threads * 8);
+        _moving.BeginGather(_rangeTasks, pool == null || shapes < 2 * CHUNK_SIZE ? 1 : threads * 8);
         RunInStep(pool, _gatherMoving);
         _moving.Prepare();
         RunInStep(pool, _listMoving);
@@ -513,7 +513,7 @@ public sealed partial class PhysicsWorld
         int count = _measured.Count;
         var pool = _settings.Multithreaded ? Jitter2.Parallelization.ThreadPool.Instance : null;   // inside the world's step, under the gate
         _rangeCount = count;
-        _rangeTasks = Math.Clamp(count / ChunkSize, 1, pool?.ThreadCount ?? 1);
+        _rangeTasks = Math.Clamp(count / CHUNK_SIZE, 1, pool?.ThreadCount ?? 1);
         RunInStep(pool, _sumImpulses);
         if (_substep >= World.SubstepCount) RestWorkers();   // the library's serial arbiter removal follows
     }
@@ -692,7 +692,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Bodies that left the world since the order was last made (their places are kept until then).</summary>
     private int _orderLeft;
-    private const int MaxUnderForAppend = 256;
+    private const int MAX_UNDER_FOR_APPEND = 256;
 
     /// <summary>
     /// The usual case between two steps of a battle: a few new bodies with no body above or below
@@ -703,7 +703,7 @@ public sealed partial class PhysicsWorld
     private bool TryAppendToOrder()
     {
         int under = _orderCount - _independentCount;
-        if (under > MaxUnderForAppend || _orderLeft * 16 > _orderCount) return false;
+        if (under > MAX_UNDER_FOR_APPEND || _orderLeft * 16 > _orderCount) return false;
         foreach (var rb in _orderAdded)
         {
             if (rb.World != this) continue;

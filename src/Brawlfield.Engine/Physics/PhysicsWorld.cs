@@ -47,6 +47,7 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IWorkerPool, IDisposa
     private bool _dispatching;
     internal bool Dispatching => _dispatching;
 
+    private static int _sharedIslandMissingLogged;
     private static int _nextKey;
     internal static int NextKey() => Interlocked.Increment(ref _nextKey);
 
@@ -80,7 +81,13 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IWorkerPool, IDisposa
         World.DynamicTree.Filter = TreeFilter;
         World.BroadPhaseFilter = _broad;
         World.NarrowPhaseFilter = _narrow;
-        if (_settings.SharedIsland && !_settings.Deterministic) Shared = SharedIsland.TryCreate(World);
+        if (_settings.SharedIsland && !_settings.Deterministic)
+        {
+            Shared = SharedIsland.TryCreate(World);
+            if (Shared == null && Interlocked.Exchange(ref _sharedIslandMissingLogged, 1) == 0)
+                Log.Warning("The physics library's island helper is not where it was (" + string.Join("; ", SharedIsland.MissingLibraryParts(World))
+                    + "): jointed bodies keep the library's own islands, so crowds step slower. See docs/library-upgrades.md.");
+        }
         World.PreStep += OnPreStep;
         World.PostSubStep += OnPostSubStep;
         World.PostStep += OnPostStep;

@@ -13,7 +13,7 @@ namespace Brawlfield.Engine;
 internal static class ShapeCore
 {
     /// <summary>How much closer than touching two capsules must be before the quick test lets the pair through (m).</summary>
-    private const float Slack = 1e-3f;
+    private const float SLACK = 1e-3f;
 
     /// <summary>Sets the shape's capsule in its body's frame, or none (radius −1) for shapes it does not know.</summary>
     public static void Compute(RigidBodyShape shape, ref FilterData f)
@@ -73,7 +73,7 @@ internal static class ShapeCore
         var ha = JVector.Transform(fa.CoreHalf, qa);
         var cb = pb + JVector.Transform(fb.CoreCenter, qb);
         var hb = JVector.Transform(fb.CoreHalf, qb);
-        float reach = fa.CoreRadius + fb.CoreRadius + Slack;
+        float reach = fa.CoreRadius + fb.CoreRadius + SLACK;
         return SegmentDistanceSquared(ca - ha, ha * 2, cb - hb, hb * 2) > reach * reach;
     }
 

@@ -15,13 +15,15 @@ namespace Brawlfield.Engine;
 /// the deterministic one solves island by island, on one thread each.
 /// <para>
 /// The library offers no public way to link bodies, so its internal island helper is reached by
-/// reflection once, when the world is made; if it is not found the world goes without.
+/// reflection once, when the world is made; if it is not found the world goes without and logs a
+/// warning. The engine's tests name what is missing (<see cref="MissingLibraryParts"/>): an upgrade of
+/// the library goes through docs/library-upgrades.md.
 /// </para>
 /// </summary>
 internal sealed class SharedIsland
 {
     /// <summary>Bodies per hub: the island search crosses a hub's links when it reaches it, so hubs stay small.</summary>
-    private const int FanOut = 16;
+    private const int FAN_OUT = 16;
 
     private readonly World _world;
     private readonly RigidBody _root;
@@ -40,20 +42,59 @@ internal sealed class SharedIsland
         _root = NewHub();
     }
 
-    /// <summary>The shared island of <paramref name="world"/>, or null when the library's island helper is not where it was.</summary>
+    /// <summary>
+    /// The shared island of <paramref name="world"/>, or null when the library's island helper is not
+    /// where it was (the world then keeps the library's own islands; <see cref="MissingLibraryParts"/>
+    /// names what is gone, and the engine's tests fail on it).
+    /// </summary>
     public static SharedIsland? TryCreate(World world)
+    {
+        var reach = Find(world, null);
+        return reach is { } r ? new SharedIsland(world, r.Islands, r.Pool, r.Link, r.Unlink) : null;
+    }
+
+    /// <summary>
+    /// What this class reaches inside the library that a world of this library version lacks, one line
+    /// each; empty when everything is there. Library upgrades go through this (docs/library-upgrades.md).
+    /// </summary>
+    public static IReadOnlyList<string> MissingLibraryParts(World world)
+    {
+        var missing = new List<string>();
+        Find(world, missing);
+        return missing;
+    }
+
+    private readonly record struct Reach(object Islands, object Pool, MethodInfo Link, MethodInfo Unlink);
+
+    private const string HELPER = "Jitter2.Collision.IslandHelper";
+
+    private static Reach? Find(World world, List<string>? missing)
     {
         const BindingFlags instance = BindingFlags.Instance | BindingFlags.NonPublic;
         const BindingFlags shared = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
         var islands = typeof(World).GetField("islands", instance)?.GetValue(world);
         var pool = typeof(World).GetField("islandPool", instance)?.GetValue(world);
-        var helper = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
+        var helper = typeof(World).Assembly.GetType(HELPER);
         var link = helper?.GetMethod("AddConnection", shared);
         var unlink = helper?.GetMethod("RemoveConnection", shared);
+        if (islands == null) missing?.Add("field World.islands (the world's island set)");
+        if (pool == null) missing?.Add("field World.islandPool (the world's pool of islands)");
+        if (helper == null) missing?.Add($"type {HELPER}");
+        else
+        {
+            if (link == null) missing?.Add($"static method {HELPER}.AddConnection");
+            if (unlink == null) missing?.Add($"static method {HELPER}.RemoveConnection");
+        }
         if (islands == null || pool == null || link == null || unlink == null) return null;
         var types = new[] { islands.GetType(), pool.GetType(), typeof(RigidBody), typeof(RigidBody) };
-        if (!Matches(link, types) || !Matches(unlink, types)) return null;
-        return new SharedIsland(world, islands, pool, link, unlink);
+        bool ok = true;
+        foreach (var m in new[] { link, unlink })
+        {
+            if (Matches(m, types)) continue;
+            ok = false;
+            missing?.Add($"{HELPER}.{m.Name} taking ({string.Join(", ", types.Select(t => t.Name))}); found ({string.Join(", ", m.GetParameters().Select(p => p.ParameterType.Name))})");
+        }
+        return ok ? new Reach(islands, pool, link, unlink) : null;
     }
 
     private static bool Matches(MethodInfo m, Type[] types)
@@ -68,7 +109,7 @@ internal sealed class SharedIsland
     public void Link(RigidBody body)
     {
         if (body.MotionType != MotionType.Dynamic || body.EnableCcd || _hubOf.ContainsKey(body)) return;
-        if (_open < 0 || _load[_open] >= FanOut) _open = OpenHub();
+        if (_open < 0 || _load[_open] >= FAN_OUT) _open = OpenHub();
         _hubOf[body] = _open;
         _load[_open]++;
         Call(_link, body, _hubs[_open]);
@@ -90,7 +131,7 @@ internal sealed class SharedIsland
     private int OpenHub()
     {
         int best = -1;
-        for (int i = 0; i < _hubs.Count; i++) if (_load[i] < FanOut && (best < 0 || _load[i] < _load[best])) best = i;
+        for (int i = 0; i < _hubs.Count; i++) if (_load[i] < FAN_OUT && (best < 0 || _load[i] < _load[best])) best = i;
         if (best >= 0) return best;
         var hub = NewHub();
         Call(_link, hub, _root);

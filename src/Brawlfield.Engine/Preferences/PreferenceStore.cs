@@ -12,7 +12,7 @@ namespace Brawlfield.Engine;
 /// </summary>
 public sealed class PreferenceStore
 {
-    public const string DefaultFileName = "preferences.json";
+    public const string DEFAULT_FILE_NAME = "preferences.json";
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
 
     private PreferenceStore(string? path) { FilePath = path; }
@@ -24,7 +24,7 @@ public sealed class PreferenceStore
 
     public static PreferenceStore InMemory() => new(null);
 
-    public static PreferenceStore OpenDefault() => Open(Path.Combine(UserPaths.ConfigDirectory, DefaultFileName));
+    public static PreferenceStore OpenDefault() => Open(Path.Combine(UserPaths.ConfigDirectory, DEFAULT_FILE_NAME));
 
     public static PreferenceStore Open(string path)
     {

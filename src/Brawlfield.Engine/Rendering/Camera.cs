@@ -22,7 +22,7 @@ public enum CameraClear
 /// </summary>
 public sealed class Camera : Component
 {
-    public const string MainCameraTag = "MainCamera";
+    public const string MAIN_CAMERA_TAG = "MainCamera";
 
     public float FieldOfView = 60f;
     public bool Orthographic;
@@ -40,7 +40,7 @@ public sealed class Camera : Component
         get
         {
             var list = RenderWorld.Current.Cameras;
-            foreach (var c in list) if (c.GameObject.Tag == MainCameraTag) return c;
+            foreach (var c in list) if (c.GameObject.Tag == MAIN_CAMERA_TAG) return c;
             return list.Count > 0 ? list[0] : null;
         }
     }
@@ -79,7 +79,7 @@ public sealed class Camera : Component
 
     internal static Matrix4x4 PerspectiveMatrix(float fovDegrees, float aspect, float near, float far)
     {
-        float f = 1f / MathF.Tan(Math.Clamp(fovDegrees, 0.01f, 179f) * Maths.Deg2Rad * 0.5f);
+        float f = 1f / MathF.Tan(Math.Clamp(fovDegrees, 0.01f, 179f) * Maths.DEG2RAD * 0.5f);
         near = MathF.Max(near, 1e-4f); far = MathF.Max(far, near + 1e-3f);
         return new Matrix4x4(
             f / aspect, 0, 0, 0,
@@ -115,7 +115,7 @@ public sealed class Camera : Component
             var offset = new Vector3(nx * OrthographicSize * Aspect, ny * OrthographicSize, NearClip);
             return new Ray(Transform.Position + Vector3.Transform(offset, rot), Vector3.Transform(Vector3.UnitZ, rot));
         }
-        float t = MathF.Tan(FieldOfView * Maths.Deg2Rad * 0.5f);
+        float t = MathF.Tan(FieldOfView * Maths.DEG2RAD * 0.5f);
         var dir = Vector3.Transform(new Vector3(nx * t * Aspect, ny * t, 1f), rot);
         return new Ray(Transform.Position, dir);
     }

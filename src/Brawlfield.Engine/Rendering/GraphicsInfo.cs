@@ -5,7 +5,7 @@ namespace Brawlfield.Engine;
 /// <summary>What the current OpenGL context runs on (asked from the system OpenGL library).</summary>
 internal static class GraphicsInfo
 {
-    private const uint GlRenderer = 0x1F01;
+    private const uint GL_RENDERER = 0x1F01;
 
     /// <summary>GL_RENDERER of the current context, or null when it cannot be asked.</summary>
     public static unsafe string? RendererName()
@@ -16,7 +16,7 @@ internal static class GraphicsInfo
                 : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
                 : "libGL.so.1";
             if (!NativeLibrary.TryLoad(lib, out var handle) || !NativeLibrary.TryGetExport(handle, "glGetString", out var fn)) return null;
-            var p = ((delegate* unmanaged<uint, IntPtr>)fn)(GlRenderer);
+            var p = ((delegate* unmanaged<uint, IntPtr>)fn)(GL_RENDERER);
             return p == IntPtr.Zero ? null : Marshal.PtrToStringUTF8(p);
         }
         catch (DllNotFoundException) { return null; }

@@ -125,7 +125,7 @@ public sealed class Mesh
     /// <summary>
     /// Levels from coarser tessellations of a curved shape: chord error (a fraction of the curvature
     /// radius) → the bounding radius in pixels up to which the level's outline stays within
-    /// <see cref="OutlinePixels"/>.
+    /// <see cref="OUTLINE_PIXELS"/>.
     /// Only levels coarser than the full mesh, with fewer triangles, are kept.
     /// </summary>
     /// <summary>
@@ -134,7 +134,7 @@ public sealed class Mesh
     /// crowd could not be told apart at twice their size (the software renderer's vertex work is
     /// most of its scene time).
     /// </summary>
-    internal const float OutlinePixels = 1f;
+    internal const float OUTLINE_PIXELS = 1f;
 
     private static MeshDetail[] Levels(Mesh full, float fullError, float curvatureRadius, params (float Error, Func<Mesh> Make)[] candidates)
     {
@@ -143,7 +143,7 @@ public sealed class Mesh
         foreach (var (error, make) in candidates)
         {
             if (error <= fullError) continue;
-            float below = OutlinePixels / error * full.BoundingRadius / r;
+            float below = OUTLINE_PIXELS / error * full.BoundingRadius / r;
             if (list.Count > 0 && below >= list[^1].BelowPixels) continue;
             var m = make();
             if (m.TriangleCount >= (list.Count > 0 ? list[^1].Mesh.TriangleCount : full.TriangleCount)) continue;

@@ -84,7 +84,7 @@ public sealed class ParticleEffect : Component, IRegistered
         {
             float R() => rnd?.Value ?? 0.5f;
             // Direction within the cone around up: uniform over the cap.
-            float cosMax = MathF.Cos(Math.Clamp(ConeAngle, 0f, 180f) * Maths.Deg2Rad);
+            float cosMax = MathF.Cos(Math.Clamp(ConeAngle, 0f, 180f) * Maths.DEG2RAD);
             float cz = 1f - R() * (1f - cosMax), sz = MathF.Sqrt(MathF.Max(0, 1 - cz * cz)), ph = R() * MathF.Tau;
             var local = new Vector3(sz * MathF.Cos(ph), cz, sz * MathF.Sin(ph));
             var dir = Vector3.Transform(local, rot);

@@ -42,17 +42,17 @@ public sealed partial class RenderModule
         }
         if (!_antiAliasingChosen) _antiAliasing = SoftwareRenderer ? AntiAliasing.EdgeFilter : AntiAliasing.Multisample;
 
-        _litInst = Load(Shaders.InstancedVs, Shaders.LitFs, "instanced lit");
+        _litInst = Load(Shaders.INSTANCED_VS, Shaders.LIT_FS, "instanced lit");
         _litInst.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(_litInst, "instanceTransform");
-        _litPlain = Load(Shaders.PlainVs, Shaders.LitFs, "lit");
-        _depthInst = Load(Shaders.DepthInstancedVs, Shaders.DepthFs, "instanced shadow");
+        _litPlain = Load(Shaders.PLAIN_VS, Shaders.LIT_FS, "lit");
+        _depthInst = Load(Shaders.DEPTH_INSTANCED_VS, Shaders.DEPTH_FS, "instanced shadow");
         _depthInst.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(_depthInst, "instanceTransform");
-        _depthPlain = Load(Shaders.DepthPlainVs, Shaders.DepthFs, "shadow");
-        _sky = Load(null, Shaders.SkyFs, "sky");
-        _bright = Load(null, Shaders.BrightFs, "bloom bright-pass");
-        _blur = Load(null, Shaders.BlurFs, "bloom blur");
-        _grade = Load(null, Shaders.GradeFs, "colour grading");
-        _edge = Load(null, Shaders.EdgeFilterFs, "edge filter");
+        _depthPlain = Load(Shaders.DEPTH_PLAIN_VS, Shaders.DEPTH_FS, "shadow");
+        _sky = Load(null, Shaders.SKY_FS, "sky");
+        _bright = Load(null, Shaders.BRIGHT_FS, "bloom bright-pass");
+        _blur = Load(null, Shaders.BLUR_FS, "bloom blur");
+        _grade = Load(null, Shaders.GRADE_FS, "colour grading");
+        _edge = Load(null, Shaders.EDGE_FILTER_FS, "edge filter");
         if (_litInst.Locs[(int)ShaderLocationIndex.MatrixModel] < 0 || _depthInst.Locs[(int)ShaderLocationIndex.MatrixModel] < 0)
             throw new InvalidOperationException("The instancing shaders lack their per-instance matrix attribute.");
 

@@ -135,7 +135,7 @@ public sealed partial class RenderModule
     private void DrawSky(Camera cam, RenderSettingsData s, Light? sun, int vx, int vyGl, int vw, int vh, Rect r)
     {
         var t = cam.Transform;
-        float th = cam.Orthographic ? 0f : MathF.Tan(cam.FieldOfView * Maths.Deg2Rad * 0.5f);
+        float th = cam.Orthographic ? 0f : MathF.Tan(cam.FieldOfView * Maths.DEG2RAD * 0.5f);
         var sunDir = sun != null ? -Maths.Normalized(sun.Transform.Forward) : Vector3.UnitY;
         var sunCol = sun != null ? V3(sun.Color) * MathF.Min(sun.Intensity, 1.5f) : Vector3.Zero;
         Set(_sky, "viewportRect", new Vector4(vx, vyGl, vw, vh));

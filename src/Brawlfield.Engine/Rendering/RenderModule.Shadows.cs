@@ -67,13 +67,13 @@ public sealed partial class RenderModule
     private Vector3 _shadowDir;
 
     /// <summary>How far below the ground line a shadow is still followed (hollows, slopes), in metres.</summary>
-    private const float ShadowDrop = 10f;
+    private const float SHADOW_DROP = 10f;
     /// <summary>The view may move between two shadow maps (Fast quality draws one every other frame): casters this close outside it still count.</summary>
-    private const float ShadowViewMargin = 3f;
+    private const float SHADOW_VIEW_MARGIN = 3f;
 
     /// <summary>
     /// Whether a caster's shadow can land inside the camera's view: its bounding sphere swept along the
-    /// light down to <see cref="ShadowDrop"/> below the ground line (at most 100 m) is not wholly
+    /// light down to <see cref="SHADOW_DROP"/> below the ground line (at most 100 m) is not wholly
     /// outside any of the view's planes. Leaves out casters behind the camera and off to its sides,
     /// which the sun's box around the view still holds.
     /// </summary>
@@ -81,9 +81,9 @@ public sealed partial class RenderModule
     {
         if (!ShadowViewCulling) return true;
         var c = Vector3.Transform(mesh.Bounds.Center, world);
-        float r = mesh.BoundingRadius * RenderMath.MaxScale(world) + ShadowViewMargin;
+        float r = mesh.BoundingRadius * RenderMath.MaxScale(world) + SHADOW_VIEW_MARGIN;
         var dir = _shadowDir;
-        float length = dir.Y < -0.01f ? Math.Clamp((c.Y + ShadowDrop) / -dir.Y, 0f, 100f) : 100f;
+        float length = dir.Y < -0.01f ? Math.Clamp((c.Y + SHADOW_DROP) / -dir.Y, 0f, 100f) : 100f;
         var end = c + dir * length;
         for (int i = 0; i < 6; i++)
         {
@@ -99,7 +99,7 @@ public sealed partial class RenderModule
     // casters' coarse stand-ins on the CPU into a few large dynamic meshes (positions only) and draw
     // each with one call.
 
-    private const int ChunkVertices = 65535, ChunkIndices = 65535 * 6;
+    private const int CHUNK_VERTICES = 65535, CHUNK_INDICES = 65535 * 6;
 
     private sealed class CasterChunk
     {
@@ -115,11 +115,11 @@ public sealed partial class RenderModule
         if (_chunksUsed > 0)
         {
             var c = _chunks[_chunksUsed - 1];
-            if (c.Vertices + vertices <= ChunkVertices && c.Indices + indices <= ChunkIndices) return c;
+            if (c.Vertices + vertices <= CHUNK_VERTICES && c.Indices + indices <= CHUNK_INDICES) return c;
         }
         if (_chunksUsed == _chunks.Count)
         {
-            var m = new Raylib_cs.Mesh(ChunkVertices, ChunkIndices / 3);
+            var m = new Raylib_cs.Mesh(CHUNK_VERTICES, CHUNK_INDICES / 3);
             m.AllocVertices(); m.AllocIndices();
             RL.UploadMesh(ref m, true);
             if (m.VboId[6] == 0) throw new InvalidOperationException("The shadow caster buffer has no index buffer.");
@@ -135,7 +135,7 @@ public sealed partial class RenderModule
         var shape = mesh.ShadowShapeData;
         var pos = shape.Positions; var idx = shape.Indices;
         if (pos.Length == 0 || idx.Length == 0) return;
-        if (idx.Length > ChunkIndices) { AddCaster(mesh, world); return; }
+        if (idx.Length > CHUNK_INDICES) { AddCaster(mesh, world); return; }
         ShadowCasters++;
         var c = ChunkFor(pos.Length, idx.Length);
         var v = (Vector3*)c.Mesh.Vertices + c.Vertices;

@@ -229,7 +229,7 @@ public sealed partial class RenderModule : IRuntimeModule
 
     private static Camera? FindMain(RenderWorld world)
     {
-        foreach (var c in world.Cameras) if (c.GameObject.Tag == Camera.MainCameraTag) return c;
+        foreach (var c in world.Cameras) if (c.GameObject.Tag == Camera.MAIN_CAMERA_TAG) return c;
         return world.Cameras.Count > 0 ? world.Cameras[0] : null;
     }
 

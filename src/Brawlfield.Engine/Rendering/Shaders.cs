@@ -6,7 +6,7 @@ internal static class Shaders
     // Instanced: raylib binds the per-instance matrices to the attribute at location 10 (10..13),
     // clear of the mesh attributes 0..8; mvp holds view × projection. The bottom row of each affine
     // matrix carries the part's colour and is put back to (0, 0, 0, 1) before use.
-    public const string InstancedVs = """
+    public const string INSTANCED_VS = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -32,7 +32,7 @@ internal static class Shaders
         }
         """;
 
-    public const string PlainVs = """
+    public const string PLAIN_VS = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -52,7 +52,7 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFs = """
+    public const string LIT_FS = """
         #version 330
         in vec3 fragPos; in vec3 fragNormal; in vec4 fragColor; in vec2 fragTexCoord;
         uniform sampler2D texture0;
@@ -105,7 +105,7 @@ internal static class Shaders
         }
         """;
 
-    public const string DepthInstancedVs = """
+    public const string DEPTH_INSTANCED_VS = """
         #version 330
         in vec3 vertexPosition;
         layout(location = 10) in mat4 instanceTransform;
@@ -113,21 +113,21 @@ internal static class Shaders
         void main() { gl_Position = mvp * (instanceTransform * vec4(vertexPosition, 1.0)); }
         """;
 
-    public const string DepthPlainVs = """
+    public const string DEPTH_PLAIN_VS = """
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
         void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
         """;
 
-    public const string DepthFs = """
+    public const string DEPTH_FS = """
         #version 330
         out vec4 finalColor;
         void main() { finalColor = vec4(1.0); }
         """;
 
     // Full-screen gradient sky with a soft sun; the view ray comes from the fragment position.
-    public const string SkyFs = """
+    public const string SKY_FS = """
         #version 330
         uniform vec4 viewportRect;   // x, y, width, height in framebuffer pixels (bottom-left origin)
         uniform vec3 camRight; uniform vec3 camUp; uniform vec3 camForward;
@@ -148,7 +148,7 @@ internal static class Shaders
         """;
 
     // Post-processing. Vertex shader = raylib's default (fragTexCoord, fragColor).
-    public const string BrightFs = """
+    public const string BRIGHT_FS = """
         #version 330
         in vec2 fragTexCoord; in vec4 fragColor;
         uniform sampler2D texture0;
@@ -163,7 +163,7 @@ internal static class Shaders
         }
         """;
 
-    public const string BlurFs = """
+    public const string BLUR_FS = """
         #version 330
         in vec2 fragTexCoord; in vec4 fragColor;
         uniform sampler2D texture0;
@@ -181,7 +181,7 @@ internal static class Shaders
 
     // Edge filter: where the luma of the 3x3 neighbourhood changes sharply, blend along the edge
     // (perpendicular to the luma gradient) with two pairs of taps; flat areas keep their pixel.
-    private const string EdgeFilterGlsl = """
+    private const string EDGE_FILTER_GLSL = """
         float edgeLuma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
         vec3 edgeFiltered(sampler2D tex, vec2 uv, vec2 texel) {
             vec3 m = texture(tex, uv).rgb;
@@ -203,19 +203,19 @@ internal static class Shaders
         }
         """;
 
-    public const string EdgeFilterFs = """
+    public const string EDGE_FILTER_FS = """
         #version 330
         in vec2 fragTexCoord; in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec2 texel;
         out vec4 finalColor;
-        """ + EdgeFilterGlsl + """
+        """ + EDGE_FILTER_GLSL + """
         void main() { finalColor = vec4(edgeFiltered(texture0, fragTexCoord, texel), 1.0); }
         """;
 
     // Adjustments are 0 for "unchanged": exposure in stops, contrast and saturation as extra
     // factors, brightness as a lift, gamma as a brightening of the mid-tones.
-    public const string GradeFs = """
+    public const string GRADE_FS = """
         #version 330
         in vec2 fragTexCoord; in vec4 fragColor;
         uniform sampler2D texture0;
@@ -226,7 +226,7 @@ internal static class Shaders
         uniform float exposure; uniform float contrast; uniform float brightness; uniform float saturation; uniform float gamma;
         uniform vec2 texel;
         out vec4 finalColor;
-        """ + EdgeFilterGlsl + """
+        """ + EDGE_FILTER_GLSL + """
         vec3 lut(vec3 c) {
             float b = c.b * 15.0, s0 = floor(b), s1 = min(s0 + 1.0, 15.0);
             vec2 uv = vec2((c.r * 15.0 + 0.5) / 256.0, (c.g * 15.0 + 0.5) / 16.0);

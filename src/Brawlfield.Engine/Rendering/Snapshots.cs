@@ -76,7 +76,7 @@ public sealed partial class RenderModule
         float radius = MathF.Max(bounds.Extents.Length() * MathF.Max(o.Padding, 0.1f), 1e-3f);
         float fov = Math.Clamp(o.FieldOfView, 1f, 120f);
         float aspect = req.Width / (float)req.Height;
-        float half = MathF.Min(fov, 2f * MathF.Atan(MathF.Tan(fov * Maths.Deg2Rad / 2) * aspect) * Maths.Rad2Deg) * Maths.Deg2Rad / 2;
+        float half = MathF.Min(fov, 2f * MathF.Atan(MathF.Tan(fov * Maths.DEG2RAD / 2) * aspect) * Maths.RAD2DEG) * Maths.DEG2RAD / 2;
         float dist = radius / MathF.Sin(half);
         var eye = bounds.Center - dir * dist;
         var rot = Maths.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);

@@ -274,7 +274,7 @@ public sealed class GameObject : SceneItem
     /// <summary>Recomputes active-in-hierarchy for this subtree and runs enable/disable (and first creation) steps.</summary>
     internal void RefreshActivation()
     {
-        var changed = ActivationScratch ??= new List<GameObject>(64);
+        var changed = _activationScratch ??= new List<GameObject>(64);
         int start = changed.Count; // re-entrant: an enable step may activate other objects
         Recompute(this, changed);
         if (changed.Count == start) return;
@@ -297,7 +297,7 @@ public sealed class GameObject : SceneItem
         finally { changed.RemoveRange(start, changed.Count - start); }
     }
 
-    [ThreadStatic] private static List<GameObject>? ActivationScratch;
+    [ThreadStatic] private static List<GameObject>? _activationScratch;
 
     private static void Recompute(GameObject go, List<GameObject> changed)
     {

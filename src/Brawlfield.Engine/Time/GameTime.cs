@@ -3,12 +3,12 @@ namespace Brawlfield.Engine;
 /// <summary>The clocks of one runtime. Frame time is capped at <see cref="MaxFrameDeltaTime"/> (1/3 s unless set) before scaling.</summary>
 public sealed class GameTime
 {
-    public const float MaximumDeltaTime = 1f / 3f;
+    public const float MAXIMUM_DELTA_TIME = 1f / 3f;
     private float _timeScale = 1f;
-    private float _maxFrameDelta = MaximumDeltaTime;
+    private float _maxFrameDelta = MAXIMUM_DELTA_TIME;
 
     /// <summary>
-    /// Longest real frame time one frame may advance the game by (at most <see cref="MaximumDeltaTime"/>).
+    /// Longest real frame time one frame may advance the game by (at most <see cref="MAXIMUM_DELTA_TIME"/>).
     /// The window host sets a few physics steps: when a frame takes longer, the game runs slower than
     /// real time instead of stepping physics ever more often per frame (which would make the next
     /// frame longer still).
@@ -19,7 +19,7 @@ public sealed class GameTime
         set
         {
             if (!float.IsFinite(value) || value <= 0) throw new ArgumentOutOfRangeException(nameof(value), value, "The longest frame time must be a finite number above 0.");
-            _maxFrameDelta = MathF.Min(value, MaximumDeltaTime);
+            _maxFrameDelta = MathF.Min(value, MAXIMUM_DELTA_TIME);
         }
     }
 

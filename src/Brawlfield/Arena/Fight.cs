@@ -28,14 +28,14 @@ public sealed class Fight : Component
     public int maxSoldiers = 48;
     /// <summary>Seconds of game time between the checks that top the field up and re-assign lost targets (0: never).</summary>
     public float refillInterval = 1f;
-    private float refillCounter;
+    private float _refillCounter;
     private int spawned;
-    private int respawnsRefused;
+    private int _respawnsRefused;
 
     /// <summary>Soldiers created since the arena was enabled.</summary>
     public int Spawned => spawned;
     /// <summary>"Respawn" events that found the field full.</summary>
-    public int RespawnsRefused => respawnsRefused;
+    public int RespawnsRefused => _respawnsRefused;
     /// <summary>The last revival's position and soldier.</summary>
     public Vector3 LastRevivalPosition => vt;
     public GameObject? LastRevived => enemy;
@@ -78,7 +78,7 @@ public sealed class Fight : Component
     public void RevivalEnemies()
     {
         if (!Enabled || enemies.Length == 0) return;
-        if (Alive >= maxSoldiers) { respawnsRefused++; return; }
+        if (Alive >= maxSoldiers) { _respawnsRefused++; return; }
         int side = GameRandom.Range(1, 3);
         Revive(side);
     }
@@ -124,9 +124,9 @@ public sealed class Fight : Component
     protected override void Update()
     {
         if (refillInterval <= 0f) return;
-        refillCounter += Time.DeltaTime;
-        if (refillCounter < refillInterval) return;
-        refillCounter = 0f;
+        _refillCounter += Time.DeltaTime;
+        if (_refillCounter < refillInterval) return;
+        _refillCounter = 0f;
         int a1 = ArenaSides.Standing(team1, out int lost1), a2 = ArenaSides.Standing(team2, out int lost2);
         if (a1 + a2 < 2 * PER_SIDE && enemies.Length > 0) Revive(a1 <= a2 ? 1 : 2);
         else if (lost1 + lost2 > 0) FindTarget();

@@ -22,10 +22,10 @@ public sealed class FightUI : Component
     public Transform[] spawnPos2 = Array.Empty<Transform>();
     public Transform? team1, team2;
     public Transform? projectile;
-    private int rounds;
+    private int _rounds;
 
     /// <summary>Line-ups fielded since the controller was enabled.</summary>
-    public int Rounds => rounds;
+    public int Rounds => _rounds;
 
     protected override void Awake()
     {
@@ -57,7 +57,7 @@ public sealed class FightUI : Component
 
     public void SpawnEnemies()
     {
-        rounds++;
+        _rounds++;
         for (int i = 0; i < spawnPos1.Length && i < enemiesTeam1.Length; i++)
             ArenaSides.Spawn(enemiesTeam1[i], spawnPos1[i].Position, System.Numerics.Quaternion.Identity, team1!, 1);
         for (int i = 0; i < spawnPos2.Length && i < enemiesTeam2.Length; i++)

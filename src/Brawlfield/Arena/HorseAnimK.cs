@@ -20,9 +20,9 @@ public sealed class HorseAnimK : Component
     public bool grounded;
     public UnitHandlerK? handler;
     public Rigidbody[] legs = Array.Empty<Rigidbody>();
-    private float overturned;
+    private float _overturned;
 
-    public float Overturned => overturned;
+    public float Overturned => _overturned;
 
     // After the frame steps, as the battle's: a death during the frame makes the bodies light at once,
     // and pushes given to them after it would fling the pieces across the field.
@@ -31,8 +31,8 @@ public sealed class HorseAnimK : Component
         if (handler != null && handler.dead) { grounded = false; return; }
         if (forward != null && handler != null)
         {
-            overturned = Maths.Angle(forward.Up, Vector3.UnitY) > Vehicle.WRECK_TILT ? overturned + Time.DeltaTime : 0f;
-            if (overturned > Vehicle.WRECK_SECONDS) handler.TakeDamage(10000f, Vector3.Zero, "physical", Transform.Position);
+            _overturned = Maths.Angle(forward.Up, Vector3.UnitY) > Vehicle.WRECK_TILT ? _overturned + Time.DeltaTime : 0f;
+            if (_overturned > Vehicle.WRECK_SECONDS) handler.TakeDamage(10000f, Vector3.Zero, "physical", Transform.Position);
         }
         grounded = forward != null && Physics.Raycast(forward.Position, -Vector3.UnitY, out _, torsoToGroundLength, justGround);
         if (!grounded) return;

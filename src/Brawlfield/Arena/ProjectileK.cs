@@ -19,7 +19,7 @@ public sealed class ProjectileK : ProjectileBaseK
     public bool used;
     private string mProjectileName = "";
     private Rigidbody? rig;
-    public int mask = Physics.DefaultRaycastLayers;
+    public int mask = Physics.DEFAULT_RAYCAST_LAYERS;
     public string spawn = "";
     public bool forwardSpawn;
     public float spread = 1f;
@@ -38,17 +38,17 @@ public sealed class ProjectileK : ProjectileBaseK
 
     /// <summary>Soldiers (or bodies) already struck: a piercing shot hurts each once.</summary>
     [NonCopied] private List<Transform>? struck;
-    [NonCopied] private Vector3 launchPoint;
-    [NonCopied] private bool tested;
+    [NonCopied] private Vector3 _launchPoint;
+    [NonCopied] private bool _tested;
 
-    [ThreadStatic] private static List<RaycastHit>? t_hits;
+    [ThreadStatic] private static List<RaycastHit>? _hits;
 
     /// <summary>The damage source name handed to the soldiers it hits.</summary>
     public string ProjectileName { get => mProjectileName; set => mProjectileName = value ?? ""; }
 
     protected override void Start()
     {
-        launchPoint = Transform.Position;
+        _launchPoint = Transform.Position;
         if (spread != 0f)
         {
             var e = Transform.EulerAngles;
@@ -81,19 +81,19 @@ public sealed class ProjectileK : ProjectileBaseK
             if (v.LengthSquared() > 25f) Transform.Rotation = Maths.LookRotation(v);
         }
 
-        var hits = t_hits ??= new List<RaycastHit>(16);
+        var hits = _hits ??= new List<RaycastHit>(16);
         var origin = Transform.Position;
         var forward = Transform.Forward;
         bool thin = size == 0f;
         float length = thin ? rayLength * Time.TimeScale : rayLength;
-        if (!tested)
+        if (!_tested)
         {
             // The first test reaches back to the launch point (the physics steps of the first frame
             // have already moved the shot), so an enemy right in front of the shooter is not skipped.
-            tested = true;
-            var back = origin - launchPoint;
+            _tested = true;
+            var back = origin - _launchPoint;
             float moved = back.Length();
-            if (moved > 1e-4f && Vector3.Dot(back, forward) > 0f) { origin = launchPoint; length += moved; }
+            if (moved > 1e-4f && Vector3.Dot(back, forward) > 0f) { origin = _launchPoint; length += moved; }
         }
         if (thin) Physics.RaycastAll(origin, forward, hits, length, mask, QueryTriggerInteraction.Ignore);
         else Physics.SphereCastAll(origin, size, forward, hits, length, mask, QueryTriggerInteraction.Ignore);

@@ -10,7 +10,7 @@ public sealed class UnitK
     private readonly int mTeamIndex;
     private readonly float xPos, yPos, zPos;
     private readonly Transform? mTempTransformObject;
-    private readonly Quaternion mStoredRotation = Quaternion.Identity;
+    private readonly Quaternion _storedRotation = Quaternion.Identity;
 
     public UnitK(GameObject preview, UnitInfoWrapperK wrapper) : this(preview, wrapper.LoadPath, wrapper.CurrentTeam) { }
 
@@ -19,7 +19,7 @@ public sealed class UnitK
         mLoadPath = other.mLoadPath; mTeamIndex = other.mTeamIndex;
         xPos = other.xPos; yPos = other.yPos; zPos = other.zPos;
         mTempTransformObject = other.mTempTransformObject;
-        mStoredRotation = other.mStoredRotation;
+        _storedRotation = other._storedRotation;
     }
 
     public UnitK(GameObject obj, string path, int team)
@@ -28,12 +28,12 @@ public sealed class UnitK
         var p = obj.Transform.Position;
         xPos = p.X; yPos = p.Y; zPos = p.Z;
         mLoadPath = path; mTeamIndex = team;
-        mStoredRotation = obj.Transform.Rotation;
+        _storedRotation = obj.Transform.Rotation;
     }
 
     public string LoadPath => mLoadPath;
     public int TeamIndex => mTeamIndex;
     public Vector3 RealPosition => new(xPos, yPos, zPos);
-    public Quaternion RealRotation => mTempTransformObject.IsAlive() ? mTempTransformObject.Rotation : mStoredRotation;
+    public Quaternion RealRotation => mTempTransformObject.IsAlive() ? mTempTransformObject.Rotation : _storedRotation;
     public Transform? TempTransformObject => mTempTransformObject;
 }

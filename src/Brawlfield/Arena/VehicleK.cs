@@ -22,9 +22,9 @@ public sealed class VehicleK : Component
     /// <summary>Local axis of <see cref="rig"/> that measures the target's sideways offset (see <see cref="Vehicle.SteeringOf"/>).</summary>
     public int angle;
     public Component? controller;
-    private float overturned;
+    private float _overturned;
 
-    public float Overturned => overturned;
+    public float Overturned => _overturned;
 
     protected override void Update()
     {
@@ -36,7 +36,7 @@ public sealed class VehicleK : Component
         if (adjustShoot && shoot != null)
         {
             float d = Vector3.Distance(Transform.Position, targetPos);
-            shoot.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (120f - d / 0.9f) * Maths.Deg2Rad);
+            shoot.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (120f - d / 0.9f) * Maths.DEG2RAD);
         }
         var body = rig;
         if (body == null || body.IsDestroyed) return;
@@ -65,8 +65,8 @@ public sealed class VehicleK : Component
     {
         var h = handler;
         if (h == null || h.dead || forward == null) return;
-        overturned = Maths.Angle(forward.Up, Vector3.UnitY) > Vehicle.WRECK_TILT ? overturned + Time.DeltaTime : 0f;
-        if (overturned > Vehicle.WRECK_SECONDS) h.TakeDamage(10000f, Vector3.Zero, "physical", Transform.Position);
+        _overturned = Maths.Angle(forward.Up, Vector3.UnitY) > Vehicle.WRECK_TILT ? _overturned + Time.DeltaTime : 0f;
+        if (_overturned > Vehicle.WRECK_SECONDS) h.TakeDamage(10000f, Vector3.Zero, "physical", Transform.Position);
     }
 
     private void AttackState()

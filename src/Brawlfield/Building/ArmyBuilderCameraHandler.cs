@@ -14,7 +14,7 @@ public sealed class ArmyBuilderCameraHandler : Component
     private Vector3 mLastFreePos;
     private Quaternion mLastFreeRot = Quaternion.Identity;
     private Vector3 mLastOverviewPos = new(0, 20, -20);
-    private Quaternion mLastOverviewRot = Maths.Euler(50, 0, 0);
+    private Quaternion mLastOverviewRot = PanZoom.HOME_ROTATION;
     private PlaybackViewCam? mPlaybackViewCam;
     private MouseLookCustom? mMouseLookCustom;
     private RemoveMouse? mRemoveMouse;

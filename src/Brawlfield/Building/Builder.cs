@@ -47,12 +47,18 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
     public GameObject? mUnitHighlight;
     public Text? MoneyTextPlayer1, MoneyTextPlayer2;
     public Material? mRedUnitMaterial, mGreenUnitMaterial;
-    private bool mRecentlyPlacedUnit;
     private StartManager? mStartManagerRef;
     private ArmyBuilderCameraHandler? mArmyBuilderCameraHandler;
 
-    /// <summary>A message the player should see (a refused placement); the build screen shows it.</summary>
+    /// <summary>A message the player should see (a refusal not tied to the pointer); the build screen shows it.</summary>
     public event Action<string>? Message;
+    /// <summary>A refused placement: its message and the pointer (pixels) it happened under; the build screen shows it there.</summary>
+    public event Action<string, Vector2>? PointerMessage;
+    /// <summary>The line along the middle of the field marking the half the player may use (campaign only).</summary>
+    public GameObject? halfLine;
+    private bool _halfLineDirty;
+    private int _toldThisPress;
+    private bool _placedThisPress;
     /// <summary>After every change of the player's layout (placed, deleted, cleared, loaded).</summary>
     public event Action? LayoutChanged;
 
@@ -126,6 +132,7 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
     public void SetUnit(string path)
     {
         DropSelection();
+        _armedPath = path;
         var template = Resources.Load(path) ?? throw new InvalidOperationException("No unit template at " + path);
         // The measuring copy stays outside the scene: nothing of it runs, its fields are plain data.
         var scratch = GameObject.CreateDetached("measure");
@@ -205,11 +212,16 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
     private Bounds BrushBounds() =>
         brush?.GameObject.GetComponent<MeshRenderer>() is { } r ? r.Bounds : new Bounds(brush?.Position ?? Vector3.Zero, Vector3.Zero);
 
-    private const int GroundCheckMask = Physics.AllLayers & ~(1 << BRUSH_LAYER);
+    private const int GROUND_CHECK_MASK = Physics.ALL_LAYERS & ~(1 << BRUSH_LAYER);
 
-    public PlacementData CheckGroundRaycast(Vector3 pos, Transform? node)
+    public PlacementData CheckGroundRaycast(Vector3 pos, Transform? node) => CheckGroundRaycast(pos, node, GROUND_CHECK_MASK);
+
+    // The slope is the ground's: the previews' own parts (a held weapon reaching past its box) are not ground.
+    private const int SLOPE_CHECK_MASK = GROUND_CHECK_MASK & ~(1 << PREVIEW_LAYER);
+
+    private static PlacementData CheckGroundRaycast(Vector3 pos, Transform? node, int layers)
     {
-        bool hit = Physics.Raycast(pos, -Vector3.UnitY, out var h, 30f, GroundCheckMask, QueryTriggerInteraction.Ignore);
+        bool hit = Physics.Raycast(pos, -Vector3.UnitY, out var h, 30f, layers, QueryTriggerInteraction.Ignore);
         var position = hit && !ReferenceEquals(h.Transform, node) ? h.Point : pos;
         return new PlacementData(position, CheckGroundRotationRaycast(hit, h, node));
     }
@@ -226,7 +238,7 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
     public bool CanPlaceUnitOnPosition(Vector3 pos)
     {
         var node = gameObject2.IsAlive() ? gameObject2.Transform : null;
-        var d = CheckGroundRaycast(pos, node);
+        var d = CheckGroundRaycast(pos, node, SLOPE_CHECK_MASK);
         var q = d.Rotation * (node?.Rotation ?? Quaternion.Identity);
         var e = Maths.ToEuler(q);
         var r = Maths.Euler(e.X, 0, e.Z);
@@ -239,49 +251,141 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
     {
         float dot = MathF.Abs(Quaternion.Dot(Quaternion.Identity, r));
         if (dot > 1f - 1e-6f) return 0f;
-        return 2f * MathF.Acos(MathF.Min(dot, 1f)) * Maths.Rad2Deg;
+        return 2f * MathF.Acos(MathF.Min(dot, 1f)) * Maths.RAD2DEG;
     }
 
     // ---- brush and placing ------------------------------------------------------------------
 
-    /// <summary>Moves the brush under the pointer, updates the can-place state and places a soldier while the finger is held.</summary>
+    /// <summary>
+    /// Moves the brush under the pointer, updates the can-place look and, while the finger is held,
+    /// paints: every free spot along the brush's path since the last frame gets a soldier
+    /// (<see cref="PaintPath"/>), so a fast drag fills the same row as a slow one.
+    /// </summary>
     public void SetBrushPosition()
     {
         if (brush == null || cam == null) return;
+        if (!PrimaryHeld()) { _toldThisPress = 0; _placedThisPress = false; }
         var pointer = PointerPosition();
-        if (!Physics.Raycast(cam.ScreenPointToRay(pointer), out var hit, 500f, mask, QueryTriggerInteraction.Ignore)) return;
+        if (!Physics.Raycast(cam.ScreenPointToRay(pointer), out var hit, 500f, mask, QueryTriggerInteraction.Ignore)) { _paintFrom = null; return; }
         var p = hit.Point;
-        if (Input.GetKey(Key.LeftControl)) p = Snap(p);
+        bool snap = Input.GetKey(Key.LeftControl);
+        if (snap) p = Snap(p);
+        // The selection outlives the brush: a cleared field, a new level or a battle drop the brush, and it comes back here.
+        if (currentUnitWrapper == null && _armedPath != null) SetUnit(_armedPath);
         float o = brush.Position.Y - BrushBounds().Min.Y;
         brush.Position = p + o * Vector3.UnitY;
 
-        if (currentUnitWrapper != null)
+        bool held = PrimaryHeld() && JoystickCentred() && !EventSystem.IsPointOverUi(pointer);
+        if (currentUnitWrapper == null)
         {
-            CanPlaceUnit = !currentUnitWrapper.Intersecting;
-            if (mRecentlyPlacedUnit) { mRecentlyPlacedUnit = false; return; }
-            if (!CanPlaceUnitOnPosition(brush.Position)) CanPlaceUnit = false;
-            int team;
-            if (brush.Position.X > 0)
+            _paintFrom = null;
+            if (held && Input.GetMouseButtonDown(0)) Tell(CHOOSE_FIRST);
+            return;
+        }
+        var size = Footprint();
+        var taken = Taken();
+        var refusal = RefusalAt(brush.Position, !PaintPath.Free(Flat(p), size, taken));
+        CanPlaceUnit = refusal == PlacementRefusal.None;
+        currentUnitWrapper.SetTeam(p.X > 0 ? TEAM2 : TEAM1, false);
+        if (!held) { _paintFrom = null; return; }
+        // The pointer's own spot says why it is refused (the walk below never offers a covered spot).
+        if (refusal != PlacementRefusal.None) TellRefusal(refusal, pointer);
+
+        var from = _paintFrom ?? Flat(p);
+        _paintFrom = Flat(p);
+        var sel = currentUnitWrapper;
+        PaintPath.Walk(from, Flat(p), size, taken, spot =>
+        {
+            if (snap) spot = Flat(Snap(new Vector3(spot.X, 0, spot.Y)));
+            if (GroundAt(spot, p.Y) is not { } ground) return false;
+            var at = ground + o * Vector3.UnitY;
+            var why = RefusalAt(at, !PaintPath.Free(spot, size, taken));
+            if (why != PlacementRefusal.None)
             {
-                if (IsCampaign) { CanPlaceUnit = false; return; }
-                team = TEAM2;
+                TellRefusal(why, pointer);
+                if (why != PlacementRefusal.Funds) return false;
+                _paintFrom = null;
+                return null;
             }
-            else team = TEAM1;
-            currentUnitWrapper.SetTeam(team, false);
-        }
+            int team = at.X > 0 ? TEAM2 : TEAM1;
+            if (IsCampaign)
+            {
+                if (!AddMoney(team, -sel.Cost, false)) { _paintFrom = null; return null; }
+            }
+            else AddMoney(team, sel.Cost, false);
+            sel.SetTeam(team, false);
+            PlaceUnit(ground);
+            _placedThisPress = true;
+            if (snap) taken.Add((spot, size));
+            if (Game.sfx) AudioManager.instance?.PlaySfx(1);
+            Game.ticked = true;
+            return true;
+        });
+        currentUnitWrapper.SetTeam(p.X > 0 ? TEAM2 : TEAM1, false);
+    }
 
-        if (!PrimaryHeld() || currentUnitWrapper == null || !JoystickCentred() || currentUnitWrapper.Intersecting || !CanPlaceUnit
-            || EventSystem.IsPointOverUi(pointer)) return;
+    /// <summary>Shown when the field is clicked with no unit card chosen.</summary>
+    public const string CHOOSE_FIRST = "Choose a soldier first: click a unit card below.";
 
-        int t = brush.Position.X > 0 ? TEAM2 : TEAM1;
-        if (IsCampaign)
+    // Where the held brush stood last frame (ground x, z); null when the finger is up.
+    private Vector2? _paintFrom;
+    // The template the player chose last; the brush is rebuilt from it whenever it was dropped.
+    private string? _armedPath;
+
+    /// <summary>The template path the brush paints (kept while the brush itself is dropped); null when no card is chosen.</summary>
+    public string? ArmedPath => _armedPath;
+
+    private static Vector2 Flat(Vector3 p) => new(p.X, p.Z);
+
+    /// <summary>The brush's footprint on the ground (x, z size).</summary>
+    private Vector2 Footprint()
+    {
+        var sc = brush?.LocalScale ?? Vector3.One;
+        return new Vector2(MathF.Max(0.1f, MathF.Abs(sc.X)), MathF.Max(0.1f, MathF.Abs(sc.Z)));
+    }
+
+    /// <summary>The footprints of the previews standing on the field (their boxes).</summary>
+    private List<(Vector2 Centre, Vector2 Size)> Taken()
+    {
+        var list = new List<(Vector2, Vector2)>();
+        if (currentLayout == null) return list;
+        foreach (var child in currentLayout.Children)
         {
-            if (!AddMoney(t, -currentUnitWrapper.Cost, false)) return;
+            var go = child.GameObject;
+            if (!go.IsAlive() || go.Layer != PREVIEW_LAYER || !go.ActiveSelf || go.GetComponent<BoxCollider>() is not { } box) continue;
+            var c = child.Position;
+            list.Add((new Vector2(c.X, c.Z), new Vector2(box.Size.X, box.Size.Z)));
         }
-        else AddMoney(t, currentUnitWrapper.Cost, false);
-        PlaceUnit(brush.Position - o * Vector3.UnitY);
-        if (Game.sfx) AudioManager.instance?.PlaySfx(1);
-        Game.ticked = true;
+        return list;
+    }
+
+    /// <summary>The ground point below a spot (searched from above the pointer's ground height), or null off the ground.</summary>
+    private Vector3? GroundAt(Vector2 spot, float nearY)
+    {
+        var from = new Vector3(spot.X, nearY + 50f, spot.Y);
+        return Physics.Raycast(from, -Vector3.UnitY, out var h, 200f, mask, QueryTriggerInteraction.Ignore) ? h.Point : null;
+    }
+
+    /// <summary>
+    /// Why the selection may not stand with the brush at <paramref name="brushPosition"/> (the closed half,
+    /// the slope, another soldier's footprint, the budget); <see cref="PlacementRefusal.None"/> when it may.
+    /// </summary>
+    public PlacementRefusal RefusalAt(Vector3 brushPosition, bool occupied) =>
+        currentUnitWrapper == null ? PlacementRefusal.None
+            : PlacementRefusals.Decide(IsCampaign, brushPosition.X, CanPlaceUnitOnPosition(brushPosition), occupied,
+                currentUnitWrapper.Cost, MoneyPlayer1);
+
+    /// <summary>
+    /// Says why once per reason and press. A drag's next spot overlaps the soldier it just placed, so
+    /// "occupied" is only said by a press that has placed nothing.
+    /// </summary>
+    private void TellRefusal(PlacementRefusal reason, Vector2 pointer)
+    {
+        if (reason == PlacementRefusal.Occupied && _placedThisPress) return;
+        int bit = 1 << (int)reason;
+        if ((_toldThisPress & bit) != 0) return;
+        _toldThisPress |= bit;
+        Refuse(PlacementRefusals.Message(reason), reason, pointer);
     }
 
     /// <summary>The one-unit grid point of the brush: x and z rounded, halves to the even neighbour.</summary>
@@ -307,7 +411,6 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
     public void PlaceUnit(Vector3 pos)
     {
         var sel = currentUnitWrapper ?? throw new InvalidOperationException("No unit is selected.");
-        mRecentlyPlacedUnit = true;
         var node = gameObject2.IsAlive() ? gameObject2.Transform : null;
         var d = CheckGroundRaycast(pos, node);
         var e = Maths.ToEuler(d.Rotation * (node?.Rotation ?? Quaternion.Identity));
@@ -392,14 +495,14 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
         {
             case TEAM2:
                 if (clean) MoneyPlayer2 = 0;
-                if (IsCampaign && MoneyPlayer2 + moneyToAdd < 0) { Refuse(INSUFFICIENT_FUNDS); return false; }
+                if (IsCampaign && MoneyPlayer2 + moneyToAdd < 0) { Refuse(INSUFFICIENT_FUNDS, PlacementRefusal.Funds); return false; }
                 MoneyPlayer2 += moneyToAdd;
                 return true;
             case TEAM1:
                 if (clean) MoneyPlayer1 = 0;
                 if (IsCampaign)
                 {
-                    if (MoneyPlayer1 + moneyToAdd < 0) { Refuse(INSUFFICIENT_FUNDS); return false; }
+                    if (MoneyPlayer1 + moneyToAdd < 0) { Refuse(INSUFFICIENT_FUNDS, PlacementRefusal.Funds); return false; }
                     MoneyTextPlayer1?.GameObject.SetActive(false);
                 }
                 else MoneyTextPlayer1?.GameObject.SetActive(true);
@@ -415,11 +518,12 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
     /// <summary>Adds <paramref name="money"/> to team 1's money.</summary>
     public void BtnAddMoney(int money) => AddMoney(TEAM1, money, false);
 
-    private void Refuse(string message)
+    private void Refuse(string message, PlacementRefusal reason = PlacementRefusal.None, Vector2? pointer = null)
     {
         Log.Info(message);
-        GameEventFeed.Current?.Refused(message);
-        Message?.Invoke(message);
+        GameEventFeed.Current?.Refused(message, PlacementRefusals.Code(reason));
+        if (pointer is { } at && PointerMessage != null) PointerMessage(message, at);
+        else Message?.Invoke(message);
     }
 
     /// <summary>Shows a message to the player (through the build screen) and records it as a refusal.</summary>
@@ -431,7 +535,7 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
     public void TryDelete()
     {
         if (cam == null) return;
-        const int anyButBrush = Physics.AllLayers & ~(1 << BRUSH_LAYER);
+        const int anyButBrush = Physics.ALL_LAYERS & ~(1 << BRUSH_LAYER);
         if (!Physics.Raycast(cam.ScreenPointToRay(PointerPosition()), out var hit, 500f, anyButBrush, QueryTriggerInteraction.Ignore)) return;
         var hitNode = hit.Collider.Transform;
         var root = hitNode.GameObject.GetComponentInParent<EditorFirstTAG>(includeInactive: true);
@@ -496,6 +600,34 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
         }
     }
 
+    // ---- the campaign's half line ----------------------------------------------------------
+
+    protected override void Update()
+    {
+        if (!halfLine.IsAlive()) return;
+        bool show = IsCampaign && placing;
+        if (show && _halfLineDirty && halfLine.GetComponent<MeshRenderer>() is { } r && HalfLineMesh() is { } mesh)
+        {
+            r.Mesh = mesh;
+            _halfLineDirty = false;
+        }
+        if (halfLine.ActiveSelf != show) halfLine.SetActive(show);
+    }
+
+    /// <summary>The middle line over the world's ground (null while the ground is not there to be met).</summary>
+    private Mesh? HalfLineMesh()
+    {
+        const float half = Content.Battlefield.SIZE / 2, step = 1f, above = 60f;
+        int n = (int)(2 * half / step) + 1, hits = 0;
+        var heights = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            var from = new Vector3(0, above, -half + i * step);
+            if (Physics.Raycast(from, -Vector3.UnitY, out var h, 2 * above, mask, QueryTriggerInteraction.Ignore)) { heights[i] = h.Point.Y; hits++; }
+        }
+        return hits == 0 ? null : Content.BuildProps.HalfLineMesh(heights, -half, step);
+    }
+
     // ---- battle hand-over and modes ---------------------------------------------------------
 
     public void RefreshBattle() => LayoutChanged?.Invoke();
@@ -517,6 +649,7 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
 
     public void InitSandbox()
     {
+        _halfLineDirty = false;
         _currentEnemyLayout?.Clear(0);
         AddMoney(TEAM1, 0, true);
         AddMoney(TEAM2, 0, true);
@@ -526,6 +659,7 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
     public void SetEnemyFormation(List<Unit> enemies, int money)
     {
         HideText(TEAM2);
+        _halfLineDirty = true;
         AddMoney(TEAM1, money, true);
         _currentEnemyLayout?.Clear(0);
         _currentEnemyLayout = new UnitLayout(enemies);
@@ -568,7 +702,6 @@ public sealed class Builder : SingletonMonobehaviour<Builder>
                 PlaceUnit(u.RealPosition);
         }
         currentUnitWrapper = keep;
-        mRecentlyPlacedUnit = false;
         CanPlaceUnit = true;
     }
 }

@@ -22,12 +22,12 @@ public sealed class Draggable : Component
 
     public float initGrabDistance = 0.5f;
     public Rigidbody? rigid;
-    private int dragButton = -1;
+    private int _dragButton = -1;
     private Camera? dragCam;
     private Vector3 deltaPos;
     private Quaternion deltaRot = Quaternion.Identity;
 
-    public bool IsHeld => dragButton >= 0;
+    public bool IsHeld => _dragButton >= 0;
 
     protected override void Awake() => rigid = GetComponent<Rigidbody>();
 
@@ -41,7 +41,7 @@ public sealed class Draggable : Component
     {
         var cam = Camera.Main;
         if (rigid == null || cam == null) return;
-        if (dragButton < 0)
+        if (_dragButton < 0)
         {
             for (int b = 0; b < 3; b++)
             {
@@ -58,13 +58,13 @@ public sealed class Draggable : Component
                 deltaPos = pose.InverseTransformPoint(grab);
                 deltaRot = Quaternion.Inverse(pose.rot) * rigid.Rotation;
                 rigid.Velocity = Vector3.Zero; rigid.AngularVelocity = Vector3.Zero;
-                dragButton = b; dragCam = cam;
+                _dragButton = b; dragCam = cam;
                 return;
             }
             return;
         }
         var p = GetEventPose(Input.MousePosition, dragCam ?? cam);
-        if (Input.GetMouseButton(dragButton))
+        if (Input.GetMouseButton(_dragButton))
         {
             rigid.Transform.SetPositionAndRotation(p.TransformPoint(deltaPos), p.rot * deltaRot);
             return;
@@ -77,6 +77,6 @@ public sealed class Draggable : Component
         rigid.AddForce(rigid.Mass * move / dt, ForceMode.Impulse);
         var fwd = Vector3.Transform(Vector3.UnitZ, rigid.Rotation);
         rigid.AddTorque(rigid.Mass * Vector3.Cross(fwd, Vector3.Transform(Vector3.UnitZ, targetRot)) / dt);
-        dragButton = -1; dragCam = null;
+        _dragButton = -1; dragCam = null;
     }
 }

@@ -11,8 +11,8 @@ public sealed class DropImage : Component, IDropHandler, IPointerEnterHandler, I
     public Color highlightColor = new(1f, 0.92f, 0.016f);
     /// <summary>The picture dropped last (shown instead of the receiving image's own sprite).</summary>
     public Texture? overrideSprite;
-    [NonCopied] private Texture? mOwnSprite;
-    [NonCopied] private bool mHaveOwn;
+    [NonCopied] private Texture? _ownSprite;
+    [NonCopied] private bool _haveOwn;
 
     protected override void OnEnable() { if (containerImage != null) normalColor = containerImage.Color; }
 
@@ -37,11 +37,11 @@ public sealed class DropImage : Component, IDropHandler, IPointerEnterHandler, I
     {
         if (containerImage != null) containerImage.Color = normalColor;
         if (receivingImage == null || DraggedSprite(e) is not { } sprite) return;
-        if (!mHaveOwn) { mOwnSprite = receivingImage.Sprite; mHaveOwn = true; }
+        if (!_haveOwn) { _ownSprite = receivingImage.Sprite; _haveOwn = true; }
         overrideSprite = sprite;
         receivingImage.Sprite = sprite;
     }
 
     /// <summary>The receiving image's own picture, kept while a dropped one is shown.</summary>
-    public Texture? OwnSprite => mHaveOwn ? mOwnSprite : receivingImage?.Sprite;
+    public Texture? OwnSprite => _haveOwn ? _ownSprite : receivingImage?.Sprite;
 }

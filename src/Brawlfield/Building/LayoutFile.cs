@@ -116,7 +116,7 @@ public static class LayoutFile
                 var path = p.GetString()!;
                 where += $" ({path})";
                 if (!templates.Contains(path) || templates.Load<object>(path) is not GameObject template)
-                    throw new LayoutFileException($"{where}: no unit template is registered at this path.");
+                    throw new LayoutFileException(Custom.CustomKindSet.MissingMessage(path) is { } missing ? $"{where}: {missing}" : $"{where}: no unit template is registered at this path.");
                 if (template.GetComponent<UnitHandler>() == null)
                     throw new LayoutFileException($"{where}: the template at this path is not a soldier.");
                 if (!rec.TryGetProperty("team", out var t) || t.ValueKind != JsonValueKind.Number || !t.TryGetInt32(out int team) || (team != 1 && team != 2))

@@ -12,7 +12,13 @@ namespace Brawlfield.Building;
 /// </summary>
 public sealed class PanZoom : Component
 {
-    public static readonly Vector3 HOME_POSITION = new(0, 23.5f, -27.5f);
+    /// <summary>
+    /// The build camera's home view (field of view 30°): both halves of the field from x −20 to 20 m and z −10 to
+    /// 10 m, the blue army and the campaign's enemy formation, fit between the top bar and the unit bar
+    /// (a quarter to 62 % of the window's height) in 16:9 and 4:3 windows, clear of the corner panels.
+    /// </summary>
+    public static readonly Vector3 HOME_POSITION = new(0, 52.5f, -51.5f);
+    public static readonly Quaternion HOME_ROTATION = Maths.Euler(48, 0, 0);
     public static readonly Vector3 FIGHT_POSITION = new(0, 6, -25);
 
     public Transform? camHolder;
@@ -29,7 +35,7 @@ public sealed class PanZoom : Component
     public Vector2 joySize = new(600, 600);
     public Vector2 touchZeroPrevPos, touchOnePrevPos;
     public Vector3 posInit = HOME_POSITION;
-    public Quaternion initRotation = Maths.Euler(50, 0, 0);
+    public Quaternion initRotation = HOME_ROTATION;
     [NonCopied] public SunTweenAction? tweenOnEnable, tweenRotate, tweenFieldOfView;
 
     /// <summary>While set (a toggle of the build screen, or the Delete key held) the pointer erases soldiers instead of painting.</summary>
@@ -40,7 +46,7 @@ public sealed class PanZoom : Component
     protected override void Start()
     {
         posInit = HOME_POSITION;
-        initRotation = Maths.Euler(50, 0, 0);
+        initRotation = HOME_ROTATION;
         fingerId = -1;
         joySize = new Vector2(joySize.X * (Screen.Width / 2778f), joySize.Y * (Screen.Height / 1284f));
         lerper ??= GetComponent<Lerper>();
@@ -115,8 +121,8 @@ public sealed class PanZoom : Component
             currentMagnitude = Vector2.Distance(touchZero.Position, touchOne.Position);
             pinch = currentMagnitude - prevMagnitude;
         }
-        pinch += Input.MouseScrollDelta * InputModule.PinchPerWheelNotch;
-        if (Input.MouseScrollDelta != 0 && EventSystem.IsPointOverUi(Input.MousePosition)) pinch -= Input.MouseScrollDelta * InputModule.PinchPerWheelNotch;
+        pinch += Input.MouseScrollDelta * InputModule.PINCH_PER_WHEEL_NOTCH;
+        if (Input.MouseScrollDelta != 0 && EventSystem.IsPointOverUi(Input.MousePosition)) pinch -= Input.MouseScrollDelta * InputModule.PINCH_PER_WHEEL_NOTCH;
         if (pinch == 0f) return;
         difference = pinch;
         SetFieldOfView(Maths.Clamp(FieldOfView - 0.1f * pinch, zoomOutMin, zoomOutMax));
@@ -165,9 +171,9 @@ public sealed class PanZoom : Component
             if (t.FingerId == fingerId && t.Phase == TouchPhase.Moved)
             {
                 var h = Holder;
-                h.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, t.DeltaPosition.X * 0.05f * s * Maths.Deg2Rad) * h.Rotation;
+                h.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, t.DeltaPosition.X * 0.05f * s * Maths.DEG2RAD) * h.Rotation;
                 // Screen y grows downward: dragging up (negative) tilts the view up.
-                h.Rotation = Quaternion.CreateFromAxisAngle(h.Right, t.DeltaPosition.Y * 0.05f * s * Maths.Deg2Rad) * h.Rotation;
+                h.Rotation = Quaternion.CreateFromAxisAngle(h.Right, t.DeltaPosition.Y * 0.05f * s * Maths.DEG2RAD) * h.Rotation;
             }
         }
     }

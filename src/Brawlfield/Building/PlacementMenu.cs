@@ -44,12 +44,19 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
     public InputField? armyName;
     public Text? savedArmies;
     public Text? eraseLabel;
-    private float mMessageTime;
-    [NonCopied] private Routine? mReveal;
-    [NonCopied] private readonly Dictionary<string, Texture> mThumbnails = new(StringComparer.OrdinalIgnoreCase);
+    /// <summary>The short line that says, beside the pointer, why a soldier was not placed.</summary>
+    public Text? pointerText;
+    /// <summary>Asks before saving over an army and before a map change clears the field.</summary>
+    public ConfirmPrompt? confirm;
+    private float _messageTime, _pointerTime;
+    [NonCopied] private Routine? _reveal;
+    [NonCopied] private readonly Dictionary<string, Texture> _thumbnails = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>The per-user folder of saved armies.</summary>
     public static string ArmiesDirectory => Path.Combine(UserPaths.DataDirectory, "armies");
+    /// <summary>Where this screen saves and loads armies (null: <see cref="ArmiesDirectory"/>).</summary>
+    public string? armiesFolder;
+    private string ArmiesFolder => armiesFolder ?? ArmiesDirectory;
 
     public string CurrentPanelName => Factions.All[Math.Clamp(val, 0, Factions.All.Count - 1)].PanelName;
 
@@ -63,7 +70,7 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
     {
         mInfoText = textObj != null && textObj.ChildCount > 0 ? textObj.GetChild(0).GameObject.GetComponent<Text>() : textObj?.GameObject.GetComponent<Text>();
         builder ??= Builder.nullableInstance;
-        if (builder != null) builder.Message += ShowMessage;
+        if (builder != null) { builder.Message += ShowMessage; builder.PointerMessage += ShowNearPointer; }
         for (int i = 0; i < unitClass.Length && i < Factions.All.Count; i++) LoadButtons(Factions.All[i].Folder, i);
         RefreshClass(false);
         canvasJoystick?.SetActive(true);
@@ -75,7 +82,7 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
 
     protected override void OnDestroy()
     {
-        if (builder != null) builder.Message -= ShowMessage;
+        if (builder != null) { builder.Message -= ShowMessage; builder.PointerMessage -= ShowNearPointer; }
     }
 
     // ---- cells ----------------------------------------------------------------------------------
@@ -110,16 +117,20 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
     private void RequestThumbnail(GameObject template, string path, Image icon)
     {
         if (InfoOf(template) is { thumbnail: { } t }) { Show(icon, t); return; }
-        if (mThumbnails.TryGetValue(path, out var known)) { Show(icon, known); return; }
+        if (_thumbnails.TryGetValue(path, out var known)) { Show(icon, known); return; }
         var render = Runtime?.GetModule<RenderModule>();
         render?.RequestSnapshot(template, 192, 192, pic =>
         {
-            mThumbnails[path] = pic;
+            _thumbnails[path] = pic;
             if (InfoOf(template) is { } i) i.thumbnail = pic;
             if (icon.IsAlive()) Show(icon, pic);
         }, ThumbnailView);
         static UnitUIInfo? InfoOf(GameObject t) => t.GetComponent<UnitUIInfo>();
-        static void Show(Image icon, Texture picture) { icon.Sprite = picture; icon.Color = Color.White; }
+        static void Show(Image icon, Texture picture)
+        {
+            icon.Sprite = picture;
+            icon.Color = icon.Transform.Parent?.GameObject.GetComponent<UnitButton>() is { isSelect: true } ? UnitButton.SelectedColor : Color.White;
+        }
     }
 
     private static readonly SnapshotOptions ThumbnailView = new() { Padding = 0.78f, FieldOfView = 26f };
@@ -181,8 +192,8 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
 
     private void Reveal()
     {
-        if (mReveal != null) StopRoutine(mReveal);
-        mReveal = StartRoutine(EnableButtons());
+        if (_reveal != null) StopRoutine(_reveal);
+        _reveal = StartRoutine(EnableButtons());
     }
 
     /// <summary>The cascade reveal: every cell hidden, then shown one by one, 0.03 s apart.</summary>
@@ -253,11 +264,17 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
             mInfoText.Color = c.WithAlpha(a);
             if (textObj?.GameObject.GetComponent<Image>() is { } back) back.Color = back.Color.WithAlpha(a * 0.8f);
         }
-        if (messageText != null && mMessageTime > 0)
+        if (messageText != null && _messageTime > 0)
         {
-            mMessageTime -= dt;
-            messageText.Color = messageText.Color.WithAlpha(Maths.Clamp01(mMessageTime / 0.5f));
-            if (mMessageTime <= 0) messageText.Value = "";
+            _messageTime -= dt;
+            messageText.Color = messageText.Color.WithAlpha(Maths.Clamp01(_messageTime / 0.5f));
+            if (_messageTime <= 0) messageText.Value = "";
+        }
+        if (pointerText != null && _pointerTime > 0)
+        {
+            _pointerTime -= dt;
+            pointerText.Color = pointerText.Color.WithAlpha(Maths.Clamp01(_pointerTime / 0.4f));
+            if (_pointerTime <= 0) pointerText.Value = "";
         }
         var sm = StartManager.Instance;
         if (rollbackLabel != null && sm != null && sm.Playing)
@@ -273,8 +290,34 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
         if (messageText == null) return;
         messageText.Value = message;
         messageText.Color = messageText.Color.WithAlpha(1f);
-        mMessageTime = 3f;
+        _messageTime = 3f;
     }
+
+    /// <summary>Shows a refusal just above the pointer (pixels, top-left origin), kept inside the window, for a moment.</summary>
+    public void ShowNearPointer(string message, Vector2 pointer)
+    {
+        if (pointerText == null) { ShowMessage(message); return; }
+        var rect = pointerText.GetComponent<UiRect>();
+        var canvas = pointerText.GetComponentInParent<Canvas>();
+        if (rect != null && canvas != null)
+        {
+            float k = canvas.ScaleFactor;
+            if (k <= 0) k = 1;
+            float width = Screen.Width / k, height = Screen.Height / k, half = rect.SizeDelta.X / 2;
+            float x = Math.Clamp(pointer.X / k, half, Math.Max(half, width - half));
+            // Above the pointer, or below it where the top of the window leaves no room.
+            float y = (Screen.Height - pointer.Y) / k + POINTER_GAP;
+            if (y + rect.SizeDelta.Y > height) y -= 2 * POINTER_GAP + rect.SizeDelta.Y;
+            y = Math.Clamp(y, 0, Math.Max(0, height - rect.SizeDelta.Y));
+            rect.AnchoredPosition = new Vector2(x, y);
+        }
+        pointerText.Value = message;
+        pointerText.Color = pointerText.Color.WithAlpha(1f);
+        _pointerTime = 1.8f;
+    }
+
+    /// <summary>Canvas units between the pointer and the bottom of its message.</summary>
+    private const float POINTER_GAP = 60f;
 
     // ---- battles ---------------------------------------------------------------------------------
 
@@ -369,25 +412,50 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
         return kept.Length == 0 ? null : kept + ".json";
     }
 
+    /// <summary>Saves the army under the typed name; an army already saved under it is replaced only when the player says so.</summary>
     public void SaveArmy()
     {
         var file = ArmyFileName(armyName?.Text ?? "");
         if (file == null) { ShowMessage("Type a name for the army first."); return; }
         if (builder == null || builder.TotalUnits == 0) { ShowMessage("There is no army to save yet."); return; }
+        var path = Path.Combine(ArmiesFolder, file);
+        if (!File.Exists(path)) { WriteArmy(path); return; }
+        var name = Path.GetFileNameWithoutExtension(file);
+        // Without a prompt to ask with, the saved army is kept and the new one gets a name of its own.
+        if (confirm == null) { WriteArmy(FreeArmyPath(path)); return; }
+        confirm.Ask($"An army called \"{name}\" is already saved.\nReplace it, or keep both?",
+            ("REPLACE", () => WriteArmy(path)), ("KEEP BOTH", () => WriteArmy(FreeArmyPath(path))), ("CANCEL", null));
+    }
+
+    private void WriteArmy(string path)
+    {
+        if (builder == null || builder.TotalUnits == 0) return;
         try
         {
-            LayoutFile.Save(builder.CurrentUnitLayout, Path.Combine(ArmiesDirectory, file));
-            ShowMessage($"Saved \"{Path.GetFileNameWithoutExtension(file)}\" ({builder.TotalUnits} soldiers).");
+            LayoutFile.Save(builder.CurrentUnitLayout, path);
+            ShowMessage($"Saved \"{Path.GetFileNameWithoutExtension(path)}\" ({builder.TotalUnits} soldiers).");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { ShowMessage("Could not save: " + e.Message); }
         RefreshSavedArmies();
+    }
+
+    /// <summary>The first of "NAME 2", "NAME 3", … not yet taken in the folder of <paramref name="path"/> (names the army field can type).</summary>
+    public static string FreeArmyPath(string path)
+    {
+        var dir = Path.GetDirectoryName(path) ?? "";
+        var name = Path.GetFileNameWithoutExtension(path);
+        for (int n = 2; ; n++)
+        {
+            var candidate = Path.Combine(dir, name + " " + n.ToString(CultureInfo.InvariantCulture) + ".json");
+            if (!File.Exists(candidate)) return candidate;
+        }
     }
 
     public void LoadArmy()
     {
         var file = ArmyFileName(armyName?.Text ?? "");
         if (file == null) { ShowMessage("Type the name of a saved army first."); return; }
-        var path = Path.Combine(ArmiesDirectory, file);
+        var path = Path.Combine(ArmiesFolder, file);
         if (!File.Exists(path)) { ShowMessage($"No saved army is called \"{Path.GetFileNameWithoutExtension(file)}\"."); return; }
         try
         {
@@ -405,8 +473,8 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
         var names = new List<string>();
         try
         {
-            if (Directory.Exists(ArmiesDirectory))
-                foreach (var f in Directory.GetFiles(ArmiesDirectory, "*.json")) names.Add(Path.GetFileNameWithoutExtension(f));
+            if (Directory.Exists(ArmiesFolder))
+                foreach (var f in Directory.GetFiles(ArmiesFolder, "*.json")) names.Add(Path.GetFileNameWithoutExtension(f));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         names.Sort(StringComparer.OrdinalIgnoreCase);

@@ -11,7 +11,7 @@ public sealed class Unit
     private readonly float xPos, yPos, zPos;
     private readonly Transform? mTempTransformObject;
     // The rotation of a record that has no preview node (read from a layout file).
-    private readonly Quaternion mStoredRotation = Quaternion.Identity;
+    private readonly Quaternion _storedRotation = Quaternion.Identity;
 
     /// <summary>From a preview object and the selected unit.</summary>
     public Unit(GameObject preview, UnitInfoWrapper wrapper) : this(preview, wrapper.LoadPath, wrapper.CurrentTeam) { }
@@ -22,7 +22,7 @@ public sealed class Unit
         mLoadPath = other.mLoadPath; mTeamIndex = other.mTeamIndex;
         xPos = other.xPos; yPos = other.yPos; zPos = other.zPos;
         mTempTransformObject = other.mTempTransformObject;
-        mStoredRotation = other.mStoredRotation;
+        _storedRotation = other._storedRotation;
     }
 
     /// <summary>From an object, a path and a team.</summary>
@@ -32,7 +32,7 @@ public sealed class Unit
         var p = obj.Transform.Position;
         xPos = p.X; yPos = p.Y; zPos = p.Z;
         mLoadPath = path; mTeamIndex = team;
-        mStoredRotation = obj.Transform.Rotation;
+        _storedRotation = obj.Transform.Rotation;
     }
 
     /// <summary>A record without a preview (an army read from a file).</summary>
@@ -40,7 +40,7 @@ public sealed class Unit
     {
         mLoadPath = path; mTeamIndex = team;
         xPos = position.X; yPos = position.Y; zPos = position.Z;
-        mStoredRotation = Quaternion.Normalize(rotation);
+        _storedRotation = Quaternion.Normalize(rotation);
     }
 
     public string LoadPath => mLoadPath;
@@ -48,7 +48,7 @@ public sealed class Unit
     /// <summary>The position captured when the record was made.</summary>
     public Vector3 RealPosition => new(xPos, yPos, zPos);
     /// <summary>The preview node's current rotation (the stored one when there is no live preview).</summary>
-    public Quaternion RealRotation => mTempTransformObject.IsAlive() ? mTempTransformObject.Rotation : mStoredRotation;
+    public Quaternion RealRotation => mTempTransformObject.IsAlive() ? mTempTransformObject.Rotation : _storedRotation;
     public Quaternion ObjectRotation => RealRotation;
     public Transform? TempTransformObject => mTempTransformObject;
 }

@@ -65,7 +65,7 @@ public sealed class UnitButton : Component, IPointerEnterHandler, IPointerExitHa
     {
         noChoose?.SetActive(!active);
         choose?.SetActive(active);
-        if (icon != null) icon.Color = Color.White;
+        if (icon != null) icon.Color = active ? SelectedColor : Color.White;   // the selected cell's picture is tinted gold
         if (active) isSelect = true;
     }
 

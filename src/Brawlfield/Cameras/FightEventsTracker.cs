@@ -23,10 +23,10 @@ public sealed class FightEventsTracker : Component
     [NonCopied] private List<DamageEvent> mAllDamageEvents = new();
     // The two windows kept up from one gathering to the next while the time stamps never go down: each
     // window's first hit, the hits summed so far, and the running sums of the hits inside.
-    [NonCopied] private bool mStampsInOrder = true;
-    [NonCopied] private int mSummed, mCentreStart, mDamageStart;
-    [NonCopied] private double mCentreX, mCentreY, mCentreZ, mDamageSum;
-    [NonCopied] private float mCentreFrom = float.NegativeInfinity, mDamageFrom = float.NegativeInfinity;
+    [NonCopied] private bool _stampsInOrder = true;
+    [NonCopied] private int _summed, _centreStart, _damageStart;
+    [NonCopied] private double _centreX, _centreY, _centreZ, _damageSum;
+    [NonCopied] private float _centreFrom = float.NegativeInfinity, _damageFrom = float.NegativeInfinity;
     public Transform? mHaxUtilityTransform;
     public float mTimeToCheckBattleCenter = 10f;
     private Vector3 mBattleCenter;
@@ -86,7 +86,7 @@ public sealed class FightEventsTracker : Component
             mGroupedDamageEvents[damageEvent.mName] = group = new List<DamageEvent>();
         group.Add(damageEvent);
         var all = mAllDamageEvents;
-        if (all.Count > 0 && damageEvent.mTimeStamp < all[^1].mTimeStamp) mStampsInOrder = false;
+        if (all.Count > 0 && damageEvent.mTimeStamp < all[^1].mTimeStamp) _stampsInOrder = false;
         all.Add(damageEvent);
     }
 
@@ -95,7 +95,7 @@ public sealed class FightEventsTracker : Component
     {
         mGroupedDamageEvents.Clear();
         mAllDamageEvents.Clear();
-        mStampsInOrder = true;
+        _stampsInOrder = true;
         ResetWindows();
         mBattleCenter = Vector3.Zero;
         mRecentDamage = 0f;
@@ -126,43 +126,43 @@ public sealed class FightEventsTracker : Component
     /// </summary>
     public void Gather(float now)
     {
-        if (!mStampsInOrder) { GatherByPass(now); return; }
+        if (!_stampsInOrder) { GatherByPass(now); return; }
         var all = mAllDamageEvents;
         int n = all.Count;
         float centreFrom = now - mTimeToCheckBattleCenter, damageFrom = now - mTimeToCheckDamage;
         // A window that reaches back further than last time (an earlier time, a longer window) is summed anew.
-        if (centreFrom < mCentreFrom || damageFrom < mDamageFrom || mSummed > n) ResetWindows();
-        for (int i = mSummed; i < n; i++)
+        if (centreFrom < _centreFrom || damageFrom < _damageFrom || _summed > n) ResetWindows();
+        for (int i = _summed; i < n; i++)
         {
             var e = all[i];
-            mCentreX += e.mPosition.X; mCentreY += e.mPosition.Y; mCentreZ += e.mPosition.Z;
-            mDamageSum += e.mAmount;
+            _centreX += e.mPosition.X; _centreY += e.mPosition.Y; _centreZ += e.mPosition.Z;
+            _damageSum += e.mAmount;
         }
-        mSummed = n;
-        for (; mCentreStart < n && all[mCentreStart].mTimeStamp < centreFrom; mCentreStart++)
+        _summed = n;
+        for (; _centreStart < n && all[_centreStart].mTimeStamp < centreFrom; _centreStart++)
         {
-            var p = all[mCentreStart].mPosition;
-            mCentreX -= p.X; mCentreY -= p.Y; mCentreZ -= p.Z;
+            var p = all[_centreStart].mPosition;
+            _centreX -= p.X; _centreY -= p.Y; _centreZ -= p.Z;
         }
-        for (; mDamageStart < n && all[mDamageStart].mTimeStamp < damageFrom; mDamageStart++) mDamageSum -= all[mDamageStart].mAmount;
+        for (; _damageStart < n && all[_damageStart].mTimeStamp < damageFrom; _damageStart++) _damageSum -= all[_damageStart].mAmount;
         // An emptied window starts again from exact zeros.
-        if (mCentreStart == n) mCentreX = mCentreY = mCentreZ = 0;
-        if (mDamageStart == n) mDamageSum = 0;
-        mCentreFrom = centreFrom; mDamageFrom = damageFrom;
+        if (_centreStart == n) _centreX = _centreY = _centreZ = 0;
+        if (_damageStart == n) _damageSum = 0;
+        _centreFrom = centreFrom; _damageFrom = damageFrom;
         mBattleCenterCheckDone = mDamagekCheckDone = true;
-        int positions = n - mCentreStart, amounts = n - mDamageStart;
+        int positions = n - _centreStart, amounts = n - _damageStart;
         mBattlePosLogged = positions;
         mDamageAmountsLogged = amounts;
-        if (positions > 0) mBattleCenter = new Vector3((float)(mCentreX / positions), (float)(mCentreY / positions), (float)(mCentreZ / positions));
-        if (amounts > 0) mRecentDamage = (float)(mDamageSum / amounts);
+        if (positions > 0) mBattleCenter = new Vector3((float)(_centreX / positions), (float)(_centreY / positions), (float)(_centreZ / positions));
+        if (amounts > 0) mRecentDamage = (float)(_damageSum / amounts);
         else if (n > 0) mRecentDamage = 0f;
     }
 
     private void ResetWindows()
     {
-        mSummed = mCentreStart = mDamageStart = 0;
-        mCentreX = mCentreY = mCentreZ = mDamageSum = 0;
-        mCentreFrom = mDamageFrom = float.NegativeInfinity;
+        _summed = _centreStart = _damageStart = 0;
+        _centreX = _centreY = _centreZ = _damageSum = 0;
+        _centreFrom = _damageFrom = float.NegativeInfinity;
     }
 
     /// <summary>The same means read hit by hit from the newest back, for hits filed out of time order.</summary>

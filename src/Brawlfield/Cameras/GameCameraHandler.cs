@@ -54,7 +54,7 @@ public sealed class GameCameraHandler : Component
         foreach (var c in _scriptsToActivateWhenPlaying) if (c.IsAlive()) c.Enabled = false;
         foreach (var c in _scriptsToDeactivateWhenPlaying) if (c.IsAlive()) c.Enabled = true;
         if (_initPosition == Vector3.Zero) InitPos();
-        mLerper?.GoToPosNRot(new Vector3(-0.6f, 23.5f, -27.5f), _initRotation);
+        mLerper?.GoToPosNRot(Building.PanZoom.HOME_POSITION, _initRotation);
         mArmyBuilderCameraHandler ??= GetComponent<ArmyBuilderCameraHandler>();
         if (mArmyBuilderCameraHandler != null && !mArmyBuilderCameraHandler.Enabled) mArmyBuilderCameraHandler.Enabled = true;
     }

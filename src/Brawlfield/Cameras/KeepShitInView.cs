@@ -19,7 +19,7 @@ public sealed class KeepShitInView : Component
     private UnitHandler[] mRedTeam = Array.Empty<UnitHandler>();
     public float mMaxZoomIn;
 
-    private const int GiveUpAfter = 1_000_001;
+    private const int GIVE_UP_AFTER = 1_000_001;
 
     protected override void Start()
     {
@@ -56,7 +56,7 @@ public sealed class KeepShitInView : Component
             {
                 Transform.Position += back * 0.25f;
                 Transform.LookAt(centre);
-                if (++moves >= GiveUpAfter) { Log.Info("Giving up in zoomingout"); break; }
+                if (++moves >= GIVE_UP_AFTER) { Log.Info("Giving up in zoomingout"); break; }
             }
             Transform.Position += back * 0.1f;
         }

@@ -37,8 +37,8 @@ public sealed class MouseLookCustom : Component
         if (superSmooth) { smoothX += x; smoothY += y; return; }
         float dt = MathF.Min(Time.DeltaTime, 0.03f);
         var t = Transform;
-        t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, x * sensitivity * dt * 150f * 0.5f * Maths.Deg2Rad) * t.Rotation;
-        t.Rotation = Quaternion.CreateFromAxisAngle(t.Right, y * sensitivity * dt * -150f * 0.5f * Maths.Deg2Rad) * t.Rotation;
+        t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, x * sensitivity * dt * 150f * 0.5f * Maths.DEG2RAD) * t.Rotation;
+        t.Rotation = Quaternion.CreateFromAxisAngle(t.Right, y * sensitivity * dt * -150f * 0.5f * Maths.DEG2RAD) * t.Rotation;
     }
 
     protected override void FixedUpdate() { smoothX *= 0.95f; smoothY *= 0.95f; }

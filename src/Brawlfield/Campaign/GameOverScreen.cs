@@ -15,8 +15,7 @@ public enum BattleResult { None, Won, Lost, Team1Won, Team2Won }
 /// <summary>
 /// The battle-end screen: the victory or defeat panel of a campaign level (with the step to the
 /// next level, and the completion screen after the last one), the winner's banner of a sandbox
-/// fight, and the way back to the menu. Each panel keeps an empty slot ("StatsSlot") under its
-/// buttons for the battle's statistics.
+/// fight, and the way back to the menu; the battle's strength chart sits below them.
 /// </summary>
 public sealed class GameOverScreen : Component
 {
@@ -43,6 +42,11 @@ public sealed class GameOverScreen : Component
     public string Banner { get; private set; } = "";
 
     private bool _closing;
+
+    /// <summary>A campaign panel is up, shading the field (the battle's controls under it are out of reach).</summary>
+    public bool Shades => (mWin?.ActiveInHierarchy ?? false) || (mLose?.ActiveInHierarchy ?? false);
+    /// <summary>The battle (<see cref="WhilePlaying.BattleNumber"/>) whose result this screen has told; -1 before.</summary>
+    private int _toldBattle = -1;
 
     /// <summary>The announcement listeners of one runtime.</summary>
     public sealed class Listeners
@@ -93,11 +97,13 @@ public sealed class GameOverScreen : Component
             if (mGameComplete != null) Instantiate(mGameComplete, Vector3.Zero, Quaternion.Identity).SetActive(true);
             Close();
             PlayerStatsAndProgress.SetCurrentLevel(0);
+            HideCoveredControls();
             Announce(BattleResult.Won, "恭喜！战役完成");
             return;
         }
         mWin?.SetActive(true);
         mWon = true;
+        HideCoveredControls();
         Announce(BattleResult.Won, "胜利！");
     }
 
@@ -105,6 +111,7 @@ public sealed class GameOverScreen : Component
     {
         mLose?.SetActive(true);
         mWon = false;
+        HideCoveredControls();
         Announce(BattleResult.Lost, "失败");
     }
 
@@ -122,6 +129,12 @@ public sealed class GameOverScreen : Component
         }
         Announce(team1Won ? BattleResult.Team1Won : BattleResult.Team2Won, text);
     }
+
+    /// <summary>
+    /// A campaign panel shades the battle behind it and brings its own way on; the battle's
+    /// END BATTLE / CONTINUE button would sit dimmed under the shade without taking clicks, so it goes.
+    /// </summary>
+    private static void HideCoveredControls() => GameObject.FindObjectOfType<PlacementMenu>()?.rollbackBtn?.SetActive(false);
 
     /// <summary>Continue: back to building in the sandbox; in the campaign the next level after a victory, the same level after a defeat.</summary>
     public void DonePlaying()
@@ -209,11 +222,19 @@ public sealed class GameOverScreen : Component
 
     private void Announce(BattleResult result, string banner)
     {
+        // The result is announced again every few seconds while the player stays; it is logged and
+        // charted once per battle, over the battle up to its decision.
+        bool again = _toldBattle == WhilePlaying.BattleNumber && LastResult == result;
         LastResult = result;
         Banner = banner;
-        if (chart != null) chart.Show(BattleStats.Current(Time.GameTime));
         Announcements++;
-        Log.Info("Battle result: " + banner);
+        if (!again)
+        {
+            _toldBattle = WhilePlaying.BattleNumber;
+            double decided = WhilePlaying.DecidedAt;
+            if (chart != null) chart.Show(BattleStats.Current(double.IsNaN(decided) ? Time.GameTime : decided));
+            Log.Info("Battle result: " + banner);
+        }
         Runtime?.Local<Listeners>().announced?.Invoke(result);
     }
 
@@ -225,6 +246,9 @@ public sealed class GameOverScreen : Component
         var go = GameObject.CreateDetached("gameOverScreen");
         var canvas = go.AddComponent<Canvas>();
         canvas.SortOrder = 10;
+        // Scaled by the window's height alone: the panel above and the chart below keep their
+        // places at every width (4:3 to 21:9); the widest row (1460 units) fits a 4:3 window's 1712.
+        canvas.MatchWidthOrHeight = 1f;
         var screen = go.AddComponent<GameOverScreen>();
         var root = go.Transform;
 
@@ -234,13 +258,12 @@ public sealed class GameOverScreen : Component
         // Sandbox: the winner's banner across the top, the buttons below it.
         var sandbox = new GameObject("Sandbox", root);
         sandbox.AddComponent<UiRect>().Stretch();
-        var banner = MenuUi.Label(sandbox.Transform, new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(2000, 240), "", 150, Color.White, bold: true, outline: 6);
+        var banner = MenuUi.Label(sandbox.Transform, new Vector2(0.5f, 1), new Vector2(0, -190), new Vector2(1600, 220), "", 150, Color.White, bold: true, outline: 6);
         banner.GameObject.AddComponent<MessageTag>();
         banner.GameObject.SetActive(false);
-        Act(MenuUi.Button(sandbox.Transform, "继续", new Vector2(0.5f, 1), new Vector2(-500, -470), new Vector2(460, 130), MenuUi.Green, null), EndScreenAction.Continue);
-        Act(MenuUi.Button(sandbox.Transform, WATCH_AGAIN, new Vector2(0.5f, 1), new Vector2(0, -470), new Vector2(460, 130), MenuUi.Steel, null), EndScreenAction.WatchAgain);
-        Act(MenuUi.Button(sandbox.Transform, "返回主菜单", new Vector2(0.5f, 1), new Vector2(500, -470), new Vector2(460, 130), MenuUi.Grey, null), EndScreenAction.ReturnToMenu);
-        StatsSlot(sandbox.Transform, new Vector2(0.5f, 1), new Vector2(0, -800));
+        Act(MenuUi.Button(sandbox.Transform, "继续", new Vector2(0.5f, 1), new Vector2(-500, -400), new Vector2(460, 130), MenuUi.Green, null), EndScreenAction.Continue);
+        Act(MenuUi.Button(sandbox.Transform, WATCH_AGAIN, new Vector2(0.5f, 1), new Vector2(0, -400), new Vector2(460, 130), MenuUi.Steel, null), EndScreenAction.WatchAgain);
+        Act(MenuUi.Button(sandbox.Transform, "返回主菜单", new Vector2(0.5f, 1), new Vector2(500, -400), new Vector2(460, 130), MenuUi.Grey, null), EndScreenAction.ReturnToMenu);
         sandbox.SetActive(false);
         screen.mSandbox = sandbox;
 
@@ -255,19 +278,15 @@ public sealed class GameOverScreen : Component
     {
         var shade = MenuUi.Fill(root, name);
         shade.GameObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0.35f);
-        var box = MenuUi.Box(shade.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(1300, 900), MenuUi.Panel, 0.08f, "panel").Transform;
-        MenuUi.Label(box, new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(1200, 220), title, 170, titleColor, bold: true, outline: 5);
-        Act(MenuUi.Button(box, next, new Vector2(0.5f, 1), new Vector2(-410, -330), new Vector2(380, 130), MenuUi.Green, null, 64), EndScreenAction.Continue);
-        Act(MenuUi.Button(box, WATCH_AGAIN, new Vector2(0.5f, 1), new Vector2(0, -330), new Vector2(380, 130), MenuUi.Steel, null, 64), EndScreenAction.WatchAgain);
-        Act(MenuUi.Button(box, "返回主菜单", new Vector2(0.5f, 1), new Vector2(410, -330), new Vector2(380, 130), MenuUi.Grey, null, 64), EndScreenAction.ReturnToMenu);
-        StatsSlot(box, new Vector2(0.5f, 0), new Vector2(0, 200));
+        // The panel holds the upper half (y 70 to 590 of ±642 units); the chart takes the lower half.
+        var box = MenuUi.Box(shade.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 330), new Vector2(1300, 520), MenuUi.Panel, 0.08f, "panel").Transform;
+        MenuUi.Label(box, new Vector2(0.5f, 1), new Vector2(0, -135), new Vector2(1200, 210), title, 170, titleColor, bold: true, outline: 5);
+        Act(MenuUi.Button(box, next, new Vector2(0.5f, 1), new Vector2(-410, -365), new Vector2(380, 130), MenuUi.Green, null, 64), EndScreenAction.Continue);
+        Act(MenuUi.Button(box, WATCH_AGAIN, new Vector2(0.5f, 1), new Vector2(0, -365), new Vector2(380, 130), MenuUi.Steel, null, 64), EndScreenAction.WatchAgain);
+        Act(MenuUi.Button(box, "返回主菜单", new Vector2(0.5f, 1), new Vector2(410, -365), new Vector2(380, 130), MenuUi.Grey, null, 64), EndScreenAction.ReturnToMenu);
         shade.GameObject.SetActive(false);
         return shade.GameObject;
     }
-
-    /// <summary>An empty place for the battle's statistics.</summary>
-    private static void StatsSlot(Transform parent, Vector2 anchor, Vector2 position) =>
-        MenuUi.Rect(parent, anchor, position, new Vector2(1200, 300), name: "StatsSlot");
 
     /// <summary>The campaign-completed screen, with the way back to the menu.</summary>
     private static GameObject CompleteTemplate()

@@ -18,10 +18,10 @@ public sealed class MainMenuHandler : Component
     /// <summary>Objects shown on both build screens (the build canvas, the team bar), hidden in the main menu.</summary>
     public List<GameObject> PlayObjects = new();
 
-    private MenuState _CurrentMenuState = MenuState.Main;
+    private MenuState _currentMenuState = MenuState.Main;
 
     /// <summary>The current screen; setting it switches screens.</summary>
-    public MenuState CurrentMenuState { get => _CurrentMenuState; set => SwitchMenu(value); }
+    public MenuState CurrentMenuState { get => _currentMenuState; set => SwitchMenu(value); }
 
     /// <summary>The current runtime's menu state machine, or null.</summary>
     public static MainMenuHandler? Instance => GameState.Instance<MainMenuHandler>();
@@ -58,10 +58,10 @@ public sealed class MainMenuHandler : Component
 
     public void SwitchMenu(MenuState next)
     {
-        if (next == _CurrentMenuState) return;
+        if (next == _currentMenuState) return;
         if (next == MenuState.Options) throw new InvalidOperationException("Invalid Menustate: " + next);
-        Root(_CurrentMenuState)?.SetActive(false);
-        _CurrentMenuState = next;
+        Root(_currentMenuState)?.SetActive(false);
+        _currentMenuState = next;
         Root(next)?.SetActive(true);
         bool playing = next != MenuState.Main;
         foreach (var go in PlayObjects) if (go.IsAlive()) go.SetActive(playing);

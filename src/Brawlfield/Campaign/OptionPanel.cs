@@ -32,10 +32,10 @@ public sealed class OptionPanel : Component
         }
         if (settingPanel == null) return;
         settingPanel.Init();
-        settingPanel.OnBGMToggleChanged(ProfileStore.GetInt(Setting.BGMKey, 0) != 0);
-        settingPanel.OnSFXToggleChanged(ProfileStore.GetInt(Setting.SFXKey, 0) != 0);
-        settingPanel.OnGraphicToggleChanged(ProfileStore.GetInt(Setting.GraphicKey, 0) != 0);
-        settingPanel.OnCameraShakeToggleChanged(ProfileStore.GetInt(Setting.CameraShakeKey, 0) != 0);
-        settingPanel.OnShowGrid(ProfileStore.GetInt(Setting.ShowGridKey, 0) != 0);
+        settingPanel.OnBGMToggleChanged(ProfileStore.GetInt(Setting.BGM_KEY, 0) != 0);
+        settingPanel.OnSFXToggleChanged(ProfileStore.GetInt(Setting.SFX_KEY, 0) != 0);
+        settingPanel.OnGraphicToggleChanged(ProfileStore.GetInt(Setting.GRAPHIC_KEY, 0) != 0);
+        settingPanel.OnCameraShakeToggleChanged(ProfileStore.GetInt(Setting.CAMERA_SHAKE_KEY, 0) != 0);
+        settingPanel.OnShowGrid(ProfileStore.GetInt(Setting.SHOW_GRID_KEY, 0) != 0);
     }
 }

@@ -99,7 +99,7 @@ public sealed class SelectMaps : Component
         MainMenuHandler.Instance?.SandboxSelection(nameWorld);
         AudioManager.instance?.PlayBGM(id);
         SetColor();
-        foreach (var t in toggleClasses) t.DeActive();
+        // The chosen unit card stays chosen and paints on the new world.
         Builder.nullableInstance?.Clear(true);
         UIController.instance?.SetSkyAndMaps();
     }

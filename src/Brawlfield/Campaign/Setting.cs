@@ -12,8 +12,8 @@ namespace Brawlfield.Campaign;
 /// </summary>
 public sealed class Setting : Component
 {
-    public const string BGMKey = PreferenceKeys.BGM, SFXKey = PreferenceKeys.SFX, GraphicKey = PreferenceKeys.GRAPHIC,
-        CameraShakeKey = PreferenceKeys.CAMERA_SHAKE, ShowGridKey = PreferenceKeys.SHOW_GRID;
+    public const string BGM_KEY = PreferenceKeys.BGM, SFX_KEY = PreferenceKeys.SFX, GRAPHIC_KEY = PreferenceKeys.GRAPHIC,
+        CAMERA_SHAKE_KEY = PreferenceKeys.CAMERA_SHAKE, SHOW_GRID_KEY = PreferenceKeys.SHOW_GRID;
 
     public Toggle? bgmToggle, sfxToggle, graphicToggle, cameraShakeToggle, showGridToggle;
     public bool bgmEnabled, sfxEnabled, graphicEnabled, cameraShakeEnabled, showGridEnabled;
@@ -36,10 +36,10 @@ public sealed class Setting : Component
         if (_started) return;
         _started = true;
         FindTargets();
-        bgmEnabled = Read(BGMKey); sfxEnabled = Read(SFXKey); graphicEnabled = Read(GraphicKey);
-        cameraShakeEnabled = Read(CameraShakeKey); showGridEnabled = Read(ShowGridKey);
-        SaveState(BGMKey, bgmEnabled); SaveState(SFXKey, sfxEnabled); SaveState(GraphicKey, graphicEnabled);
-        SaveState(CameraShakeKey, cameraShakeEnabled); SaveState(ShowGridKey, showGridEnabled);
+        bgmEnabled = Read(BGM_KEY); sfxEnabled = Read(SFX_KEY); graphicEnabled = Read(GRAPHIC_KEY);
+        cameraShakeEnabled = Read(CAMERA_SHAKE_KEY); showGridEnabled = Read(SHOW_GRID_KEY);
+        SaveState(BGM_KEY, bgmEnabled); SaveState(SFX_KEY, sfxEnabled); SaveState(GRAPHIC_KEY, graphicEnabled);
+        SaveState(CAMERA_SHAKE_KEY, cameraShakeEnabled); SaveState(SHOW_GRID_KEY, showGridEnabled);
         Game.sfx = sfxEnabled;
         Game.showGrid = showGridEnabled;
         if (colorGrading != null) colorGrading.Enabled = graphicEnabled;
@@ -79,7 +79,7 @@ public sealed class Setting : Component
         bgmEnabled = isOn;
         FindTargets();
         if (bgm != null) bgm.Enabled = isOn;
-        Switched(bgmToggle, bgmTrans, bgmSwitch, BGMKey, isOn);
+        Switched(bgmToggle, bgmTrans, bgmSwitch, BGM_KEY, isOn);
     }
 
     public void OnSFXToggleChanged(bool isOn)
@@ -88,7 +88,7 @@ public sealed class Setting : Component
         FindTargets();
         if (sfx != null) sfx.Enabled = isOn;
         Game.sfx = isOn;
-        Switched(sfxToggle, sfxTrans, sfxSwitch, SFXKey, isOn);
+        Switched(sfxToggle, sfxTrans, sfxSwitch, SFX_KEY, isOn);
     }
 
     public void OnGraphicToggleChanged(bool isOn)
@@ -96,7 +96,7 @@ public sealed class Setting : Component
         graphicEnabled = isOn;
         FindTargets();
         if (colorGrading != null) colorGrading.Enabled = isOn;
-        Switched(graphicToggle, graphicTrans, graphicSwitch, GraphicKey, isOn);
+        Switched(graphicToggle, graphicTrans, graphicSwitch, GRAPHIC_KEY, isOn);
     }
 
     public void OnCameraShakeToggleChanged(bool isOn)
@@ -104,15 +104,16 @@ public sealed class Setting : Component
         cameraShakeEnabled = isOn;
         FindTargets();
         if (cameraShake != null) cameraShake.Enabled = isOn;
-        Switched(cameraShakeToggle, screenShakeTrans, screenShakeSwitch, CameraShakeKey, isOn);
+        Switched(cameraShakeToggle, screenShakeTrans, screenShakeSwitch, CAMERA_SHAKE_KEY, isOn);
     }
 
-    /// <summary>The grid flag; the field's look follows it at the next build phase.</summary>
+    /// <summary>The grid flag; outside a battle the field's grid and middle wall follow it at once.</summary>
     public void OnShowGridToggleChanged(bool isOn)
     {
         showGridEnabled = isOn;
         Game.showGrid = isOn;
-        Switched(showGridToggle, showGridTrans, showGridSwitch, ShowGridKey, isOn);
+        if (StartManager.Instance is not { Playing: true }) Combat.YouAreAllFreeNow.instance?.SwitchGround(isOn);
+        Switched(showGridToggle, showGridTrans, showGridSwitch, SHOW_GRID_KEY, isOn);
     }
 
     /// <summary>The grid switch's look only.</summary>

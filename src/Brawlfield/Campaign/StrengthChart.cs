@@ -16,16 +16,17 @@ public sealed class StrengthChart : Component
 
     /// <summary>How many points a line holds at most (a long battle is thinned to this).</summary>
     public const int MAX_POINTS = 240;
+    private const float PLOT_HEIGHT = 340;
 
     public static readonly Color Team1Colour = new(0.35f, 0.6f, 1f);
     public static readonly Color Team2Colour = new(1f, 0.4f, 0.32f);
 
-    /// <summary>Adds the chart (hidden until shown) under <paramref name="parent"/>, centred below the banner.</summary>
+    /// <summary>Adds the chart (hidden until shown) under <paramref name="parent"/>, in the lower half of the screen (y −540 to −60 of ±642 units), below the panels.</summary>
     public static StrengthChart Build(Transform parent)
     {
         var box = new GameObject("StrengthChart", parent);
         var rect = box.AddComponent<UiRect>();
-        rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -200), new Vector2(1500, 520));
+        rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -300), new Vector2(1500, 480));
         var chart = box.AddComponent<StrengthChart>();
         var backdrop = box.AddComponent<Image>();
         backdrop.Color = new Color(0.05f, 0.06f, 0.09f, 0.72f);
@@ -33,7 +34,7 @@ public sealed class StrengthChart : Component
         chart.panel = box;
 
         var plot = new GameObject("Plot", box.Transform).AddComponent<UiRect>();
-        plot.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(1400, 380));
+        plot.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(1400, PLOT_HEIGHT));
         var axis = new GameObject("Axis", plot.Transform).AddComponent<UiRect>();
         axis.Place(new Vector2(0.5f, 0f), new Vector2(0, 0), new Vector2(1400, 4));
         axis.Pivot = new Vector2(0.5f, 0f);
@@ -57,7 +58,7 @@ public sealed class StrengthChart : Component
     private static UiPolyline Line(Transform parent, string name, Color colour)
     {
         var r = new GameObject(name, parent).AddComponent<UiRect>();
-        r.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1400, 380));
+        r.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1400, PLOT_HEIGHT));
         var line = r.GameObject.AddComponent<UiPolyline>();
         line.Color = colour;
         line.Thickness = 6f;

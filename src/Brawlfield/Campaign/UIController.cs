@@ -128,8 +128,20 @@ public sealed class UIController : Component
         ShowIcon();
     }
 
-    /// <summary>The next sandbox map: the layout is cleared (money back) and the world replaced, graded and scored.</summary>
+    /// <summary>The next sandbox map; with soldiers placed the player is asked first, since the change clears them.</summary>
     public void SelectMaps()
+    {
+        int placed = Builder.nullableInstance?.TotalUnits ?? 0;
+        if (placed > 0 && PlacementMenu.nullableInstance?.confirm is { } prompt)
+        {
+            prompt.Ask($"A new map clears the {placed} soldiers placed.\nChange the map?", ("CHANGE MAP", NextMap), ("CANCEL", null));
+            return;
+        }
+        NextMap();
+    }
+
+    /// <summary>The next sandbox map: the layout is cleared (money back) and the world replaced, graded and scored.</summary>
+    public void NextMap()
     {
         index = (index + 1) % Maps.Length;
         Builder.nullableInstance?.Clear(true);

@@ -8,7 +8,8 @@ namespace Brawlfield.Campaign;
 
 /// <summary>
 /// The head-up bar: each team's soldier count and the balance between them (the fill is team 1's
-/// share). The fields called red hold team 1's values, those called blue team 2's.
+/// share), recounted every frame from <see cref="TeamCount"/>. The fields called red hold team 1's
+/// values, those called blue team 2's.
 /// </summary>
 public sealed class UIIngameCanvas : Component
 {
@@ -30,6 +31,8 @@ public sealed class UIIngameCanvas : Component
     public bool zoomIn, zoomOut;
 
     private float _from, _to, _t = 1f;
+    // Whether the numbers on the bar are a count (false after SetDefault: the next count is shown and reported).
+    private bool _shown;
 
     protected override void Awake()
     {
@@ -39,38 +42,28 @@ public sealed class UIIngameCanvas : Component
     protected override void Start()
     {
         if (battleLine != null) { barSize = battleLine.SizeDelta.X; size = battleLine.SizeDelta; }
-        EventManager.StartListening("DecrementTeam1", OnTeam1Death);
-        EventManager.StartListening("DecrementTeam2", OnTeam2Death);
-        var builder = Builder.nullableInstance;
-        if (builder != null) builder.LayoutChanged += Recount;
     }
 
-    protected override void OnDestroy()
-    {
-        EventManager.StopListening("DecrementTeam1", OnTeam1Death);
-        EventManager.StopListening("DecrementTeam2", OnTeam2Death);
-        var builder = Builder.nullableInstance;
-        if (builder != null) builder.LayoutChanged -= Recount;
-        GameState.Release(this);
-    }
+    protected override void OnDestroy() => GameState.Release(this);
 
     protected override void OnDisable() => SetDefault();
 
+    /// <summary>Shows the soldiers standing now (<see cref="TeamCount"/>) whenever they differ from the numbers shown.</summary>
     private void Recount()
     {
-        var b = Builder.nullableInstance;
-        if (b == null || StartManager.Instance?.Playing == true) return;
-        var layout = b.CurrentUnitLayoutToPlay;
-        CheckPercent(layout.NumberOfUnitsInTeam(1), layout.NumberOfUnitsInTeam(2));
+        var now = TeamCount.Now(Builder.nullableInstance, StartManager.Instance);
+        if (!_shown || now.Team1 != redTeam || now.Team2 != blueTeam) CheckPercent(now.Team1, now.Team2);
     }
 
-    private void OnTeam1Death() { redTeam -= 1; Redraw(); }
-    private void OnTeam2Death() { blueTeam -= 1; Redraw(); }
-
+    /// <summary>Shows <paramref name="team1"/> and <paramref name="team2"/> soldiers (negative values show as 0) and reports the change to the event feed.</summary>
     public void CheckPercent(int team1, int team2)
     {
+        team1 = Math.Max(0, team1); team2 = Math.Max(0, team2);
+        bool changed = !_shown || team1 != redTeam || team2 != blueTeam;
         redTeam = team1; blueTeam = team2;
+        _shown = true;
         Redraw();
+        if (changed) GameEventFeed.Current?.Hud(team1, team2);
     }
 
     private void Redraw()
@@ -85,6 +78,7 @@ public sealed class UIIngameCanvas : Component
 
     public void SetDefault()
     {
+        _shown = false;
         redTeam = 0; blueTeam = 0; total = 0;
         if (redTeamText != null) redTeamText.Value = "0";
         if (blueTeamText != null) blueTeamText.Value = "0";
@@ -101,6 +95,7 @@ public sealed class UIIngameCanvas : Component
 
     protected override void Update()
     {
+        Recount();
         if (_t >= 1f) return;
         _t = MathF.Min(1f, _t + Time.UnscaledDeltaTime / ANIMATION_SECONDS);
         Step(_from + (_to - _from) * _t);

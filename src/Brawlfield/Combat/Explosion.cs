@@ -21,8 +21,8 @@ public sealed class Explosion : Component
     public float stun;
     public bool onlyFoward;
 
-    [ThreadStatic] private static List<Collider>? t_found;
-    [ThreadStatic] private static HashSet<Rigidbody>? t_pushed;
+    [ThreadStatic] private static List<Collider>? _found;
+    [ThreadStatic] private static HashSet<Rigidbody>? _pushed;
 
     protected override void Start() => Explode();
 
@@ -39,8 +39,8 @@ public sealed class Explosion : Component
 
     public void Explode()
     {
-        var found = t_found ??= new List<Collider>(64);
-        var pushed = t_pushed ??= new HashSet<Rigidbody>();
+        var found = _found ??= new List<Collider>(64);
+        var pushed = _pushed ??= new HashSet<Rigidbody>();
         found.Clear();
         pushed.Clear();
         var centre = Transform.Position;

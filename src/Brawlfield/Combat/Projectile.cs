@@ -20,7 +20,7 @@ public class Projectile : ProjectileBase, IParallelFrameStep
     public bool flag;
     private string mProjectileName = "";
     private Rigidbody? rig;
-    public int mask = Physics.DefaultRaycastLayers;
+    public int mask = Physics.DEFAULT_RAYCAST_LAYERS;
     public string spawn = "";
     public bool forwardSpawn;
     public float spread = 1f;
@@ -43,10 +43,10 @@ public class Projectile : ProjectileBase, IParallelFrameStep
     [NonCopied] private List<Transform>? struck;
 
     /// <summary>Where the shot was when it started; its first hit test reaches back to here.</summary>
-    [NonCopied] private Vector3 launchPoint;
-    [NonCopied] private bool tested;
+    [NonCopied] private Vector3 _launchPoint;
+    [NonCopied] private bool _tested;
 
-    [ThreadStatic] private static List<RaycastHit>? t_hits;
+    [ThreadStatic] private static List<RaycastHit>? _hits;
 
     GameObject IParallelStep.StepGroup => GameObject;
 
@@ -55,7 +55,7 @@ public class Projectile : ProjectileBase, IParallelFrameStep
 
     protected override void Start()
     {
-        launchPoint = Transform.Position;
+        _launchPoint = Transform.Position;
         if (spread != 0f)
         {
             var e = Transform.EulerAngles;
@@ -98,18 +98,18 @@ public class Projectile : ProjectileBase, IParallelFrameStep
             if (v.LengthSquared() > 25f) Transform.Rotation = Maths.LookRotation(v);
         }
 
-        var hits = t_hits ??= new List<RaycastHit>(16);
+        var hits = _hits ??= new List<RaycastHit>(16);
         var origin = Transform.Position;
         var forward = Transform.Forward;
         bool thin = size == 0f;
         float length = thin ? rayLength * Time.TimeScale : rayLength;
-        if (!tested)
+        if (!_tested)
         {
             // The physics steps of the first frame move the shot before it ever looks ahead: the first
             // test starts where it was launched, so an enemy right in front of the shooter is not skipped.
-            var back = origin - launchPoint;
+            var back = origin - _launchPoint;
             float moved = back.Length();
-            if (moved > 1e-4f && Vector3.Dot(back, forward) > 0f) { origin = launchPoint; length += moved; }
+            if (moved > 1e-4f && Vector3.Dot(back, forward) > 0f) { origin = _launchPoint; length += moved; }
         }
         if (thin) Physics.RaycastAll(origin, forward, hits, length, mask, QueryTriggerInteraction.Ignore);
         else Physics.SphereCastAll(origin, size, forward, hits, length, mask, QueryTriggerInteraction.Ignore);
@@ -120,7 +120,7 @@ public class Projectile : ProjectileBase, IParallelFrameStep
         // A hit reaches the soldier struck: beside the other shots, the frame steps again after them
         // (the turn along its flight comes out the same).
         if (accept && StepSerially()) return;
-        tested = true;
+        _tested = true;
         if (stopped) flag = true;
         if (accept) Accept(hit, forward);
     }

@@ -33,17 +33,17 @@ public sealed class ProjectileAttack : AttackTypeBase, IParallelFrameStep
     public bool rangeByMisses;
     /// <summary>Bounds of the correction, and how much one miss may change it.</summary>
     public const float MIN_RANGE_FACTOR = 0.1f, MAX_RANGE_FACTOR = 3f, MAX_RANGE_STEP = 2.5f;
-    private float rangeFactor = 1f;
+    private float _rangeFactor = 1f;
     // The previous correction and the share of its target's distance that shot reached.
-    private float lastFactor = float.NaN, lastReached;
-    private BluntProjectile? ranging;
-    private Transform? rangingTarget;
-    private Vector3 rangingFrom;
+    private float _lastFactor = float.NaN, _lastReached;
+    private BluntProjectile? _ranging;
+    private Transform? _rangingTarget;
+    private Vector3 _rangingFrom;
 
     GameObject IParallelStep.StepGroup => handler?.GameObject ?? Transform.Root.GameObject;
 
     /// <summary>The factor the misses so far have put on the upward speed.</summary>
-    public float RangeFactor => rangeFactor;
+    public float RangeFactor => _rangeFactor;
 
     /// <summary>The current side: true selects <see cref="shooter"/> and the right arm.</summary>
     public bool Right => right;
@@ -109,12 +109,12 @@ public sealed class ProjectileAttack : AttackTypeBase, IParallelFrameStep
             if (torso != null && !torso.IsDestroyed) aim += torso.Velocity;
             float d = Vector3.Distance(ShooterPosition(), aim);
             float k = Maths.Clamp(d / h.attackRange, 0.1f, 1f);
-            copy.GetComponent<Rigidbody>()?.AddForce(Vector3.UnitY * (upShoot * 5f * k * rangeFactor), ForceMode.VelocityChange);
-            if (rangeByMisses && ranging == null)
+            copy.GetComponent<Rigidbody>()?.AddForce(Vector3.UnitY * (upShoot * 5f * k * _rangeFactor), ForceMode.VelocityChange);
+            if (rangeByMisses && _ranging == null)
             {
-                ranging = copy.GetComponent<BluntProjectile>();
-                rangingTarget = h.target;
-                rangingFrom = ShooterPosition();
+                _ranging = copy.GetComponent<BluntProjectile>();
+                _rangingTarget = h.target;
+                _rangingFrom = ShooterPosition();
             }
         }
 
@@ -129,26 +129,26 @@ public sealed class ProjectileAttack : AttackTypeBase, IParallelFrameStep
 
     protected override void Update()
     {
-        var shot = ranging;
+        var shot = _ranging;
         if (shot == null) return;
-        if (!shot.IsAlive() || !rangingTarget.IsAlive()) { ranging = null; return; }
+        if (!shot.IsAlive() || !_rangingTarget.IsAlive()) { _ranging = null; return; }
         if (!shot.Done) return;
-        ranging = null;
+        _ranging = null;
         if (shot.LandedOnSoldier) return;
         // How far along the line to the target (as it stands now) the ball came, as a share of the
         // target's distance.
-        var to = rangingTarget.Position - rangingFrom;
+        var to = _rangingTarget.Position - _rangingFrom;
         to.Y = 0f;
         float want = to.Length();
         if (want < 1f) return;
-        var landed = shot.LandedAt - rangingFrom;
+        var landed = shot.LandedAt - _rangingFrom;
         landed.Y = 0f;
         float reached = Vector3.Dot(landed, to / want) / want;
         if (reached < 0.05f) return;
-        float next = NextRangeFactor(rangeFactor, reached, lastFactor, lastReached);
-        lastFactor = rangeFactor;
-        lastReached = reached;
-        rangeFactor = next;
+        float next = NextRangeFactor(_rangeFactor, reached, _lastFactor, _lastReached);
+        _lastFactor = _rangeFactor;
+        _lastReached = reached;
+        _rangeFactor = next;
     }
 
     /// <summary>

@@ -12,7 +12,7 @@ public sealed class SendTriggerState : Component
     private bool mCurrentlyIntersecting;
     // The colliders inside the volume: the flag clears only when the last one has left, so a row of
     // touching soldiers never reads as free because one of them left the volume this step.
-    [NonCopied] private readonly HashSet<Collider> mInside = new();
+    [NonCopied] private readonly HashSet<Collider> _inside = new();
 
     /// <summary>True while the brush overlaps something and holds a selected unit; reading it without one clears it.</summary>
     public bool Intersetcted
@@ -30,21 +30,21 @@ public sealed class SendTriggerState : Component
     public void OnDeleteEvent()
     {
         mCurrentlyIntersecting = false;
-        mInside.Clear();
+        _inside.Clear();
     }
 
     protected override void OnTriggerEnter(Collider other) => OnTriggerStay(other);
 
     protected override void OnTriggerStay(Collider other)
     {
-        mInside.Add(other);
+        _inside.Add(other);
         mCurrentlyIntersecting = HasSelectedUnit;
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        mInside.Remove(other);
-        mInside.RemoveWhere(static c => !c.IsAlive() || !c.IsActiveAndEnabled);
-        if (mInside.Count == 0) mCurrentlyIntersecting = false;
+        _inside.Remove(other);
+        _inside.RemoveWhere(static c => !c.IsAlive() || !c.IsActiveAndEnabled);
+        if (_inside.Count == 0) mCurrentlyIntersecting = false;
     }
 }

@@ -37,9 +37,9 @@ public sealed class SwingAttack : AttackTypeBase, IParallelPhysicsStep
     public float disengageForce;
     /// <summary>Target distance (m, aim point to aim point) of close quarters: swings step back, and swings that land nothing count as a clinch.</summary>
     public float clinchDistance = 2.2f;
-    private int idleSwings;
-    private float healthAtSwing = float.NaN, targetHealthAtSwing = float.NaN;
-    private float disengageTime;
+    private int _idleSwings;
+    private float _healthAtSwing = float.NaN, _targetHealthAtSwing = float.NaN;
+    private float _disengageTime;
 
     /// <summary>Swings in a row that changed neither side's health before the soldier backs off.</summary>
     public const int CLINCH_SWINGS = 3;
@@ -51,7 +51,7 @@ public sealed class SwingAttack : AttackTypeBase, IParallelPhysicsStep
     /// <summary>Which weapon swings next (true: the second one, when there is one).</summary>
     public bool Right => right;
     /// <summary>True while the soldier backs off from a clinch.</summary>
-    public bool Disengaging => disengageTime > 0f;
+    public bool Disengaging => _disengageTime > 0f;
 
     protected override void Start()
     {
@@ -75,9 +75,9 @@ public sealed class SwingAttack : AttackTypeBase, IParallelPhysicsStep
 
     protected override void FixedUpdate()
     {
-        if (disengageTime > 0f) disengageTime -= Time.DeltaTime;
+        if (_disengageTime > 0f) _disengageTime -= Time.DeltaTime;
         if (anim == null || !anim.grounded) return;
-        if (disengageTime > 0f && torso.IsAlive() && anim.forward != null)
+        if (_disengageTime > 0f && torso.IsAlive() && anim.forward != null)
         {
             var f = anim.forward.Forward;
             f.Y = 0f;
@@ -115,17 +115,17 @@ public sealed class SwingAttack : AttackTypeBase, IParallelPhysicsStep
     /// </summary>
     private bool Clinched()
     {
-        if (disengageTime > 0f) return true;
+        if (_disengageTime > 0f) return true;
         if (handler == null || disengageForce <= 0f) return false;
         var foe = CloseToTarget() ? handler.target!.Root.GameObject.GetComponent<UnitHandler>() : null;
         float own = handler.m_health, theirs = foe != null ? foe.m_health : float.NaN;
-        bool nothing = own == healthAtSwing && theirs == targetHealthAtSwing;
-        healthAtSwing = own;
-        targetHealthAtSwing = theirs;
-        idleSwings = nothing ? idleSwings + 1 : 0;
-        if (idleSwings < CLINCH_SWINGS) return false;
-        idleSwings = 0;
-        disengageTime = DISENGAGE_SECONDS;
+        bool nothing = own == _healthAtSwing && theirs == _targetHealthAtSwing;
+        _healthAtSwing = own;
+        _targetHealthAtSwing = theirs;
+        _idleSwings = nothing ? _idleSwings + 1 : 0;
+        if (_idleSwings < CLINCH_SWINGS) return false;
+        _idleSwings = 0;
+        _disengageTime = DISENGAGE_SECONDS;
         return true;
     }
 

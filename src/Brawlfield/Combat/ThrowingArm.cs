@@ -43,6 +43,6 @@ public sealed class ThrowingArm : AttackTypeBase
             t = -1f;
             if (load.IsAlive()) load.SetActive(true);
         }
-        arm.LocalRotation = rest * Quaternion.CreateFromAxisAngle(axis, swing * Maths.Deg2Rad * k);
+        arm.LocalRotation = rest * Quaternion.CreateFromAxisAngle(axis, swing * Maths.DEG2RAD * k);
     }
 }

@@ -23,8 +23,8 @@ public sealed class YouAreAllFreeNow : Component
         // The newest battlefield root is the registered one: a world loaded while the previous one
         // still stands takes over the wall and ground switching.
         Runtime!.Local<InstanceSlot<YouAreAllFreeNow>>().Value = this;
-        EventManager.StartListening(GameEvents.Start, TurnOnWall);
-        EventManager.StartListening(GameEvents.Stop, TurnOffWall);
+        EventManager.StartListening(GameEvents.START, TurnOnWall);
+        EventManager.StartListening(GameEvents.STOP, TurnOffWall);
     }
 
     protected override void OnDestroy() => GameState.Release(this);

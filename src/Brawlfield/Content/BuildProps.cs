@@ -55,6 +55,42 @@ public static class BuildProps
         return go;
     }
 
+    private static readonly Material HalfLineLook = new() { Name = "half line", Color = new Color(0.3f, 0.55f, 1f, 0.9f), Transparent = true, Lit = false };
+
+    /// <summary>The campaign's middle line (its mesh is laid over the world's ground by the placement controller); hidden until then.</summary>
+    public static GameObject HalfLine(Scene scene)
+    {
+        var go = scene.CreateObject("HalfLine");
+        var r = go.AddComponent<MeshRenderer>();
+        r.Material = HalfLineLook;
+        r.CastShadows = false;
+        go.SetActive(false);
+        return go;
+    }
+
+    /// <summary>
+    /// A strip along z at x = 0, <paramref name="width"/> wide, following the ground heights sampled every
+    /// <paramref name="step"/> metres from <paramref name="startZ"/>, a little above them.
+    /// </summary>
+    public static Mesh HalfLineMesh(float[] heights, float startZ, float step, float width = 0.4f, float lift = 0.08f)
+    {
+        var v = new Vector3[heights.Length * 2];
+        for (int i = 0; i < heights.Length; i++)
+        {
+            float z = startZ + i * step, y = heights[i] + lift;
+            v[2 * i] = new Vector3(-width / 2, y, z);
+            v[2 * i + 1] = new Vector3(width / 2, y, z);
+        }
+        var idx = new int[(heights.Length - 1) * 6];
+        for (int i = 0, k = 0; i + 1 < heights.Length; i++)
+        {
+            int a = 2 * i, b = a + 1, c = a + 2, d = a + 3;
+            idx[k++] = a; idx[k++] = c; idx[k++] = b;      // facing up
+            idx[k++] = b; idx[k++] = c; idx[k++] = d;
+        }
+        return Mesh.FromVertices(v, idx);
+    }
+
     private static void Bar(GameObject parent, Vector3 size, Vector3 at, float yaw, Material m)
     {
         var b = new GameObject("bar", parent.Transform);

@@ -16,10 +16,10 @@ public static class CampaignTable
 {
     public const float DEFAULT_SPACING = 2.2f, DEFAULT_FACING = -90f;
 
-    private static readonly Lazy<IReadOnlyList<CampaignLevelData>> _levels = new(() => Parse(ReadEmbedded()));
+    private static readonly Lazy<IReadOnlyList<CampaignLevelData>> LevelTable = new(() => Parse(ReadEmbedded()));
 
     /// <summary>The levels, level 1 first.</summary>
-    public static IReadOnlyList<CampaignLevelData> Levels => _levels.Value;
+    public static IReadOnlyList<CampaignLevelData> Levels => LevelTable.Value;
 
     /// <summary>What the enemy army of <paramref name="level"/> would cost the player.</summary>
     public static int EnemyCost(CampaignLevelData level)

@@ -137,7 +137,7 @@ internal static class MachineParts
     /// <summary>A seated or standing little person hung on one bone: team-coloured tunic, head, hat colour.</summary>
     public static void DrawPerson(SkinnedRenderer r, Transform bone, Vector3 at, UnitLook look, float lean = 0f, bool legs = true)
     {
-        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, lean * Maths.Deg2Rad);
+        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, lean * Maths.DEG2RAD);
         Vector3 P(Vector3 v) => at + Vector3.Transform(v, tilt);
         DrawBox(r, bone, SoldierTemplates.Blue, new Vector3(0.46f, 0.62f, 0.3f), P(new Vector3(0, 0.31f, 0)), tilt);
         DrawBox(r, bone, Mat(look.Shirt), new Vector3(0.48f, 0.1f, 0.32f), P(new Vector3(0, 0.05f, 0)), tilt);

@@ -56,7 +56,7 @@ public static class PosePictures
         }),
     };
 
-    private static readonly Lazy<Texture[]> _pictures = new(() =>
+    private static readonly Lazy<Texture[]> Drawn = new(() =>
     {
         var all = new Texture[Poses.Length * 2];
         for (int i = 0; i < Poses.Length; i++)
@@ -68,7 +68,7 @@ public static class PosePictures
     });
 
     /// <summary>Every picture (each pose in blue and in red), made once and shared.</summary>
-    public static IReadOnlyList<Texture> All => _pictures.Value;
+    public static IReadOnlyList<Texture> All => Drawn.Value;
 
     private static Vector2 P(float x, float y) => new(x, y);
 

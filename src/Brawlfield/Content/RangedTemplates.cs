@@ -223,7 +223,7 @@ public static class RangedTemplates
     }
 
     /// <summary>Headgear of the shooting kinds (the melee kinds' hats come from the soldier figure).</summary>
-    private static void Headgear(SkinnedRenderer rend, Transform head, string? hat, float s)
+    internal static void Headgear(SkinnedRenderer rend, Transform head, string? hat, float s)
     {
         switch (hat)
         {

@@ -130,8 +130,14 @@ public static class SiegeTemplates
         Figure.Box(rend, cart, RangedTemplates.DarkWood, new Vector3(0.95f, 0.09f, 0.09f), new Vector3(-0.45f, 0.66f, 0.72f), Maths.Euler(0, 28, 0));
         Figure.Box(rend, cart, RangedTemplates.DarkWood, new Vector3(0.95f, 0.09f, 0.09f), new Vector3(0.45f, 0.66f, 0.72f), Maths.Euler(0, -28, 0));
         Figure.Box(rend, cart, RangedTemplates.String, new Vector3(1.7f, 0.015f, 0.015f), new Vector3(0, 0.66f, 0.3f));
-        Figure.Cylinder(rend, cart, wood, 0.035f, 1.3f, new Vector3(0, 0.72f, 0.4f), Maths.Euler(90, 0, 0));            // loaded bolt
-        Figure.Cone(rend, cart, RangedTemplates.Iron, 0.07f, 0.2f, new Vector3(0, 0.72f, 1.1f), Maths.Euler(90, 0, 0));
+        // The loaded bolt on its own node: the reload indicator shrinks it away at each shot and grows
+        // it back once half the reload time has passed.
+        var boltAt = new Vector3(0, 0.72f, 0.6f);
+        var bolt = new GameObject("LoadedBolt", cart);
+        bolt.Transform.LocalPosition = Local(boltAt);
+        Figure.Cylinder(rend, bolt.Transform, wood, 0.035f, 1.3f, new Vector3(0, 0.72f, 0.4f) - boltAt, Maths.Euler(90, 0, 0));
+        Figure.Cone(rend, bolt.Transform, RangedTemplates.Iron, 0.07f, 0.2f, new Vector3(0, 0.72f, 1.1f) - boltAt, Maths.Euler(90, 0, 0));
+        bolt.AddComponent<EnebleIfCD>().obj = bolt;
         Figure.Box(rend, cart, RangedTemplates.Iron, new Vector3(0.3f, 0.3f, 0.08f), new Vector3(0, 0.62f, -0.75f));  // winch
     }
 
@@ -164,6 +170,7 @@ public static class SiegeTemplates
         var stoneLook = stone.AddComponent<MeshRenderer>();
         stoneLook.Mesh = Mesh.Sphere(0.22f, 8, 10);
         stoneLook.Material = Mat(new Color(0.52f, 0.5f, 0.47f));
+        stone.AddComponent<EnebleIfCD>().obj = stone;   // the next stone grows into the cup while the arm reloads
         Figure.Cylinder(rend, cart, RangedTemplates.Iron, 0.05f, 0.9f, pivot, Maths.Euler(0, 0, 90));                    // axle
         var throwing = root.AddComponent<ThrowingArm>();
         throwing.arm = a;

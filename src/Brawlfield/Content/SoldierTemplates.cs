@@ -61,6 +61,12 @@ public static class SoldierTemplates
         ["bigshield"] = new("Big shield", 0.75f, 0.09f, 2.4f, 1f, Shield: true, Width: 0.6f),
     };
 
+    /// <summary>The names of the swung weapons a soldier can hold (shields left out).</summary>
+    public static IEnumerable<string> WeaponNames => Items.Where(i => !i.Value.Shield).Select(i => i.Key);
+
+    /// <summary>True when the item is a shield.</summary>
+    public static bool IsShield(string itemName) => Items.TryGetValue(itemName, out var item) && item.Shield;
+
     /// <summary>How far (torso to torso) a soldier holding the item starts to swing: the blade's reach.</summary>
     private static float ReachOf(Item item) => 0.9f + 0.6f * item.Length;
 

@@ -21,7 +21,7 @@ public static class SoundRecipes
         var bp = new StateVariableFilter();
         for (int i = 0; i < b.Length; i++)
         {
-            float t = i / (float)Rate, u = t / dur;
+            float t = i / (float)RATE, u = t / dur;
             if (u > 1) break;
             float bell = MathF.Sin(MathF.PI * MathF.Pow(u, 0.7f));
             float fc = 300 + peak * bell * bell;
@@ -40,9 +40,9 @@ public static class SoundRecipes
         double ph = 0;
         for (int i = 0; i < b.Length; i++)
         {
-            float t = i / (float)Rate;
+            float t = i / (float)RATE;
             float f = f0 * (0.55f + 0.45f * MathF.Exp(-t * 30));
-            ph += f / Rate;
+            ph += f / RATE;
             float body = MathF.Sin((float)(ph * Math.Tau)) * MathF.Exp(-t * 11);
             float knock = lp.Low(r.Noise(), 900) * MathF.Exp(-t * 45);
             b.Samples[i] = body * 0.9f + knock * 1.6f;
@@ -63,7 +63,7 @@ public static class SoundRecipes
             float ph = r.Range(0, 1);
             for (int i = 0; i < b.Length; i++)
             {
-                float t = i / (float)Rate;
+                float t = i / (float)RATE;
                 b.Samples[i] += amps[k] * MathF.Sin(MathF.Tau * (f * t + ph)) * MathF.Exp(-t * decays[k]) * (1 + 0.15f * MathF.Sin(MathF.Tau * 6 * t));
             }
         }
@@ -80,9 +80,9 @@ public static class SoundRecipes
         var b = new SynthBuffer(0.6f);
         Pluck(b, r, 0, f, 0.55f, 1f, brightness: 0.6f, decay: 0.992f);
         var bp = new StateVariableFilter();
-        for (int i = 0; i < Rate / 6 && i < b.Length; i++)
+        for (int i = 0; i < RATE / 6 && i < b.Length; i++)
         {
-            float u = i / (Rate / 6f);
+            float u = i / (RATE / 6f);
             b.Samples[i] += bp.BandPass(r.Noise(), 2500 - 1500 * u, 1.2f) * 0.25f * (1 - u);
         }
         return ToClip("Twang", b, 0.9f);
@@ -97,11 +97,11 @@ public static class SoundRecipes
         double ph = 0;
         for (int i = 0; i < b.Length; i++)
         {
-            float t = i / (float)Rate;
+            float t = i / (float)RATE;
             float n = r.Noise();
             float crack = n * MathF.Exp(-t * 70);
             float tail = lp.Low(n, 1400 - 900 * MathF.Min(1, t * 2)) * MathF.Exp(-t * 6.5f) * 0.8f;
-            ph += (70 + 60 * MathF.Exp(-t * 25)) / Rate;
+            ph += (70 + 60 * MathF.Exp(-t * 25)) / RATE;
             float thump = MathF.Sin((float)(ph * Math.Tau)) * MathF.Exp(-t * 18);
             b.Samples[i] = lp2.Low(crack, 6000) * 1.4f + tail + thump * 0.9f;
         }
@@ -117,9 +117,9 @@ public static class SoundRecipes
         double ph = 0;
         for (int i = 0; i < b.Length; i++)
         {
-            float t = i / (float)Rate;
+            float t = i / (float)RATE;
             float n = r.Noise();
-            ph += (38 + 55 * MathF.Exp(-t * 8)) / Rate;
+            ph += (38 + 55 * MathF.Exp(-t * 8)) / RATE;
             float boom = MathF.Sin((float)(ph * Math.Tau)) * MathF.Exp(-t * 3.2f);
             float rumble = lp.Low(n, 260) * MathF.Exp(-t * 1.6f) * 2.2f;
             float crack = lp2.Low(n, 3500) * MathF.Exp(-t * 40);
@@ -170,7 +170,7 @@ public static class SoundRecipes
         float f = 1800 + 400 * (variant % 3);
         for (int i = 0; i < b.Length; i++)
         {
-            float t = i / (float)Rate;
+            float t = i / (float)RATE;
             b.Samples[i] = MathF.Sin(MathF.Tau * f * t) * MathF.Exp(-t * 120) + (i < 90 ? r.Noise() * (1 - i / 90f) * 0.6f : 0);
         }
         return ToClip("Click", b, 0.7f);
@@ -184,8 +184,8 @@ public static class SoundRecipes
         double ph = 0;
         for (int i = 0; i < b.Length; i++)
         {
-            float t = i / (float)Rate;
-            ph += f0 * (1 + 2.2f * MathF.Min(1, t / 0.05f)) / Rate;
+            float t = i / (float)RATE;
+            ph += f0 * (1 + 2.2f * MathF.Min(1, t / 0.05f)) / RATE;
             b.Samples[i] = MathF.Sin((float)(ph * Math.Tau)) * MathF.Min(1, t / 0.003f) * MathF.Exp(-t * 38);
         }
         return ToClip("Pop", b, 0.8f);

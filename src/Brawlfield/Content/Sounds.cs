@@ -7,8 +7,8 @@ namespace Brawlfield.Content;
 public static class Sounds
 {
     // Clips are read-only once made, so every runtime shares them.
-    private static readonly Lazy<AudioClip> _war = new(() => SoundRecipes.WarCry(0));
-    public static AudioClip WarCry() => _war.Value;
+    private static readonly Lazy<AudioClip> WarClip = new(() => SoundRecipes.WarCry(0));
+    public static AudioClip WarCry() => WarClip.Value;
 
     /// <summary>Fills the music, effect and unit lists by their numbers.</summary>
     /// <param name="withMusic">Music takes a while to render: a runtime that plays no sound (headless battles) keeps empty music slots.</param>

@@ -18,17 +18,19 @@ public sealed record UnitStats(UnitID Id, string DisplayName, string Description
     string Kind, JsonElement Data)
 {
     public string Faction => Factions.Split(Id).Faction;
-    /// <summary>"Units/" + faction folder + "/" + display name.</summary>
-    public string Path => Factions.UNIT_PATH_STRING + Faction + "/" + DisplayName;
+    /// <summary>"Units/" + faction folder + "/" + display name, or the path a custom kind gives.</summary>
+    public string Path => PathOverride ?? Factions.UNIT_PATH_STRING + Faction + "/" + DisplayName;
+    /// <summary>The template path of a kind made from this one (custom kinds); null for the catalogue's own.</summary>
+    public string? PathOverride { get; init; }
 }
 
 /// <summary>The stat table of every soldier kind, read once from the embedded Content/units.json.</summary>
 public static class UnitCatalog
 {
     // Read-only once built; shared by every runtime.
-    private static readonly Lazy<IReadOnlyList<UnitStats>> _all = new(Read);
+    private static readonly Lazy<IReadOnlyList<UnitStats>> Table = new(Read);
 
-    public static IReadOnlyList<UnitStats> All => _all.Value;
+    public static IReadOnlyList<UnitStats> All => Table.Value;
 
     public static UnitStats Get(UnitID id)
     {

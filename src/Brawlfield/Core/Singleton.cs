@@ -16,7 +16,7 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
         internal bool applicationIsQuitting;
     }
 
-    private static readonly object _lock = new();
+    private static readonly object Gate = new();
 
     public static T? Instance
     {
@@ -30,7 +30,7 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
                 Log.Warning("[Singleton] Instance '" + full + "' already destroyed on application quit. Won't create again - returning null.");
                 return null;
             }
-            lock (_lock)
+            lock (Gate)
             {
                 if (!state.instance.IsAlive())
                 {

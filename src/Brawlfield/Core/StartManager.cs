@@ -60,14 +60,16 @@ public sealed class StartManager : Component
     public sealed class BattleCount { internal int begun; }
 
     // A battle being set up: its soldiers are copied inactive, a batch per frame, and woken together.
-    [NonCopied] private UnitLayout? mPendingLayout;
-    [NonCopied] private int mPendingSeed, mPendingNext;
-    [NonCopied] private bool mBeginQueued;
-    [NonCopied] private BattleRecord? mPendingRecord;
-    [NonCopied] private readonly List<GameObject> mPendingCopies = new();
+    [NonCopied] private UnitLayout? _pendingLayout;
+    [NonCopied] private int _pendingSeed, _pendingNext;
+    [NonCopied] private bool _beginQueued;
+    [NonCopied] private BattleRecord? _pendingRecord;
+    [NonCopied] private readonly List<GameObject> _pendingCopies = new();
 
     /// <summary>True while a battle asked for inside a frame is still being set up (its soldiers not yet on the field).</summary>
-    public bool Starting => mPendingLayout != null;
+    public bool Starting => _pendingLayout != null;
+    /// <summary>The layout of the battle being set up (null when none is).</summary>
+    public UnitLayout? PendingLayout => _pendingLayout;
 
     /// <summary>
     /// Starts a battle: one live soldier per record, painted and filed in its team's list. Every
@@ -86,13 +88,13 @@ public sealed class StartManager : Component
         CancelPending();
         var rt = Runtime ?? throw new InvalidOperationException("The battle manager is not in a running scene.");
         var count = rt.Local<BattleCount>();
-        mPendingSeed = seed ?? (count.begun == 0 ? rt.Random.Seed : rt.Random.Range(int.MinValue, int.MaxValue));
+        _pendingSeed = seed ?? (count.begun == 0 ? rt.Random.Seed : rt.Random.Range(int.MinValue, int.MaxValue));
         count.begun++;
         // The battle plays its layout as read back from its record, so the battle and every replay of
         // it start from the same bits (the record keeps positions and angles to four decimals).
-        mPendingRecord = record ?? BattleRecord.Of(currentLayout!, mPendingSeed);
-        mPendingLayout = currentLayout == null ? record!.Layout(rt.Templates) : AsRecorded(mPendingRecord, currentLayout, rt);
-        mPendingNext = 0;
+        _pendingRecord = record ?? BattleRecord.Of(currentLayout!, _pendingSeed);
+        _pendingLayout = currentLayout == null ? record!.Layout(rt.Templates) : AsRecorded(_pendingRecord, currentLayout, rt);
+        _pendingNext = 0;
         if (!rt.InFrame)
         {
             CopyBatch(int.MaxValue);
@@ -104,13 +106,13 @@ public sealed class StartManager : Component
 
     protected override void Update()
     {
-        if (mPendingLayout != null && !mBeginQueued) ContinueSetUp();
+        if (_pendingLayout != null && !_beginQueued) ContinueSetUp();
     }
 
     private void ContinueSetUp()
     {
         if (!CopyBatch(COPIES_PER_FRAME)) return;
-        mBeginQueued = true;
+        _beginQueued = true;
         Runtime!.BeforeNextFrame(Begin);
     }
 
@@ -127,28 +129,28 @@ public sealed class StartManager : Component
     /// <summary>Copies the next soldiers of the pending layout (inactive); true when all are copied.</summary>
     private bool CopyBatch(int most)
     {
-        var tiles = mPendingLayout!.TilesArray;
-        while (mPendingNext < tiles.Length && most-- > 0)
+        var tiles = _pendingLayout!.TilesArray;
+        while (_pendingNext < tiles.Length && most-- > 0)
         {
-            var unit = tiles[mPendingNext++];
+            var unit = tiles[_pendingNext++];
             var template = Resources.Load(unit.LoadPath)
                 ?? throw new InvalidOperationException("Unit template not found: " + unit.LoadPath);
-            mPendingCopies.Add(GameObject.InstantiateInactive(template, unit.RealPosition, unit.RealRotation));
+            _pendingCopies.Add(GameObject.InstantiateInactive(template, unit.RealPosition, unit.RealRotation));
         }
-        return mPendingNext >= tiles.Length;
+        return _pendingNext >= tiles.Length;
     }
 
     /// <summary>The battle begins: the start state is set and the copies wake, in layout order.</summary>
     private void Begin()
     {
-        mBeginQueued = false;
-        var layout = mPendingLayout;
+        _beginQueued = false;
+        var layout = _pendingLayout;
         if (layout == null || IsDestroyed) return;
-        mPendingLayout = null;
+        _pendingLayout = null;
         var rt = Runtime!;
         rt.RestartGameClock();
         Time.TimeScale = 1f;
-        rt.Random.Reseed(mPendingSeed);
+        rt.Random.Reseed(_pendingSeed);
         Units.UpdateIndexHandler.Restart();
         BattleRhythm.Enter(rt);
         GameEventFeed.Current?.BattleClockStarted();
@@ -156,15 +158,15 @@ public sealed class StartManager : Component
         ResetSpawnedUnits();
         Cameras.FightEventsTracker.Instance?.ClearEvents();
         StrengthTimeline.Instance?.Restart();
-        BattleRecord.Last = mPendingRecord;
-        mPendingRecord = null;
+        BattleRecord.Last = _pendingRecord;
+        _pendingRecord = null;
         var tiles = layout.TilesArray;
         try
         {
-            for (int i = 0; i < mPendingCopies.Count; i++)
+            for (int i = 0; i < _pendingCopies.Count; i++)
             {
                 var unit = tiles[i];
-                var copy = mPendingCopies[i];
+                var copy = _pendingCopies[i];
                 copy.SetActive(true);
                 var box = copy.GetComponentInChildren<UnitBoxTAG>(includeInactive: true);
                 if (box != null) GameObject.DestroyImmediate(box.GameObject);
@@ -174,7 +176,7 @@ public sealed class StartManager : Component
                 SaveSpawnedUnit(agent, unit.TeamIndex);
             }
         }
-        finally { mPendingCopies.Clear(); }
+        finally { _pendingCopies.Clear(); }
         WhilePlaying.SetIsGameOver();
         // The soldiers' bodies are built now, before the first physics step, not inside it.
         PhysicsWorld.Of(rt)?.Prepare();
@@ -183,10 +185,10 @@ public sealed class StartManager : Component
     /// <summary>Drops a battle still being set up (its copies go).</summary>
     private bool CancelPending()
     {
-        if (mPendingLayout == null) return false;
-        mPendingLayout = null;
-        foreach (var copy in mPendingCopies) if (copy.IsAlive()) Destroy(copy);
-        mPendingCopies.Clear();
+        if (_pendingLayout == null) return false;
+        _pendingLayout = null;
+        foreach (var copy in _pendingCopies) if (copy.IsAlive()) Destroy(copy);
+        _pendingCopies.Clear();
         return true;
     }
 

@@ -5,20 +5,22 @@ namespace Brawlfield.Core;
 /// <summary>
 /// Samples both teams' strength (soldiers standing, summed health) once per second of game time
 /// while a battle is played, from its start, and in every frame in which a soldier fell, so the
-/// timeline ends where the battle did; the battle statistics chart it.
+/// timeline ends where the battle did; it stops when the battle is decided (the survivors standing on
+/// afterwards are not part of the fight). The battle statistics chart it.
 /// </summary>
 public sealed class StrengthTimeline : Component
 {
     public const float INTERVAL = 1f;
 
-    [NonCopied] private List<StrengthSample> mSamples = new();
-    private float mStart = float.NaN;
-    private float mNext;
-    private int mLastAlive1 = -1, mLastAlive2 = -1;
+    [NonCopied] private List<StrengthSample> _samples = new();
+    private float _start = float.NaN;
+    private float _next;
+    private int _lastAlive1 = -1, _lastAlive2 = -1;
+    private bool _stopped;
 
     public static StrengthTimeline? Instance => GameState.Instance<StrengthTimeline>();
 
-    public IReadOnlyList<StrengthSample> Samples => mSamples;
+    public IReadOnlyList<StrengthSample> Samples => _samples;
 
     protected override void Awake()
     {
@@ -30,10 +32,18 @@ public sealed class StrengthTimeline : Component
     /// <summary>Starts over (a new battle begins now).</summary>
     public void Restart()
     {
-        mSamples.Clear();
-        mStart = Time.GameTime;
-        mNext = mStart;
-        mLastAlive1 = mLastAlive2 = -1;
+        _samples.Clear();
+        _start = Time.GameTime;
+        _next = _start;
+        _lastAlive1 = _lastAlive2 = -1;
+        _stopped = false;
+    }
+
+    /// <summary>The battle is decided: takes the last sample (if a soldier fell since) and records nothing more until the next battle.</summary>
+    public void Stop()
+    {
+        Step(true);
+        _stopped = true;
     }
 
     protected override void Update() => Step(false);
@@ -44,15 +54,15 @@ public sealed class StrengthTimeline : Component
     private void Step(bool onlyOnChange)
     {
         var sm = StartManager.Instance;
-        if (sm == null || !sm.Playing) return;
-        if (float.IsNaN(mStart)) Restart();
+        if (sm == null || !sm.Playing || _stopped) return;
+        if (float.IsNaN(_start)) Restart();
         float now = Time.GameTime;
         int a1 = sm.GetUnitsAliveForTeam(1), a2 = sm.GetUnitsAliveForTeam(2);
-        bool fell = a1 != mLastAlive1 || a2 != mLastAlive2;
-        if (!fell && (onlyOnChange || now + 1e-4f < mNext)) return;
-        if (!onlyOnChange && now + 1e-4f >= mNext) mNext += INTERVAL * MathF.Max(1f, MathF.Floor((now - mNext) / INTERVAL) + 1f);
-        mLastAlive1 = a1; mLastAlive2 = a2;
-        mSamples.Add(Sample(sm, now - mStart));
+        bool fell = a1 != _lastAlive1 || a2 != _lastAlive2;
+        if (!fell && (onlyOnChange || now + 1e-4f < _next)) return;
+        if (!onlyOnChange && now + 1e-4f >= _next) _next += INTERVAL * MathF.Max(1f, MathF.Floor((now - _next) / INTERVAL) + 1f);
+        _lastAlive1 = a1; _lastAlive2 = a2;
+        _samples.Add(Sample(sm, now - _start));
     }
 
     private static StrengthSample Sample(StartManager sm, float t)

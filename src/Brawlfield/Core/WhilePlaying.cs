@@ -18,6 +18,10 @@ public sealed class WhilePlaying : Component
         internal bool thanks, mGameOver;
         /// <summary>The first result announced in this battle (1 or 2), 0 before; later announcements repeat it.</summary>
         internal int winner;
+        /// <summary>Game seconds of the battle at which it was decided (NaN before).</summary>
+        internal double decidedAt = double.NaN;
+        /// <summary>Counts the battles started in this runtime, so a result is told once per battle.</summary>
+        internal int battle;
     }
 
     private static State Flags => GameState.Current<State>() ?? new State();
@@ -33,10 +37,16 @@ public sealed class WhilePlaying : Component
     public static void SetThanks(bool val) => Flags.thanks = val;
 
     /// <summary>Clears the game-over flag (called at the end of every battle start).</summary>
-    public static void SetIsGameOver() { var f = Flags; f.mGameOver = false; f.winner = 0; }
+    public static void SetIsGameOver() { var f = Flags; f.mGameOver = false; f.winner = 0; f.decidedAt = double.NaN; f.battle++; }
 
     /// <summary>The team whose victory was announced first in this battle (1 or 2); 0 before the end.</summary>
     public static int Winner => Flags.winner;
+
+    /// <summary>The game seconds of the battle at which it was decided; NaN while it is undecided.</summary>
+    public static double DecidedAt => Flags.decidedAt;
+
+    /// <summary>The number of the current battle in this runtime (changes at every battle start).</summary>
+    public static int BattleNumber => Flags.battle;
 
     protected override void Update()
     {
@@ -66,7 +76,13 @@ public sealed class WhilePlaying : Component
         bool first = flags.winner == 0;
         if (first) flags.winner = team1Won ? 1 : 2;
         team1Won = flags.winner == 1; // the result announced first stays the result
-        if (first) GameEventFeed.Current?.BattleEnd(flags.winner, Time.GameTime);
+        if (first)
+        {
+            // The battle is decided: its strength timeline and length stop here, whatever the player watches after.
+            flags.decidedAt = Time.GameTime;
+            StrengthTimeline.Instance?.Stop();
+            GameEventFeed.Current?.BattleEnd(flags.winner, Time.GameTime);
+        }
         Time.TimeScale = 0.5f;
         if (!mGameOverScreen.IsAlive())
         {

@@ -21,12 +21,14 @@ public sealed class BattleRun : IDisposable
     /// <param name="scene">The scene to load (the sandbox battle scene unless told).</param>
     /// <param name="preferences">The preference store of the run (the per-user file unless told).</param>
     /// <param name="physics">Physics settings to try instead of the game's own (probes of the benchmark program).</param>
+    /// <param name="customKinds">The player's own kinds (those of the per-user units folder unless told).</param>
     public BattleRun(int seed = 0, bool deterministic = true, bool multithreaded = true, Content.RigTuning? tuning = null,
-        string scene = GameBootstrap.BATTLE_SCENE, PreferenceStore? preferences = null, PhysicsSettings? physics = null)
+        string scene = GameBootstrap.BATTLE_SCENE, PreferenceStore? preferences = null, PhysicsSettings? physics = null,
+        Custom.CustomKindSet? customKinds = null)
     {
         Host = new HeadlessHost(seed);
         if (physics != null) Host.Runtime.AddModule(new PhysicsWorld(physics));
-        GameBootstrap.Setup(Host.Runtime, deterministic, multithreaded, tuning);
+        GameBootstrap.Setup(Host.Runtime, deterministic, multithreaded, tuning, customKinds);
         if (preferences != null) Host.Runtime.Preferences = preferences;
         Host.Runtime.Scenes.Load(scene);
     }

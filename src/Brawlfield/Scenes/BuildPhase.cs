@@ -30,7 +30,7 @@ public static class BuildPhase
         gameCamera._scriptsToDeactivateWhenPlaying.Add(movement);
         var shakeNode = new GameObject("Shake", rig.Transform);
         shakeNode.AddComponent<screenShake>();
-        var camObject = new GameObject("Main Camera", shakeNode.Transform) { Tag = Camera.MainCameraTag };
+        var camObject = new GameObject("Main Camera", shakeNode.Transform) { Tag = Camera.MAIN_CAMERA_TAG };
         var cam = camObject.AddComponent<Camera>();
         cam.FieldOfView = 50f;
         cam.FarClip = 600f;
@@ -39,7 +39,7 @@ public static class BuildPhase
         panZoom.camHolder = rig.Transform;
         panZoom.lerper = lerper;
         panZoom.armyBuilderCameraHandler = armyCamera;
-        rig.Transform.SetPositionAndRotation(PanZoom.HOME_POSITION, Maths.Euler(50, 0, 0));
+        rig.Transform.SetPositionAndRotation(PanZoom.HOME_POSITION, PanZoom.HOME_ROTATION);
 
         var builderObject = scene.CreateObject("Builder");
         var builder = builderObject.AddComponent<Builder>();
@@ -51,6 +51,7 @@ public static class BuildPhase
         builder.mAnimationParentObject = BuildProps.IdleHolder();
         builder.mGreenUnitMaterial = BuildProps.Allowed;
         builder.mRedUnitMaterial = BuildProps.Refused;
+        builder.halfLine = BuildProps.HalfLine(scene);
 
         var menu = BuildScreen.Build(scene, builder, panZoom);
         return new Parts(builder, menu, panZoom, cam);

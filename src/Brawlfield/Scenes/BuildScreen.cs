@@ -29,6 +29,9 @@ public static class BuildScreen
         // ---- the build canvas ---------------------------------------------------------------
         var canvasGo = scene.CreateObject("BuilderCanvas");
         canvasGo.AddComponent<Canvas>().SortOrder = 2;
+        // Shown while building, hidden in the fight and behind the menus: tells the field ("Start",
+        // "Stop"), which shows its grid and middle wall only while building.
+        canvasGo.AddComponent<Campaign.ChangeIcon>();
         var root = canvasGo.Transform;
         menu.mPlacementCanvas = canvasGo;
 
@@ -37,6 +40,12 @@ public static class BuildScreen
             "TEAM 1\n0", 62, Blue, TextAlign.MiddleCenter, bold: true);
         builder.MoneyTextPlayer2 = Label(Box(root, new Vector2(1, 1), new Vector2(-40, -40), new Vector2(420, 190), Panel, 0.25f).Transform,
             "TEAM 2\n0", 62, Red, TextAlign.MiddleCenter, bold: true);
+        foreach (var money in new[] { builder.MoneyTextPlayer1, builder.MoneyTextPlayer2 })
+        {
+            var follow = money.GameObject.AddComponent<PanelFollowsText>();
+            follow.backdrop = money.GameObject.GetComponent<Image>();
+            follow.text = money;
+        }
 
         // Army name, save and load, top centre.
         var top = Box(root, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(1280, 130), Panel, 0.3f).Transform;
@@ -48,7 +57,11 @@ public static class BuildScreen
         Button(top, "SAVE", new Vector2(0, 0.5f), new Vector2(680, 0), new Vector2(270, 90), new Color(0.30f, 0.45f, 0.75f), menu.SaveArmy);
         Button(top, "LOAD", new Vector2(0, 0.5f), new Vector2(975, 0), new Vector2(270, 90), new Color(0.30f, 0.45f, 0.75f), menu.LoadArmy);
         menu.savedArmies = Label(Rect(top, new Vector2(0.5f, 0), new Vector2(0, -50), new Vector2(1280, 50), new Vector2(0.5f, 1)).Transform, "", 34, new Color(1, 1, 1, 0.75f), TextAlign.MiddleCenter);
-        menu.messageText = Label(Rect(root, new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(2000, 90)).Transform, "", 58, new Color(1f, 0.85f, 0.35f), TextAlign.MiddleCenter, bold: true, outline: 4);
+        // Messages a little above the middle of the field: below the level caption, the team bar and the
+        // pause and hide buttons at every window shape, above the unit bar.
+        menu.messageText = Label(Rect(root, new Vector2(0.5f, 0.5f), new Vector2(0, 100), new Vector2(1500, 90)).Transform, "", 58, new Color(1f, 0.85f, 0.35f), TextAlign.MiddleCenter, bold: true, outline: 4);
+        // Why a soldier was not placed, just above the pointer (placed by the menu as it is shown).
+        menu.pointerText = Label(Rect(root, Vector2.Zero, Vector2.Zero, new Vector2(1000, 64), new Vector2(0.5f, 0)).Transform, "", 44, new Color(1f, 0.55f, 0.45f), TextAlign.MiddleCenter, bold: true, outline: 4);
 
         // The unit bar along the bottom.
         var bar = Box(root, new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(1700, 500), Panel, 0.08f, pivot: new Vector2(0.5f, 0)).Transform;
@@ -81,9 +94,9 @@ public static class BuildScreen
         menu.eraseLabel = erase.GetComponentInChildren<Text>();
 
         // How to paint, in one quiet line along the top of the bar.
-        Label(Rect(root, new Vector2(0.5f, 0), new Vector2(0, 536), new Vector2(2400, 56), new Vector2(0.5f, 0)).Transform,
-            "left mouse: paint (blue half left, red half right)   •   Delete / ERASE: remove   •   Ctrl: snap to grid   •   WASD: move   •   wheel: zoom",
-            36, new Color(1, 1, 1, 0.8f), TextAlign.MiddleCenter, outline: 3);
+        var hint = Label(Rect(root, new Vector2(0.5f, 0), new Vector2(0, 536), new Vector2(2400, 56), new Vector2(0.5f, 0)).Transform,
+            PaintHint.SANDBOX, 36, new Color(1, 1, 1, 0.8f), TextAlign.MiddleCenter, outline: 3);
+        hint.GameObject.AddComponent<PaintHint>().text = hint;
 
         // ---- battle controls --------------------------------------------------------------------
         var battleGo = scene.CreateObject("CanvasBattle");
@@ -103,9 +116,32 @@ public static class BuildScreen
         joyCanvas.AddComponent<Canvas>().SortOrder = 4;
         var joy = Rect(joyCanvas.Transform, Vector2.Zero, new Vector2(70, 70), new Vector2(380, 380));
         joy.GameObject.Name = "JoyCam";
-        joy.GameObject.AddComponent<Joystick>();
+        joy.GameObject.AddComponent<JoystickWhereItSteers>().joystick = joy.GameObject.AddComponent<Joystick>();
         menu.canvasJoystick = joyCanvas;
+        menu.confirm = Prompt(scene);
         return menu;
+    }
+
+    /// <summary>The question box over everything (its shade takes the clicks), three answers, hidden until asked.</summary>
+    private static ConfirmPrompt Prompt(Scene scene)
+    {
+        var go = scene.CreateObject("ConfirmPrompt");
+        go.AddComponent<Canvas>().SortOrder = 12;
+        var shade = Rect(go.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero).Stretch();
+        shade.GameObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0.5f);
+        var box = Box(go.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1500, 480), new Color(0.09f, 0.10f, 0.14f, 1f), 0.12f).Transform;
+        var prompt = go.AddComponent<ConfirmPrompt>();
+        prompt.question = Label(Rect(box, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(1400, 220)).Transform, "", 54, Color.White, TextAlign.MiddleCenter, bold: true);
+        var colors = new[] { new Color(0.62f, 0.25f, 0.22f), new Color(0.30f, 0.45f, 0.75f), new Color(0.35f, 0.36f, 0.42f) };
+        prompt.answers = new Button[3];
+        for (int i = 0; i < 3; i++)
+        {
+            int k = i;
+            prompt.answers[i] = Button(box, "answer " + i, new Vector2(0.5f, 0), new Vector2((i - 1) * ConfirmPrompt.ANSWER_SPACING, 60), new Vector2(430, 120), colors[i], () => prompt.Choose(k), fontSize: 48);
+            prompt.answers[i].GameObject.Name = "answer " + i;
+        }
+        go.SetActive(false);
+        return prompt;
     }
 
     /// <summary>The template of a unit cell: frames, picture (<see cref="UnitThumbnailTAG"/>), name and cost.</summary>

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Brawlfield.Building;
 using Brawlfield.Content;
+using Brawlfield.Custom;
 using Brawlfield.Units;
 
 namespace Brawlfield.Scenes;
@@ -33,11 +34,11 @@ public static class Duel
     /// <summary>Game seconds after which a round counts as a draw.</summary>
     public const double MAX_SECONDS = 120;
 
-    /// <summary>The catalogue record of a template path (letter case ignored), or null.</summary>
-    public static UnitStats? StatsOf(string path)
+    /// <summary>The catalogue record of a template path (letter case ignored), or a custom kind's stats, or null.</summary>
+    public static UnitStats? StatsOf(string path, CustomKindSet? custom = null)
     {
         foreach (var s in UnitCatalog.All) if (string.Equals(s.Path, path, StringComparison.OrdinalIgnoreCase)) return s;
-        return null;
+        return custom?.StatsOf(path);
     }
 
     /// <summary>How many soldiers of a kind the budget buys.</summary>
@@ -56,17 +57,17 @@ public static class Duel
     /// Kind A's block on team <paramref name="teamA"/>'s half, kind B's on the other; each block is
     /// as square as it can be, its front rank <see cref="GAP"/>/2 from the middle line.
     /// </summary>
-    public static UnitLayout Layout(string pathA, int countA, string pathB, int countB, int teamA = 1)
+    public static UnitLayout Layout(string pathA, int countA, string pathB, int countB, int teamA = 1, CustomKindSet? custom = null)
     {
         var layout = new UnitLayout();
-        Block(layout, pathA, countA, teamA);
-        Block(layout, pathB, countB, 3 - teamA);
+        Block(layout, pathA, countA, teamA, custom);
+        Block(layout, pathB, countB, 3 - teamA, custom);
         return layout;
     }
 
-    private static void Block(UnitLayout layout, string path, int count, int team)
+    private static void Block(UnitLayout layout, string path, int count, int team, CustomKindSet? custom)
     {
-        float spacing = SpacingOf(StatsOf(path));
+        float spacing = SpacingOf(StatsOf(path, custom));
         int columns = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(count)));
         float sign = team == 1 ? -1f : 1f;
         var facing = Armies.Facing(team);
@@ -84,12 +85,16 @@ public static class Duel
     /// kind B. Even rounds put A on team 1, odd rounds on team 2. A round in which both armies fall,
     /// or the time runs out, is a draw.
     /// </summary>
-    public static DuelRound PlayRound(string pathA, int countA, string pathB, int countB, int seed, int round, double maxSeconds = MAX_SECONDS)
+    /// <param name="custom">The custom kinds the round may field (those of the per-user units folder unless told).</param>
+    /// <param name="cancel">Stops the round between frames (an <see cref="OperationCanceledException"/>).</param>
+    public static DuelRound PlayRound(string pathA, int countA, string pathB, int countB, int seed, int round, double maxSeconds = MAX_SECONDS,
+        CustomKindSet? custom = null, CancellationToken cancel = default)
     {
         int teamA = round % 2 == 0 ? 1 : 2;
-        using var run = new BattleRun(seed, deterministic: true, multithreaded: false);
-        run.Start(Layout(pathA, countA, pathB, countB, teamA));
-        var outcome = run.RunToEnd(maxSeconds);
+        cancel.ThrowIfCancellationRequested();
+        using var run = new BattleRun(seed, deterministic: true, multithreaded: false, customKinds: custom);
+        run.Start(Layout(pathA, countA, pathB, countB, teamA, custom ?? CustomKindSet.Of(run.Runtime)));
+        var outcome = run.RunToEnd(maxSeconds, cancel.CanBeCanceled ? _ => cancel.ThrowIfCancellationRequested() : null);
         int aliveA = teamA == 1 ? outcome.Alive1 : outcome.Alive2;
         int aliveB = teamA == 1 ? outcome.Alive2 : outcome.Alive1;
         int winner = aliveA > 0 && aliveB == 0 ? 1 : aliveB > 0 && aliveA == 0 ? 2 : 0;
@@ -123,10 +128,10 @@ public static class Duel
     /// <paramref name="rounds"/> rounds of kind A against kind B at equal money, side by side on the
     /// cores; round r is played with seed <paramref name="seed"/> + r.
     /// </summary>
-    public static DuelResult Run(string pathA, string pathB, int budget, int rounds, int seed, double maxSeconds = MAX_SECONDS)
+    public static DuelResult Run(string pathA, string pathB, int budget, int rounds, int seed, double maxSeconds = MAX_SECONDS, CustomKindSet? custom = null)
     {
         int costA, costB;
-        using (var check = new BattleRun(seed, multithreaded: false))
+        using (var check = new BattleRun(seed, multithreaded: false, customKinds: custom))
         {
             costA = CostOf(check, pathA);
             costB = CostOf(check, pathB);
@@ -134,7 +139,7 @@ public static class Duel
         int countA = CountFor(costA, budget), countB = CountFor(costB, budget);
         if (countA == 0 || countB == 0)
             throw new ArgumentException($"A budget of {budget} buys no {(countA == 0 ? pathA : pathB)} (cost {(countA == 0 ? costA : costB)}).", nameof(budget));
-        var results = SeedBatch.Map(rounds, r => PlayRound(pathA, countA, pathB, countB, seed + r, r, maxSeconds));
+        var results = SeedBatch.Map(rounds, r => PlayRound(pathA, countA, pathB, countB, seed + r, r, maxSeconds, custom));
         return Sum(pathA, countA, pathB, countB, results);
     }
 }

@@ -175,7 +175,8 @@ public static class MenuScreens
         handler.CampaignObject = canvas;
         var title = canvas.AddComponent<LevelTitle>();
         title.text = Label(canvas.Transform, new Vector2(0.5f, 1), new Vector2(0, -330), new Vector2(1200, 110), "", 80, Gold, bold: true, outline: 4);
-        title.money = Label(canvas.Transform, new Vector2(0, 1), new Vector2(40, -40), new Vector2(420, 190), "", 62, Gold, bold: true);
+        // Outlined: gold on Beach sand or Arena light stone would otherwise vanish.
+        title.money = Label(canvas.Transform, new Vector2(0, 1), new Vector2(40, -40), new Vector2(420, 190), "", 62, Gold, bold: true, outline: 5);
         title.money.GetComponent<UiRect>()!.Pivot = new Vector2(0, 1);
         var extra = Button(canvas.Transform, "+5000 金币", new Vector2(1, 1), new Vector2(-40, -250), new Vector2(420, 100), new Color(0.55f, 0.45f, 0.15f), controls.ExtraBudget, 48);
         canvas.AddComponent<BuildOnly>().objects.AddRange(new[] { extra.GameObject, title.money.GameObject });
@@ -238,7 +239,8 @@ public static class MenuScreens
     {
         var shade = Fill(root, "OptionPanel");
         shade.GameObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0.45f);
-        var box = Box(shade.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 1080), Panel, 0.06f, "panel").Transform;
+        // Opaque: the field behind must not show through the switches' captions.
+        var box = Box(shade.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1200, 1080), Panel.WithAlpha(1f), 0.06f, "panel").Transform;
         var option = shade.GameObject.AddComponent<OptionPanel>();
         option.topText = Label(box, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(1000, 120), OptionPanel.SETTINGS_TITLE, 84, Color.White, bold: true);
         var setting = new GameObject("Setting", box).AddComponent<Setting>();

@@ -73,17 +73,17 @@ public sealed class WeaponMultiplier : Component
 {
     public float multiplier = 2f;
     private string mWeaponName = "";
-    private float mMultiplierInLife = float.NaN;
+    private float _multiplierInLife = float.NaN;
 
     public string WeaponName { get => mWeaponName; set => mWeaponName = value; }
 
     /// <summary>The multiplier the weapon had while its owner lived (its blows of the dying step count with it).</summary>
-    public float MultiplierInLife => float.IsNaN(mMultiplierInLife) ? multiplier : mMultiplierInLife;
+    public float MultiplierInLife => float.IsNaN(_multiplierInLife) ? multiplier : _multiplierInLife;
 
     /// <summary>The owner died: the weapon strikes like any body from now on.</summary>
     public void OwnerDied()
     {
-        if (float.IsNaN(mMultiplierInLife)) mMultiplierInLife = multiplier;
+        if (float.IsNaN(_multiplierInLife)) _multiplierInLife = multiplier;
         multiplier = 1f;
     }
 

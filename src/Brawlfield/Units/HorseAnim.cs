@@ -25,10 +25,10 @@ public sealed class HorseAnim : Component
     public bool grounded;
     public UnitHandler? handler;
     public Rigidbody[] legs = Array.Empty<Rigidbody>();
-    private float overturned;
+    private float _overturned;
 
     /// <summary>Seconds the mount has lain on its side or back (past <see cref="Vehicle.WRECK_SECONDS"/> it dies: it cannot get up).</summary>
-    public float Overturned => overturned;
+    public float Overturned => _overturned;
 
     // Driven after every frame step: a soldier dies during the frame steps (or the physics steps before
     // them) and its bodies become light at once, while this component goes only at the frame's end.
@@ -39,8 +39,8 @@ public sealed class HorseAnim : Component
         if (handler != null && handler.dead) { grounded = false; return; }
         if (forward != null && handler != null)
         {
-            overturned = Maths.Angle(forward.Up, Vector3.UnitY) > Vehicle.WRECK_TILT ? overturned + Time.DeltaTime : 0f;
-            if (overturned > Vehicle.WRECK_SECONDS) handler.TakeDamage(10000f, Vector3.Zero, "physical", Transform.Position);
+            _overturned = Maths.Angle(forward.Up, Vector3.UnitY) > Vehicle.WRECK_TILT ? _overturned + Time.DeltaTime : 0f;
+            if (_overturned > Vehicle.WRECK_SECONDS) handler.TakeDamage(10000f, Vector3.Zero, "physical", Transform.Position);
         }
         grounded = forward != null && Physics.Raycast(forward.Position, -Vector3.UnitY, out _, torsoToGroundLength, justGround);
         if (!grounded) return;

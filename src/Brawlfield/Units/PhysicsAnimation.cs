@@ -50,7 +50,7 @@ public sealed class PhysicsAnimation : Component, IParallelPhysicsStep, IParalle
     private UnitUIInfo? info;
     private Vector3 m_down = new(0, -1, 0);
     private int m_updateIndex;
-    private bool hadTarget;
+    private bool _hadTarget;
 
     /// <summary>The forward drive force (the catalogue's walking speed once started).</summary>
     public float Speed { get => speed; set => speed = value; }
@@ -108,8 +108,8 @@ public sealed class PhysicsAnimation : Component, IParallelPhysicsStep, IParalle
         var h = handler;
         bool isAttacking = h != null && h.attacking;
         // A soldier that has lost its target and found no other stands: survivors of a finished battle stay on the field.
-        if (h != null && h.target.IsAlive()) hadTarget = true;
-        bool lostTarget = hadTarget && (h == null || !h.target.IsAlive());
+        if (h != null && h.target.IsAlive()) _hadTarget = true;
+        bool lostTarget = _hadTarget && (h == null || !h.target.IsAlive());
         if (!lostTarget && ((state == 1 && grounded && !isAttacking) || scaredLittleShit || walkWhileAttacking)) Walk();
         if (m_updateIndex == UpdateIndexHandler.FRAME_UPDATE_INDEX_FIXED) ProbeGround(isAttacking);
         if (grounded) Stand();

@@ -46,14 +46,14 @@ public sealed class UnitHandler : Component, IParallelFrameStep
     private float lifeCounter;
     private UnitUIInfo? info;
     private int m_updateIndex;
-    private bool m_slotDrawn;
+    private bool _slotDrawn;
     [NonCopied] private UnitHandler[]? m_enemyUnitHandlers;
     private bool mIdle;
     public AudioSource? charSound;
     public AudioSource? deathSound;
-    [NonCopied] private long deathStep = -1;
+    [NonCopied] private long _deathStep = -1;
     // The body that carries ownBox (read directly: cheaper than composing the node chain).
-    [NonCopied] private Rigidbody? boxBody;
+    [NonCopied] private Rigidbody? _boxBody;
 
     public int Cost => m_cost;
     public float Health => m_health;
@@ -70,7 +70,7 @@ public sealed class UnitHandler : Component, IParallelFrameStep
     public bool Alive => !dead;
     public bool Isidling => mIdle;
     /// <summary>True while the physics step in which the soldier died is still being handled.</summary>
-    public bool DiedThisStep => dead && Runtime is { } r && r.Time.InFixedStep && r.Time.FixedStepCount == deathStep;
+    public bool DiedThisStep => dead && Runtime is { } r && r.Time.InFixedStep && r.Time.FixedStepCount == _deathStep;
     /// <summary>Seconds the soldier has been active (damage is ignored during the first one).</summary>
     public float LifeTime => lifeCounter;
     internal UnitHandler[]? EnemySnapshot => m_enemyUnitHandlers;
@@ -85,7 +85,7 @@ public sealed class UnitHandler : Component, IParallelFrameStep
     {
         get
         {
-            if (!m_slotDrawn) { m_updateIndex = UpdateIndexHandler.UPDATE_INDEX; m_slotDrawn = true; }
+            if (!_slotDrawn) { m_updateIndex = UpdateIndexHandler.UPDATE_INDEX; _slotDrawn = true; }
             return m_updateIndex;
         }
     }
@@ -131,23 +131,23 @@ public sealed class UnitHandler : Component, IParallelFrameStep
 
         checkCounter = GameRandom.Range(0f, 2f);
         if (ownBox.IsAlive() && ownBox.Parent != null && ownBox.Parent.LossyScale == Vector3.One && ownBox.LocalScale == Vector3.One)
-            boxBody = ownBox.Parent.GameObject.GetComponent<Rigidbody>();
+            _boxBody = ownBox.Parent.GameObject.GetComponent<Rigidbody>();
         if (rend.IsAlive())
         {
             SetColors(team, false);
             FetchEnemyTeam();
         }
-        if (!dead) { TeamCrowd.Join(this); inCrowd = true; }
+        if (!dead) { TeamCrowd.Join(this); _inCrowd = true; }
     }
 
-    private bool inCrowd;
+    private bool _inCrowd;
 
     /// <summary>Sets the team and, with <paramref name="changeMat"/>, paints the body with the team's material.</summary>
     public void SetColors(int t, bool changeMat)
     {
         bool moved = team != t;
         team = t;
-        if (moved && inCrowd) TeamCrowd.Join(this);
+        if (moved && _inCrowd) TeamCrowd.Join(this);
         if (!changeMat || !rend.IsAlive()) return;
         if (t == 2)
         {
@@ -162,12 +162,12 @@ public sealed class UnitHandler : Component, IParallelFrameStep
     }
 
     /// <summary>True when <see cref="BoxPosition"/> reads the box through its body (it moves only in physics steps).</summary>
-    internal bool ReadsBoxThroughBody => boxBody != null && !boxBody.IsDestroyed;
+    internal bool ReadsBoxThroughBody => _boxBody != null && !_boxBody.IsDestroyed;
 
     /// <summary>World position of <see cref="ownBox"/> (which must be alive).</summary>
     internal Vector3 BoxPosition()
     {
-        var body = boxBody;
+        var body = _boxBody;
         if (body != null && !body.IsDestroyed) return body.Position + Vector3.Transform(ownBox!.LocalPosition, body.Rotation);
         return ownBox!.Position;
     }
@@ -345,8 +345,8 @@ public sealed class UnitHandler : Component, IParallelFrameStep
             var n = GameObject.Name;
             if (n != "dovik_chicken(Clone)" && n != "FarmerDovikRenew(Clone)")
             {
-                if (team == 2) EventManager.TriggerEvent(GameEvents.DecrementTeam2);
-                else if (team == 1) EventManager.TriggerEvent(GameEvents.DecrementTeam1);
+                if (team == 2) EventManager.TriggerEvent(GameEvents.DECREMENT_TEAM2);
+                else if (team == 1) EventManager.TriggerEvent(GameEvents.DECREMENT_TEAM1);
             }
             if (Game.sfx) PlayUnitClip(deathSound, AudioManager.DEATH_SOUND);
             Destroy(GameObject, 3f);
@@ -368,10 +368,10 @@ public sealed class UnitHandler : Component, IParallelFrameStep
         if (GameRandom.Value > 0.7f) SpawnEffect(DEATH_EFFECT_PATH);
         if (ownBox.IsAlive()) Destroy(ownBox.GameObject);
         dead = true;
-        deathStep = Runtime?.Time.FixedStepCount ?? -1;
+        _deathStep = Runtime?.Time.FixedStepCount ?? -1;
 
         bool hasDriver = anim != null;
-        if (inCrowd) { TeamCrowd.Leave(this); inCrowd = false; }
+        if (_inCrowd) { TeamCrowd.Leave(this); _inCrowd = false; }
         foreach (var col in GameObject.GetComponentsInChildren<Collider>())
         {
             col.GameObject.Layer = CORPSE_LAYER;

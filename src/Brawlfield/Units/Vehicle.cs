@@ -42,29 +42,29 @@ public sealed class Vehicle : Component
     public float runOut;
     public const float RUN_OUT_START = 6f;
     public const float RUN_OUT_SECONDS = 6f;
-    private float overturned;
-    private float throttle = 1f;
-    private float runningOut = -1f;
+    private float _overturned;
+    private float _throttle = 1f;
+    private float _runningOut = -1f;
 
     /// <summary>Seconds the machine has lain overturned.</summary>
-    public float Overturned => overturned;
+    public float Overturned => _overturned;
     /// <summary>Share of <see cref="speed"/> the machine drives with: less while its target is off to its side or behind it.</summary>
-    public float Throttle => throttle;
+    public float Throttle => _throttle;
     /// <summary>Whether the machine is driving on past its target before turning round.</summary>
-    public bool RunningOut => runningOut >= 0f;
+    public bool RunningOut => _runningOut >= 0f;
 
     protected override void Update()
     {
         AttackState();
         Wreck();
-        throttle = 1f;
+        _throttle = 1f;
         var h = handler;
         if (h == null || !h.target.IsAlive()) return;
         var targetPos = h.target.Position;
         if (adjustShoot && shoot != null)
         {
             float d = Vector3.Distance(Transform.Position, targetPos);
-            shoot.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (120f - d / 0.9f) * Maths.Deg2Rad);
+            shoot.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (120f - d / 0.9f) * Maths.DEG2RAD);
         }
         var body = rig;
         if (body == null || body.IsDestroyed) return;
@@ -75,18 +75,18 @@ public sealed class Vehicle : Component
             var to = targetPos - body.Position;
             bool behind = IsBehind(forward.Forward, to);
             float distance = new Vector2(to.X, to.Z).Length();
-            if (runningOut >= 0f)
+            if (_runningOut >= 0f)
             {
-                runningOut += Time.DeltaTime;
-                if (distance > runOut || runningOut > RUN_OUT_SECONDS) runningOut = -1f;
+                _runningOut += Time.DeltaTime;
+                if (distance > runOut || _runningOut > RUN_OUT_SECONDS) _runningOut = -1f;
                 else return;                                   // straight on at full force
             }
             else if (runOut > 0f && behind && distance < RUN_OUT_START && !h.attacking)
             {
-                runningOut = 0f;
+                _runningOut = 0f;
                 return;
             }
-            throttle = ThrottleFor(forward.Forward, to);
+            _throttle = ThrottleFor(forward.Forward, to);
             // A target behind is hardly off to the side, yet it is the sharpest turn there is: turn
             // round as hard as the machine can, toward the side it is on.
             if (behind) steer = steer >= 0f ? 10f : -10f;
@@ -134,7 +134,7 @@ public sealed class Vehicle : Component
         var h = handler;
         var body = rig;
         if (h == null || h.attacking || body == null || body.IsDestroyed || forward == null) return;
-        body.AddForce(forward.Forward * (speed * throttle));
+        body.AddForce(forward.Forward * (speed * _throttle));
     }
 
     protected override void OnDestroy()
@@ -150,8 +150,8 @@ public sealed class Vehicle : Component
     {
         var h = handler;
         if (h == null || h.dead || forward == null) return;
-        overturned = Maths.Angle(forward.Up, Vector3.UnitY) > WRECK_TILT ? overturned + Time.DeltaTime : 0f;
-        if (overturned > WRECK_SECONDS) h.TakeDamage(10000f, Vector3.Zero, "physical", Transform.Position);
+        _overturned = Maths.Angle(forward.Up, Vector3.UnitY) > WRECK_TILT ? _overturned + Time.DeltaTime : 0f;
+        if (_overturned > WRECK_SECONDS) h.TakeDamage(10000f, Vector3.Zero, "physical", Transform.Position);
     }
 
     /// <summary>On while the agent attacks and lives: the attack animation's "attacking" and the controller follow it.</summary>

@@ -2,7 +2,7 @@ namespace Brawlfield.Engine.Tests;
 
 public class SoundSynthTests
 {
-    private const int Rate = SoundSynth.Rate;
+    private const int RATE = SoundSynth.RATE;
 
     public static TheoryData<string> Instruments() => new(InstrumentNotes.Keys);
 
@@ -45,15 +45,15 @@ public class SoundSynthTests
     {
         var once = Play(instrument, 1.5f, loop: false, at: 0.5f);
         Assert.All(once, s => Assert.True(float.IsFinite(s)));
-        Assert.Equal(0, Energy(once, 0, Rate / 2));                               // nothing before the note
-        Assert.True(Energy(once, Rate / 2, once.Length) > 1e-3, "the note sounds");
+        Assert.Equal(0, Energy(once, 0, RATE / 2));                               // nothing before the note
+        Assert.True(Energy(once, RATE / 2, once.Length) > 1e-3, "the note sounds");
         Assert.Equal(once, Play(instrument, 1.5f, loop: false, at: 0.5f));       // deterministic
 
         // Started 30 ms before the end of a looping buffer, the note's rest sounds at its start.
         var loop = Play(instrument, 1f, loop: true, at: 0.97f);
-        Assert.True(Energy(loop, 0, Rate / 20) > 1e-4, "the tail wraps round");
+        Assert.True(Energy(loop, 0, RATE / 20) > 1e-4, "the tail wraps round");
         var cut = Play(instrument, 1f, loop: false, at: 0.97f);
-        Assert.Equal(0, Energy(cut, 0, Rate / 20));
+        Assert.Equal(0, Energy(cut, 0, RATE / 20));
     }
 
     [Fact]
@@ -61,7 +61,7 @@ public class SoundSynthTests
     {
         var once = new SynthBuffer(1f); var loop = new SynthBuffer(1f, loop: true);
         foreach (var b in new[] { once, loop }) { b.Add(-1, 5); b.Add(b.Length + 3, 1); b.Add(10, 0.5f); }
-        Assert.Equal(Rate, once.Length);
+        Assert.Equal(RATE, once.Length);
         Assert.Equal(0.5f, once.Samples.Sum());
         Assert.Equal(1f, loop.Samples[3]);
         Assert.Equal(1.5f, loop.Samples.Sum());
@@ -74,18 +74,18 @@ public class SoundSynthTests
         SynthBuffer Offset(bool loop)
         {
             var b = new SynthBuffer(0.5f, loop);
-            for (int i = 0; i < b.Length; i++) b.Samples[i] = 0.3f + 0.1f * MathF.Cos(MathF.Tau * 100 * i / Rate);
+            for (int i = 0; i < b.Length; i++) b.Samples[i] = 0.3f + 0.1f * MathF.Cos(MathF.Tau * 100 * i / RATE);
             return b;
         }
         var once = SoundSynth.ToClip("once", Offset(false), 0.9f);
         var loop = SoundSynth.ToClip("loop", Offset(true), 0.9f);
         foreach (var c in new[] { once, loop })
         {
-            Assert.Equal(Rate, c.SampleRate);
+            Assert.Equal(RATE, c.SampleRate);
             Assert.Equal(0.9f, c.Samples.Max(MathF.Abs), 3);
             Assert.Equal(0, c.Samples.Average(), 2);
         }
-        int fade = Rate / 200;
+        int fade = RATE / 200;
         Assert.Equal(loop.Samples[..^fade], once.Samples[..^fade]);
         Assert.Equal(0, once.Samples[^1]);                                         // faded to silence
         Assert.Equal(0.9f, loop.Samples[^1], 2);                                   // a loop keeps its end
@@ -99,15 +99,15 @@ public class SoundSynthTests
     {
         float[] Click(bool loop)
         {
-            var x = new float[Rate];
-            x[Rate - 100] = 1;
+            var x = new float[RATE];
+            x[RATE - 100] = 1;
             SoundSynth.Reverb(x, 0.5f, loop);
             return x;
         }
         var looped = Click(true); var plain = Click(false);
-        Assert.True(Energy(looped, 0, Rate / 4) > 1e-4, "echoes wrap round");
-        Assert.Equal(0, Energy(plain, 0, Rate - 100));
-        Assert.Equal(1, plain[Rate - 100]);                                          // the dry click stays
+        Assert.True(Energy(looped, 0, RATE / 4) > 1e-4, "echoes wrap round");
+        Assert.Equal(0, Energy(plain, 0, RATE - 100));
+        Assert.Equal(1, plain[RATE - 100]);                                          // the dry click stays
     }
 
     [Fact]

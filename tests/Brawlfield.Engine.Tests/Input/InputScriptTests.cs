@@ -50,23 +50,57 @@ public class InputScriptTests
     }
 
     [Theory]
-    [InlineData(1f / 60f)]   // a smooth frame rate: the glide keeps to its time
-    [InlineData(0.5f)]       // slow frames: the glide takes more frames instead of jumping
-    public void A_timed_drag_glides_through_every_stretch_of_its_path(float frameTime)
+    [InlineData(1f / 60f)]   // a smooth frame rate
+    [InlineData(0.25f)]      // slow frames: the pointer jumps further, as a hand's would
+    public void A_timed_drag_keeps_to_its_time_whatever_the_frame_rate(float frameTime)
     {
         using var host = new HeadlessHost(frameTime: frameTime);
         var input = host.Runtime.AddModule(new InputModule());
-        var player = new InputScriptPlayer(InputScript.Parse("drag 0 100 160 100 1\nquit"));
+        var player = new InputScriptPlayer(InputScript.Parse("drag 0 100 400 100 1\nquit"));
         player.Attach(host.Runtime);
-        var xs = new List<float>();
+        var held = new List<float>();
         for (int i = 0; i < 200 && !host.Runtime.QuitRequested; i++)
         {
             host.RunFrames(1);
-            if (input.GetMouseButton(0)) xs.Add(input.MousePosition.X);
+            if (input.GetMouseButton(0)) held.Add(input.MousePosition.X);
         }
         Assert.True(player.Finished);
-        Assert.Equal(160f, xs[^1]);
-        for (int i = 1; i < xs.Count; i++) Assert.InRange(xs[i] - xs[i - 1], 0f, InputScriptPlayer.MaxGlidePixelsPerFrame + 1e-3f);
+        Assert.Equal(400f, held[^1]);
+        // Held for the drag's second (give or take the frames at its ends), moving steadily.
+        Assert.InRange(held.Count * frameTime, 1f, 1f + 3 * frameTime);
+        for (int i = 1; i < held.Count; i++) Assert.InRange(held[i] - held[i - 1], 0f, 400f * frameTime + 1e-3f);
+    }
+
+    [Fact]
+    public void A_press_and_release_inside_one_frame_is_a_click()
+    {
+        using var f = new UiFixture();
+        var r = UiFixture.Rect(f.Canvas(), "button", Vector2.Zero, new(100, 100), new(400, 200));
+        UiFixture.With<Image>(r);
+        int clicks = 0;
+        UiFixture.With<Button>(r).Click += () => clicks++;
+        var at = new Vector2(300, 1284 - 200);
+        f.MoveTo(at);
+        var log = new List<string>();
+        f.Input.State.TapMouseButton(0);
+        for (int i = 0; i < 3; i++) { f.Step(); log.Add($"{(f.Input.GetMouseButtonDown(0) ? "v" : "")}{(f.Input.GetMouseButton(0) ? "_" : "")}{(f.Input.GetMouseButtonUp(0) ? "^" : "")}"); }
+        Assert.Equal(["v_", "^", ""], log);
+        Assert.Equal(1, clicks);
+        // Taps in two frames running are two clicks; a tap while the button is held adds nothing.
+        f.Input.State.TapMouseButton(0); f.Step();
+        f.Input.State.TapMouseButton(0); f.Step(3);
+        Assert.Equal(3, clicks);
+        f.Press(at);
+        f.Input.State.TapMouseButton(0); f.Step();
+        f.Release(); f.Step();
+        Assert.Equal(4, clicks);
+
+        // The script's tap goes the same way.
+        var player = new InputScriptPlayer(InputScript.Parse("tap 300 1084\nquit"));
+        player.Attach(f.Host.Runtime);
+        f.Step(6);
+        Assert.True(player.Finished);
+        Assert.Equal(5, clicks);
     }
 
     [Fact]

@@ -70,7 +70,7 @@ public class InputTests
         Assert.Empty(input.Touches);
 
         s.ScrollDelta = 2; host.RunFrames(1);
-        Assert.Equal(2 * InputModule.PinchPerWheelNotch, input.PinchDelta);
+        Assert.Equal(2 * InputModule.PINCH_PER_WHEEL_NOTCH, input.PinchDelta);
         host.RunFrames(1);
         Assert.Equal(0f, input.PinchDelta);                            // the wheel is consumed by one frame
     }
@@ -83,8 +83,8 @@ public class InputTests
         var s = input.State;
         s.MousePosition = new(100, 100); host.RunFrames(1);
         s.MousePosition = new(120, 90); host.RunFrames(1);
-        Assert.Equal(20 * InputModule.PointerAxisScale, probe.MouseX, 4);
-        Assert.Equal(10 * InputModule.PointerAxisScale, probe.MouseY, 4);    // moved up the screen
+        Assert.Equal(20 * InputModule.POINTER_AXIS_SCALE, probe.MouseX, 4);
+        Assert.Equal(10 * InputModule.POINTER_AXIS_SCALE, probe.MouseY, 4);    // moved up the screen
         s.SetKey(Key.A, true); s.SetKey(Key.Up, true); host.RunFrames(1);
         Assert.Equal(-1f, input.GetAxis("Horizontal"));
         Assert.Equal(1f, input.GetAxis("Vertical"));

@@ -205,7 +205,7 @@ public class JointTests
         var a = GameObject.Instantiate(template, new Vector3(-3, 0, 0), Quaternion.Identity);
         var b = GameObject.Instantiate(template, new Vector3(3, 0, 0), Quaternion.Identity);
         s.Step(2);
-        Assert.Equal(2 * TestRagdoll.BodyCount, s.World.BodyCount);
+        Assert.Equal(2 * TestRagdoll.BODY_COUNT, s.World.BodyCount);
         foreach (var copy in new[] { a, b })
         {
             var torso = copy.Transform.Find("torso")!.GameObject.GetComponent<Rigidbody>();

@@ -15,7 +15,7 @@ public class QueryTests
             return box;
         }
         a = Make(2, 0, false, "a");
-        ignored = Make(4, Brawlfield.Engine.Physics.IgnoreRaycastLayer, false, "ignored");
+        ignored = Make(4, Brawlfield.Engine.Physics.IGNORE_RAYCAST_LAYER, false, "ignored");
         trigger = Make(6, 0, true, "trigger");
         c = Make(8, 5, false, "c");
         return s;
@@ -55,9 +55,9 @@ public class QueryTests
 
     public static TheoryData<int, QueryTriggerInteraction, string[]> AllCases => new()
     {
-        { Brawlfield.Engine.Physics.DefaultRaycastLayers, QueryTriggerInteraction.UseGlobal, ["a", "trigger", "c"] },
-        { Brawlfield.Engine.Physics.AllLayers, QueryTriggerInteraction.UseGlobal, ["a", "ignored", "trigger", "c"] },
-        { Brawlfield.Engine.Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, ["a", "c"] },
+        { Brawlfield.Engine.Physics.DEFAULT_RAYCAST_LAYERS, QueryTriggerInteraction.UseGlobal, ["a", "trigger", "c"] },
+        { Brawlfield.Engine.Physics.ALL_LAYERS, QueryTriggerInteraction.UseGlobal, ["a", "ignored", "trigger", "c"] },
+        { Brawlfield.Engine.Physics.DEFAULT_RAYCAST_LAYERS, QueryTriggerInteraction.Ignore, ["a", "c"] },
         { 1 << 5, QueryTriggerInteraction.Collide, ["c"] },
     };
 

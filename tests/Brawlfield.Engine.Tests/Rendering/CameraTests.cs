@@ -2,7 +2,7 @@ namespace Brawlfield.Engine.Tests.Rendering;
 
 public class CameraTests
 {
-    private static Camera MakeCamera(HeadlessHost host, Vector3 pos, Vector3 euler, string tag = Camera.MainCameraTag)
+    private static Camera MakeCamera(HeadlessHost host, Vector3 pos, Vector3 euler, string tag = Camera.MAIN_CAMERA_TAG)
     {
         var go = host.Scene.CreateObject("Cam");
         go.Tag = tag;
@@ -24,13 +24,13 @@ public class CameraTests
 
         // Right edge, middle height: the ray leans toward +x by the horizontal half-angle.
         var right = cam.ScreenPointToRay(new Vector2(1280, 360)).Direction;
-        float halfH = MathF.Atan(MathF.Tan(30 * Maths.Deg2Rad) * 1280f / 720f);
+        float halfH = MathF.Atan(MathF.Tan(30 * Maths.DEG2RAD) * 1280f / 720f);
         Assert.True(right.X > 0);
         Assert.Equal(halfH, MathF.Atan2(right.X, right.Z), 4);
 
         // Top of the screen (pixel row 0) looks up by half the vertical field of view.
         var top = cam.ScreenPointToRay(new Vector2(640, 0)).Direction;
-        Assert.Equal(30f, MathF.Atan2(top.Y, top.Z) * Maths.Rad2Deg, 3);
+        Assert.Equal(30f, MathF.Atan2(top.Y, top.Z) * Maths.RAD2DEG, 3);
 
         // A turned camera: yaw 90 looks along +x; the screen's right is then −z.
         cam.Transform.EulerAngles = new Vector3(0, 90, 0);

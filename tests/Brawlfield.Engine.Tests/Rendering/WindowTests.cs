@@ -11,7 +11,7 @@ public class WindowTests
     private static void BuildCubes(Scene scene)
     {
         var cam = scene.CreateObject("Main Camera");
-        cam.Tag = Camera.MainCameraTag;
+        cam.Tag = Camera.MAIN_CAMERA_TAG;
         cam.AddComponent<Camera>();
         cam.Transform.Position = new Vector3(0, 2, -8);
         cam.Transform.EulerAngles = new Vector3(10, 0, 0);

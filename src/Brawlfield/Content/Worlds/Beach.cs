@@ -9,6 +9,10 @@ public static class Beach
     public const string NAME = "Beach";
     private const float SHORE = WorldKit.HALF + 6;
 
+    /// <summary>The tidal creek: shallow sea water running across the field along the middle line, to wade through.</summary>
+    public static readonly Vector2 CREEK_SIZE = new(9, WorldKit.HALF * 2);
+    public const float CREEK_DEPTH = 0.35f;
+
     public static GameObject Build()
     {
         var root = WorldKit.Root(NAME, a =>
@@ -111,6 +115,8 @@ public static class Beach
         for (int i = 0; i < 10; i++)
             WorldKit.Prop(props, "Tide pool", disc, pool, new Vector3(-100 + i * 22 + 10 * Noise.Pick(i, 31), 0.012f, 96 + 20 * Noise.Pick(i, 32)), null,
                 new Vector3(2 + 4 * Noise.Pick(i, 33), 1, 1.5f + 2 * Noise.Pick(i, 34)), shadows: false);
+        var creek = new Material { Name = "creek water", Color = new Color(0.10f, 0.50f, 0.62f, 0.6f), Transparent = true, Lit = true };
+        WorldKit.Shallows(root, "Creek", Vector3.Zero, CREEK_SIZE, CREEK_DEPTH, creek);
         return root;
     }
 }

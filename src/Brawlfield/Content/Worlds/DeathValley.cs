@@ -61,6 +61,27 @@ public static class DeathValley
             WorldKit.Prop(props, "Cactus arm", trunk, cactusMat, at + side + new Vector3(0, h * 0.62f, 0), turn, new Vector3(0.65f, h * 0.32f, 0.65f));
             WorldKit.Prop(props, "Cactus arm", trunk, cactusMat, at - side + new Vector3(0, h * 0.5f, 0), turn, new Vector3(0.6f, h * 0.26f, 0.6f));
         }
+        // Ranch windpumps on the plain beyond the field, their wheels turning in the wind.
+        var steel = new Material("windpump steel", new Color(0.45f, 0.45f, 0.46f));
+        var vane = Mesh.Box(new Vector3(0.5f, 2.4f, 0.06f));
+        var leg = Mesh.Box(new Vector3(0.18f, 1f, 0.18f));
+        foreach (var (at, yaw, pick) in WorldKit.Ring(6, 8, 22, 17))
+        {
+            float h = 9 + 3 * pick;
+            var turn = Maths.Euler(0, yaw, 0);
+            for (int k = 0; k < 4; k++)
+            {
+                var foot = Vector3.Transform(new Vector3((k & 1) == 0 ? -1.2f : 1.2f, 0, k < 2 ? -1.2f : 1.2f), turn);
+                WorldKit.Prop(props, "Windpump leg", leg, steel, at + foot * 0.5f + new Vector3(0, h / 2, 0), turn, new Vector3(1, h, 1));
+            }
+            var wheel = new GameObject("Windpump wheel", props.Transform);
+            wheel.Transform.LocalPosition = at + new Vector3(0, h + 1.2f, 0);
+            wheel.Transform.LocalRotation = turn;
+            var spin = wheel.AddComponent<Units.Rotator>();
+            spin.direction = new Vector3(0, 0, 1); spin.speed = 0.8f + 0.8f * pick;
+            for (int b = 0; b < 12; b++)
+                WorldKit.Prop(wheel, "Vane", vane, steel, Vector3.Transform(new Vector3(0, 1.5f, 0), Maths.Euler(0, 0, b * 30)), Maths.Euler(0, 25, b * 30));
+        }
         return root;
     }
 }

@@ -9,6 +9,11 @@ public static class SandAndOasis
     public const string NAME = "SandAndOasis";
     private static readonly Vector3 Oasis = new(-10, 0, WorldKit.HALF + 38);
 
+    /// <summary>The field's watering hole: a shallow pond on the middle line that both armies wade through.</summary>
+    public static readonly Vector3 POND = new(0, 0, 4);
+    public static readonly Vector2 POND_SIZE = new(16, 30);
+    public const float POND_DEPTH = 0.45f;
+
     public static GameObject Build()
     {
         var root = WorldKit.Root(NAME, a =>
@@ -75,6 +80,8 @@ public static class SandAndOasis
         var rockMat = new Material("sandstone", new Color(0.80f, 0.62f, 0.44f));
         foreach (var (at, yaw, pick) in WorldKit.Ring(40, 3, 60, 60, Height))
             WorldKit.Prop(props, "Rock", rock, rockMat, at, Maths.Euler(0, yaw, 0), new Vector3(2 + 3 * pick, 1 + 1.5f * pick, 1.5f + 2 * pick));
+        var pondLook = new Material { Name = "pond water", Color = new Color(0.14f, 0.50f, 0.70f, 0.72f), Transparent = true, Lit = true };
+        WorldKit.Shallows(root, "Pond", POND, POND_SIZE, POND_DEPTH, pondLook, round: true);
         return root;
     }
 }

@@ -10,6 +10,9 @@ public static class Volcano
     private static readonly Vector3 Crater = new(20, 0, 330);
     private const float PEAK = 150;
 
+    /// <summary>Damage of a fire vent's pulse to each soldier body part inside it.</summary>
+    public const float FIRE_DAMAGE = 3f;
+
     public static GameObject Build()
     {
         var root = WorldKit.Root(NAME, a =>
@@ -77,6 +80,12 @@ public static class Volcano
         // Pools of lava just beyond the edges.
         foreach (var (at, _, pick) in WorldKit.Ring(14, 4, 12, 67))
             WorldKit.Prop(props, "Lava pool", Mesh.Cylinder(1f, 0.2f, 16), lava, at + new Vector3(0, 0.05f, 0), null, new Vector3(3 + 4 * pick, 1, 2 + 3 * pick), shadows: false);
+        // Burning vents on the field itself, on the middle line (fair to both halves): a soldier who
+        // walks through one is burnt ("Fire") every half second, body part by body part.
+        var vents = WorldKit.Group(root, "Fire vents");
+        var embers = new Material { Name = "fire vent", Color = new Color(0.55f, 0.16f, 0.05f), Emission = new Color(0.45f, 0.10f, 0.02f), Lit = false };
+        foreach (var (z, r) in new[] { (-9f, 3.5f), (9f, 3.5f), (-34f, 4.5f), (34f, 4.5f), (70f, 5f), (-70f, 5f) })
+            WorldKit.FireArea(vents, "Fire vent", new Vector3(0, 0, z), r, FIRE_DAMAGE, 0.5f, embers);
         return root;
     }
 }

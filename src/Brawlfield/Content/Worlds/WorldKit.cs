@@ -23,7 +23,30 @@ public static class WorldKit
         box.Size = new Vector3(Battlefield.SIZE, 1f, Battlefield.SIZE);
         box.Friction = 0.8f;
         atmosphere(root.AddComponent<WorldAtmosphere>());
+        GridAndWall(root);
         return root;
+    }
+
+    /// <summary>
+    /// The placement grid (thin dark lines every <see cref="Battlefield.CELL"/> metres, translucent so
+    /// any world's ground shows through) and the glassy middle wall between the halves, switched by
+    /// the battlefield root with the grid option (网格): shown while building, gone in the fight.
+    /// </summary>
+    public static void GridAndWall(GameObject root)
+    {
+        var grid = Group(root, "Grid");
+        var line = new Material { Name = "grid line", Color = new Color(0.05f, 0.05f, 0.04f, 0.28f), Transparent = true, Lit = false };
+        var alongX = Mesh.Box(new Vector3(Battlefield.SIZE, 0.004f, 0.08f));
+        var alongZ = Mesh.Box(new Vector3(0.08f, 0.004f, Battlefield.SIZE));
+        for (float p = -HALF; p <= HALF + 0.01f; p += Battlefield.CELL)
+        {
+            Prop(grid, "line", alongX, line, new Vector3(0, 0.02f, p), shadows: false);
+            Prop(grid, "line", alongZ, line, new Vector3(p, 0.02f, 0), shadows: false);
+        }
+        var wall = Prop(root, "MiddleWall", Mesh.Box(new Vector3(0.12f, 1.2f, Battlefield.SIZE)),
+            new Material { Name = "middle wall", Color = new Color(0.85f, 0.92f, 1f, 0.3f), Transparent = true, Lit = false }, new Vector3(0, 0.6f, 0), shadows: false);
+        var field = root.AddComponent<Combat.YouAreAllFreeNow>();
+        field.wall = wall.GameObject; field.groundDraw = grid; field.groundFight = Group(root, "FightGround");
     }
 
     /// <summary>The playable field as one flat mesh painted by <paramref name="paint"/> (x, z → colour), 1 m cells.</summary>
@@ -79,6 +102,47 @@ public static class WorldKit
         var mesh = Mesh.FromVertices(v, idx.ToArray(), null, null, c);
         mesh.Name = root.Name + " land";
         Prop(root, "Land", mesh, Plain(root.Name + " land"), new Vector3(0, -0.01f, 0), shadows: false);
+    }
+
+    /// <summary>
+    /// Shallow water standing on the field, <paramref name="depth"/> metres deep over a
+    /// <paramref name="size"/> (x, z) patch centred at <paramref name="centre"/> (on the ground): a
+    /// translucent sheet at the surface and a water volume (<see cref="Combat.Water"/>, with
+    /// <see cref="Combat.WadingDrag"/>) down to the ground, so the soldiers who wade through are slowed. The volume ignores the pointer's ray.
+    /// A <paramref name="round"/> pool is an ellipse within that patch (its volume the box inside it).
+    /// </summary>
+    public static GameObject Shallows(GameObject parent, string name, Vector3 centre, Vector2 size, float depth, Material look, bool round = false)
+    {
+        var go = new GameObject(name, parent.Transform) { Layer = LevelLoaderHandler.IGNORE_RAYCAST_LAYER };
+        go.Transform.LocalPosition = centre + new Vector3(0, depth, 0);   // the node's height is the surface
+        var volume = go.AddComponent<BoxCollider>();
+        var inside = round ? size * 0.8f : size;
+        volume.Size = new Vector3(inside.X, depth + 1f, inside.Y);
+        volume.Center = new Vector3(0, -(depth + 1f) / 2, 0);
+        volume.IsTrigger = true;
+        go.AddComponent<Combat.Water>();
+        go.AddComponent<Combat.WadingDrag>();
+        Prop(go, "Surface", round ? Mesh.Cylinder(0.5f, 0.01f, 40) : Mesh.Plane(1, 1), look, Vector3.Zero, null, new Vector3(size.X, 1, size.Y), shadows: false);
+        return go;
+    }
+
+    /// <summary>
+    /// A damaging area on the field (lava, burning ground) of radius <paramref name="radius"/>: a glowing
+    /// disc and a fire volume (<see cref="Combat.TriggerDamage"/>, "Fire") that burns every body part in it
+    /// each <paramref name="period"/> seconds for as long as the world stands.
+    /// </summary>
+    public static GameObject FireArea(GameObject parent, string name, Vector3 centre, float radius, float damage, float period, Material look)
+    {
+        var go = new GameObject(name, parent.Transform) { Layer = LevelLoaderHandler.IGNORE_RAYCAST_LAYER };
+        go.Transform.LocalPosition = centre;
+        var volume = go.AddComponent<BoxCollider>();
+        volume.Size = new Vector3(radius * 1.6f, 1.2f, radius * 1.6f);   // about the disc's area, a square inside it
+        volume.Center = new Vector3(0, 0.6f, 0);
+        volume.IsTrigger = true;
+        var fire = go.AddComponent<Combat.TriggerDamage>();
+        fire.dmg = damage; fire.cd = period; fire.lifeTime = float.MaxValue;
+        Prop(go, "Glow", Mesh.Cylinder(1f, 0.03f, 24), look, new Vector3(0, 0.015f, 0), null, new Vector3(radius, 1, radius), shadows: false);
+        return go;
     }
 
     /// <summary>Distance from the field's edge (0 inside), measured square-wise.</summary>
