@@ -49,7 +49,6 @@ public sealed partial class PhysicsWorld
         _lastBegun = _lastEnded = null;   // pooled arbiters come back as new ones
         long t2 = Stopwatch.GetTimestamp();
         AfterStep(dt);
-        RestWorkers();   // joint breaks and the contact reports run on this thread
         BreakJoints();
         long t2b = Stopwatch.GetTimestamp();
         _dispatching = true;
@@ -553,10 +552,11 @@ public sealed partial class PhysicsWorld
 
     private void AfterStep(float dt)
     {
-        if (_orderDirty) RebuildOrder();
+        if (_orderDirty) { RestWorkers(); RebuildOrder(); }
         _faulted = 0;
         // Bodies with no body above them write only their own nodes: they go in parallel.
         RunChunks(_independentCount, _afterChunk);
+        RestWorkers();   // bodies under bodies, joint breaks and the contact reports run on this thread
         var order = _order;
         for (int i = _independentCount; i < _orderCount; i++) AfterBody(order[i]);
         if (_faulted > 0)
