@@ -1,4 +1,4 @@
-using Brawlfield.Campaign;
+using Brawlfield.Menus;
 using Brawlfield.Engine;
 
 namespace Brawlfield.Building;

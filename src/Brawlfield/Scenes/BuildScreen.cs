@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brawlfield.Building;
 using Brawlfield.Engine;
+using Brawlfield.Menus;
 
 namespace Brawlfield.Scenes;
 
@@ -31,7 +32,7 @@ public static class BuildScreen
         canvasGo.AddComponent<Canvas>().SortOrder = 2;
         // Shown while building, hidden in the fight and behind the menus: tells the field ("Start",
         // "Stop"), which shows its grid and middle wall only while building.
-        canvasGo.AddComponent<Campaign.ChangeIcon>();
+        canvasGo.AddComponent<Menus.ChangeIcon>();
         var root = canvasGo.Transform;
         menu.mPlacementCanvas = canvasGo;
 
