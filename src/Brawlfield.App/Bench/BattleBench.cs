@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Brawlfield.Content;
 using Brawlfield.Core;
 using Brawlfield.Engine;
-using Brawlfield.Scenes;
 using Brawlfield.Units;
 
 namespace Brawlfield.App.Bench;

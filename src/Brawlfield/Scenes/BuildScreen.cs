@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brawlfield.Building;
 using Brawlfield.Engine;
+using Brawlfield.Menus;
 
 namespace Brawlfield.Scenes;
 
@@ -31,7 +32,7 @@ public static class BuildScreen
         canvasGo.AddComponent<Canvas>().SortOrder = 2;
         // Shown while building, hidden in the fight and behind the menus: tells the field ("Start",
         // "Stop"), which shows its grid and middle wall only while building.
-        canvasGo.AddComponent<Campaign.ChangeIcon>();
+        canvasGo.AddComponent<Menus.ChangeIcon>();
         var root = canvasGo.Transform;
         menu.mPlacementCanvas = canvasGo;
 
@@ -96,9 +97,9 @@ public static class BuildScreen
         Custom.CreatorScreen.AddOpenButton(root, new Vector2(1, 1), new Vector2(-40, -440), new Vector2(420, 100));
 
         // How to paint, in one quiet line along the top of the bar.
-        Label(Rect(root, new Vector2(0.5f, 0), new Vector2(0, 536), new Vector2(2400, 56), new Vector2(0.5f, 0)).Transform,
-            "left mouse: paint (blue half left, red half right)   •   Delete / ERASE: remove   •   Ctrl: snap to grid   •   WASD: move   •   wheel: zoom",
-            36, new Color(1, 1, 1, 0.8f), TextAlign.MiddleCenter, outline: 3);
+        var hint = Label(Rect(root, new Vector2(0.5f, 0), new Vector2(0, 536), new Vector2(2400, 56), new Vector2(0.5f, 0)).Transform,
+            PaintHint.SANDBOX, 36, new Color(1, 1, 1, 0.8f), TextAlign.MiddleCenter, outline: 3);
+        hint.GameObject.AddComponent<PaintHint>().text = hint;
 
         // ---- battle controls --------------------------------------------------------------------
         var battleGo = scene.CreateObject("CanvasBattle");
