@@ -2,7 +2,7 @@ using System.Numerics;
 using Brawlfield.Building;
 using Brawlfield.Content;
 using Brawlfield.Engine;
-using static Brawlfield.Scenes.MenuUi;
+using static Brawlfield.Menus.MenuUi;
 
 namespace Brawlfield.Custom;
 
@@ -235,7 +235,7 @@ public static class CreatorScreen
         public GameObject? target;
         protected override void Update()
         {
-            bool show = Campaign.MainMenuHandler.Instance?.IsCampaign != true;
+            bool show = Menus.MainMenuHandler.Instance?.IsCampaign != true;
             if (target.IsAlive() && target!.ActiveSelf != show) target.SetActive(show);
         }
     }
