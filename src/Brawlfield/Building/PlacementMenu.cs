@@ -229,6 +229,7 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
     public void ChoosenClass(string f)
     {
         for (int i = 0; i < Factions.All.Count; i++) if (Factions.All[i].PanelName == f) val = i;
+        if (f == CUSTOM_PANEL) val = CUSTOM_PAGE;
         ApplyClass();
     }
 
