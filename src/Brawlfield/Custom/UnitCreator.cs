@@ -48,6 +48,7 @@ public sealed class UnitCreator : Component
     [NonCopied] private float _messageTime;
     [NonCopied] private FairCostRun? _estimate;
     [NonCopied] private int? _proposed;
+    [NonCopied] private readonly List<GameObject> _hidden = new();
 
     /// <summary>The creator of the current runtime's scene, or null.</summary>
     public static UnitCreator? Instance => GameObject.FindObjectOfType<UnitCreator>();
@@ -69,10 +70,15 @@ public sealed class UnitCreator : Component
         if (IsOpen || Runtime == null) return;
         var menu = PlacementMenu.nullableInstance;
         _fromBuildScreen = menu != null && menu.mPlacementCanvas != null && menu.mPlacementCanvas.ActiveInHierarchy;
-        if (_fromBuildScreen) { menu!.Disable(); menu.canvasJoystick?.SetActive(false); }
+        if (_fromBuildScreen) menu!.Disable();
+        notice?.SetActive(false);
+        // The preview is drawn with the scene, under every interface: the other screens step aside.
+        _hidden.Clear();
+        foreach (var canvas in GameObject.FindObjectsOfType<Canvas>())
+            if (canvas.GameObject != GameObject && canvas.GameObject.ActiveSelf) _hidden.Add(canvas.GameObject);
+        foreach (var go in _hidden) go.SetActive(false);
         screen?.SetActive(true);
         picker?.SetActive(false);
-        notice?.SetActive(false);
         if (preview != null) preview.GameObject.SetActive(true);
         ChooseBase(_base);
     }
@@ -86,7 +92,9 @@ public sealed class UnitCreator : Component
         screen?.SetActive(false);
         if (preview != null) { preview.Clear(); preview.GameObject.SetActive(false); }
         _shown = null;
-        if (_fromBuildScreen && PlacementMenu.nullableInstance is { } menu) { menu.Enable(false); menu.canvasJoystick?.SetActive(true); }
+        foreach (var go in _hidden) if (go.IsAlive()) go.SetActive(true);
+        _hidden.Clear();
+        if (_fromBuildScreen) PlacementMenu.nullableInstance?.Enable(false);
         _fromBuildScreen = false;
     }
 
