@@ -111,8 +111,14 @@ public sealed class CreatorPreview : Component
     private void Frame(GameObject soldier)
     {
         if (_camera == null) return;
-        var r = soldier.GetComponentInChildren<SkinnedRenderer>(includeInactive: true);
-        var b = r?.Bounds ?? new Bounds(STAGE + Vector3.UnitY, new Vector3(1, 2, 1));
+        // Every part drawn: the figure and, for engines and carts, their timber and wheels.
+        var b = new Bounds(STAGE + Vector3.UnitY, Vector3.Zero);
+        bool any = false;
+        foreach (var sr in soldier.GetComponentsInChildren<SkinnedRenderer>(includeInactive: false))
+            if (sr.Visible) { if (any) b.Encapsulate(sr.Bounds); else b = sr.Bounds; any = true; }
+        foreach (var mr in soldier.GetComponentsInChildren<MeshRenderer>(includeInactive: false))
+            if (mr.Visible && mr.Mesh != null) { if (any) b.Encapsulate(mr.Bounds); else b = mr.Bounds; any = true; }
+        if (!any) b = new Bounds(STAGE + Vector3.UnitY, new Vector3(1, 2, 1));
         // Room for the weapon raised over the head: the figure's height and a half.
         float height = MathF.Max(b.Size.Y, MathF.Max(b.Size.X, b.Size.Z)) * 1.6f + 0.8f;
         float dist = height / (2f * MathF.Tan(_camera.FieldOfView * Maths.DEG2RAD / 2));

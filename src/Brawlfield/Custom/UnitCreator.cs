@@ -187,7 +187,7 @@ public sealed class UnitCreator : Component
         }
         bool canArm = CustomKindRules.CanChangeWeapon(_base);
         if (weaponCaption != null) weaponCaption.Value = canArm ? _weapon : "own gear";
-        if (handsCaption != null) handsCaption.Value = _hands == 2 ? "2 (one in each hand)" : "1";
+        if (handsCaption != null) handsCaption.Value = _hands == 2 ? "2" : "1";
         if (hatCaption != null) hatCaption.Value = _hat;
         foreach (var b in new[] { weaponLeft, weaponRight }) if (b != null) b.Interactable = canArm;
         bool handsFree = canArm && CustomKindRules.HandsOf(_weapon) == 0;
