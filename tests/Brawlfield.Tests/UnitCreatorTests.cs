@@ -98,10 +98,18 @@ public class UnitCreatorTests
 
         s.Menu.ChoosenClass(PlacementMenu.CUSTOM_PANEL);
         Assert.Equal((PlacementMenu.CUSTOM_PAGE, PlacementMenu.CUSTOM_CAPTION), (s.Menu.val, s.Menu.classText!.Value));
+        // An army with the kind is the sandbox's: the campaign's LOAD refuses it, naming the kind.
+        var armies = Path.Combine(folder, "armies");
+        s.Menu.armiesFolder = armies;
+        LayoutFile.Save(new UnitLayout([new Unit(saved.Path, 1, new System.Numerics.Vector3(-8, 0, 0), System.Numerics.Quaternion.Identity)]), Path.Combine(armies, "big.json"));
         s.Campaign();
         s.Frames(1);
         Assert.Equal(Factions.All.Count - 1, s.Menu.LastPage);
         Assert.Equal(Factions.All.Count - 1, s.Menu.val);
+        s.Menu.armyName!.Text = "big";
+        s.Menu.LoadArmy();
+        Assert.Contains("Units/Custom/My_Viking", s.Menu.messageText!.Value);
+        Assert.Equal(0, s.Builder.CurrentUnitLayout.TilesLength);
         Directory.Delete(folder, recursive: true);
     }
 

@@ -507,6 +507,12 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
         try
         {
             var layout = LayoutFile.Load(path, Runtime!.Templates);
+            // The campaign is fought with the catalogue's kinds only.
+            if (builder?.IsCampaign == true && layout.TilesArray.FirstOrDefault(u => Custom.CustomKindSet.IsCustomPath(u.LoadPath)) is { } custom)
+            {
+                ShowMessage($"\"{Path.GetFileNameWithoutExtension(file)}\" has custom kinds ({custom.LoadPath}): the campaign is fought with the 34 kinds only.");
+                return;
+            }
             builder?.LoadLayout(layout);
             RearmSelection();
             ShowMessage($"Loaded \"{Path.GetFileNameWithoutExtension(file)}\" ({layout.TilesLength} soldiers).");

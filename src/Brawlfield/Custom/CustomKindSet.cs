@@ -35,6 +35,10 @@ public sealed class CustomKindSet
         return null;
     }
 
+    /// <summary>True for a template path under <see cref="CustomKind.FOLDER"/> (letter case ignored).</summary>
+    public static bool IsCustomPath(string path) =>
+        path.Replace('\\', '/').StartsWith(CustomKind.FOLDER + "/", StringComparison.OrdinalIgnoreCase);
+
     /// <summary>For a custom kind's path that nothing is registered at: the sentence that names the missing kind; null for other paths.</summary>
     public static string? MissingMessage(string path)
     {
