@@ -11,7 +11,7 @@ namespace Brawlfield.Arena;
 /// controller assigns them), wears the colours of <see cref="typeTeam"/> (side 1 red, side 2 blue),
 /// always voices its hurt and death, raises no team event, and at its death its whole object goes.
 /// </summary>
-public sealed class UnitHandlerK : Component
+public sealed class UnitHandlerK : Component, ISoldierAgent
 {
     public UnitType unitType = UnitType.stnadard;
     public int team = 1;
@@ -49,6 +49,9 @@ public sealed class UnitHandlerK : Component
     public float Health => m_health;
     public bool Alive => !dead;
     public bool Isidling => mIdle;
+    bool ISoldierAgent.Attacking => attacking;
+    Transform? ISoldierAgent.Target => target;
+    Vector3 ISoldierAgent.EnemyDirection => enemyDir;
     public float LifeTime => lifeCounter;
 
     /// <summary>World position of the first child of the agent node's first child (the body's main part).</summary>

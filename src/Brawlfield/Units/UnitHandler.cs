@@ -11,7 +11,7 @@ namespace Brawlfield.Units;
 /// A soldier's small brain and its health: chooses an enemy, keeps the direction and distance to it
 /// up to date for the balance and attack drivers, takes damage and performs the death.
 /// </summary>
-public sealed class UnitHandler : Component, IParallelFrameStep
+public sealed class UnitHandler : Component, IParallelFrameStep, ISoldierAgent
 {
     public const int CORPSE_LAYER = 8;
     public const string WAR_EFFECT_PATH = "war";
@@ -69,6 +69,9 @@ public sealed class UnitHandler : Component, IParallelFrameStep
     }
     public bool Alive => !dead;
     public bool Isidling => mIdle;
+    bool ISoldierAgent.Attacking => attacking;
+    Transform? ISoldierAgent.Target => target;
+    Vector3 ISoldierAgent.EnemyDirection => enemyDir;
     /// <summary>True while the physics step in which the soldier died is still being handled.</summary>
     public bool DiedThisStep => dead && Runtime is { } r && r.Time.InFixedStep && r.Time.FixedStepCount == _deathStep;
     /// <summary>Seconds the soldier has been active (damage is ignored during the first one).</summary>
