@@ -13,7 +13,7 @@ namespace Brawlfield.Arena;
 /// ball leaves nothing where it hits, and the copy is neither repainted nor told who launched it.
 /// Target leading reads the target's agent through its own box.
 /// </summary>
-public sealed class ProjectileAttackK : AttackTypeBase
+public sealed class ProjectileAttackK : AttackTypeBase, IGun
 {
     public string projectile = "";
     public Transform? shooter;

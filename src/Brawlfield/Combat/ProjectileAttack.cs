@@ -11,7 +11,7 @@ namespace Brawlfield.Combat;
 /// projectile at a launch node held by the soldier, pointed along it, with an upward speed that grows
 /// with the distance to the target; throwers also jerk the throwing arm and the torso.
 /// </summary>
-public sealed class ProjectileAttack : AttackTypeBase, IParallelFrameStep
+public sealed class ProjectileAttack : AttackTypeBase, IParallelFrameStep, IGun
 {
     public ParticleEffect? shotEffect;
     public string projectile = "";
