@@ -10,7 +10,7 @@ namespace Brawlfield.Combat;
 /// battle's hen (<see cref="chicken"/>) and the arena's (<c>ChickenK</c>) differ only in what counts
 /// as touching the target (<see cref="Touches"/>).
 /// </summary>
-public abstract class ChargingCreature<TAgent> : Component where TAgent : Component, ISoldierAgent
+public abstract class ChargingCreature<TAgent> : Component where TAgent : SoldierAgent
 {
     public const float FLEE_TIME = 1f;
 
@@ -34,14 +34,14 @@ public abstract class ChargingCreature<TAgent> : Component where TAgent : Compon
         float dt = Time.DeltaTime;
         var h = handler;
         var body = _rig;
-        var target = h?.Target;
+        var target = h?.target;
         if (h != null && target.IsAlive() && body != null && !body.IsDestroyed)
         {
             var toTarget = target!.Position - body.Position;
             if (_flee <= 0f)
             {
                 var d = Maths.Normalized(toTarget);
-                if (h.Attacking)
+                if (h.attacking)
                 {
                     body.AddForce(d * (dt * speedA));
                     body.AddForce(Vector3.UnitY * (dt * fly));
@@ -60,7 +60,7 @@ public abstract class ChargingCreature<TAgent> : Component where TAgent : Compon
     protected override void OnCollisionEnter(Collision collision)
     {
         var h = handler;
-        if (h == null || !h.Attacking || !h.Target.IsAlive()) return;
-        if (Touches(collision, h.Target!)) _flee = FLEE_TIME;
+        if (h == null || !h.attacking || !h.target.IsAlive()) return;
+        if (Touches(collision, h.target!)) _flee = FLEE_TIME;
     }
 }

@@ -10,7 +10,7 @@ namespace Brawlfield.Units;
 /// The battle's driver (<see cref="PhysicsAnimation"/>) and the arena's (<c>PhysicsAnimationK</c>)
 /// are this body; what they do differently is answered by the members they override.
 /// </summary>
-public abstract class BalanceDriver<TAgent> : Component where TAgent : Component, ISoldierAgent
+public abstract class BalanceDriver<TAgent> : Component where TAgent : SoldierAgent
 {
     /// <summary>Share of an upward torso speed kept per standing step (where <see cref="DampsRise"/>).</summary>
     public const float RISE_DAMPING = 0.8f;
@@ -87,12 +87,12 @@ public abstract class BalanceDriver<TAgent> : Component where TAgent : Component
         _stepCounter += dt;
         var h = handler;
         if (h == null) return;
-        if (h.Attacking && scaredLittleShit)
+        if (h.attacking && scaredLittleShit)
         {
             flee = 1f;
             _speed = 15f;
         }
-        var target = h.Target;
+        var target = h.target;
         if (!grounded || !target.IsAlive() || torso == null) return;
         Turn(target!, h, dt);
     }
@@ -114,7 +114,7 @@ public abstract class BalanceDriver<TAgent> : Component where TAgent : Component
         if (forward != null)
         {
             var f = ForwardDirection(); f.Y = 0;
-            var e = h.EnemyDirection; e.Y = 0;
+            var e = h.enemyDir; e.Y = 0;
             float a = Maths.Angle(f, e);
             _turnMultiplier = Maths.Clamp((360f - a * turnSlow) / 360f, 0f, 1f);
         }
@@ -123,13 +123,13 @@ public abstract class BalanceDriver<TAgent> : Component where TAgent : Component
     protected override void FixedUpdate()
     {
         var h = handler;
-        bool isAttacking = h != null && h.Attacking;
+        bool isAttacking = h != null && h.attacking;
         bool lostTarget = false;
         if (StandsWhenTargetLost)
         {
             // A soldier that has lost its target and found no other stands: survivors of a finished battle stay on the field.
-            if (h != null && h.Target.IsAlive()) _hadTarget = true;
-            lostTarget = _hadTarget && (h == null || !h.Target.IsAlive());
+            if (h != null && h.target.IsAlive()) _hadTarget = true;
+            lostTarget = _hadTarget && (h == null || !h.target.IsAlive());
         }
         if (!lostTarget && ((state == 1 && grounded && !isAttacking) || scaredLittleShit || walkWhileAttacking)) Walk();
         if (_updateIndex == FixedStepSlot) ProbeGround(isAttacking);
@@ -189,7 +189,7 @@ public abstract class BalanceDriver<TAgent> : Component where TAgent : Component
     {
         if (torso == null) return;
         float v = torso.Velocity.Length();
-        float health = handler?.Health ?? 0f;
+        float health = handler?.m_health ?? 0f;
         if (v > 6f && health < 300f)
         {
             stunTime = stunMultiplier * ((v - 6f) * 0.2f + 0.3f);
