@@ -23,6 +23,8 @@ public abstract class AttackTimer<TAgent, TDriver, TRecord> : Component
     private AttackTypeBase[] _kinds = Array.Empty<AttackTypeBase>();
 
     internal IReadOnlyList<AttackTypeBase> Kinds => _kinds;
+    /// <summary>True in the first half of the reload after an attack, while the soldier is still attacking.</summary>
+    public bool Reloading => rate > 2f * attackCounter && HasAttacked && handler != null && handler.attacking;
 
     protected override void Start()
     {
