@@ -18,15 +18,18 @@ public abstract class FrameSlotCounter<TSelf> : Component where TSelf : FrameSlo
         internal int frame, frameFixed, updateIndex, max = 2;
     }
 
-    // Outside any runtime the counters read as at program start.
-    private static Slots Current => GameState.Current<Slots>() ?? new Slots();
+    private static readonly Slots AtStart = new();
+
+    // Outside any runtime the counters read as at program start; a write (a slot drawn) there has no game to go to.
+    private static Slots Current => GameState.Current<Slots>() ?? AtStart;
+    private static Slots ForWrite => GameState.ForWrite<Slots>(typeof(TSelf).Name + "'s frame slots");
 
     /// <summary>Slot of the current frame, 0 or 1.</summary>
-    public static int FRAME_UPDATE_INDEX { get => Current.frame; set => Current.frame = value; }
+    public static int FRAME_UPDATE_INDEX { get => Current.frame; set => ForWrite.frame = value; }
     /// <summary>Slot of the current physics step, 0 or 1.</summary>
-    public static int FRAME_UPDATE_INDEX_FIXED { get => Current.frameFixed; set => Current.frameFixed = value; }
+    public static int FRAME_UPDATE_INDEX_FIXED { get => Current.frameFixed; set => ForWrite.frameFixed = value; }
     /// <summary>Number of slots.</summary>
-    public static int MAX_UPDATE_INDEX { get => Current.max; set => Current.max = value; }
+    public static int MAX_UPDATE_INDEX { get => Current.max; set => ForWrite.max = value; }
 
     /// <summary>The current runtime's counter, or null.</summary>
     public static TSelf? Instance => GameState.Instance<TSelf>();
@@ -36,7 +39,7 @@ public abstract class FrameSlotCounter<TSelf> : Component where TSelf : FrameSlo
     {
         get
         {
-            var s = Current;
+            var s = ForWrite;
             s.updateIndex++;
             if (s.updateIndex >= s.max) s.updateIndex = 0;
             return s.updateIndex;

@@ -261,6 +261,7 @@ public sealed class UnitHandler : SoldierAgent, IParallelFrameStep
     /// </summary>
     public void TakeDamage(float damage, Vector3 dir, string damager, Vector3 worldPosition, UnitHandler? attacker = null)
     {
+        StepRules.RefuseForeignInParallelPass(GameObject, "hurts the soldier");
         if (IgnoresHits) return;
         m_health -= damage;
         FightEventsTracker.Instance?.RegisterDamage(new DamageEvent(damager, damage, worldPosition)
@@ -368,8 +369,8 @@ public sealed class UnitHandler : SoldierAgent, IParallelFrameStep
     /// <summary>Every accepted hit in the current runtime: the soldier, the damage and the damager's name.</summary>
     public static event Action<UnitHandler, float, string>? DamageTaken
     {
-        add { var l = GameState.Current<DamageListeners>(); if (l != null) l.taken += value; }
-        remove { var l = GameState.Current<DamageListeners>(); if (l != null) l.taken -= value; }
+        add => GameState.ForWrite<DamageListeners>("A UnitHandler.DamageTaken listener").taken += value;
+        remove => GameState.ForWrite<DamageListeners>("A UnitHandler.DamageTaken listener").taken -= value;
     }
 
     /// <summary>Casts straight down from the agent's node and stands it on what it hits.</summary>
