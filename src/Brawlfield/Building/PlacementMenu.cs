@@ -406,18 +406,29 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
             if (b.isSelect && b.IsAlive()) { builder?.SetUnit(b.UnitPath); return; }
     }
 
-    /// <summary>A file name from a typed army name: letters, digits, '-', '_' and spaces; null when nothing is left.</summary>
+    /// <summary>
+    /// A file name from a typed army name: letters, digits, '-', '_' and spaces; null when nothing is
+    /// left or the name is one a system keeps for a device (CON, NUL, COM1, LPT1…), which no file may take.
+    /// </summary>
     public static string? ArmyFileName(string name)
     {
         var kept = new string(name.Trim().Where(c => char.IsLetterOrDigit(c) || c is '-' or '_' or ' ').ToArray()).Trim();
-        return kept.Length == 0 ? null : kept + ".json";
+        return kept.Length == 0 || IsDeviceName(kept) ? null : kept + ".json";
+    }
+
+    /// <summary>CON, PRN, AUX, NUL, COM0–9 and LPT0–9 in any letter case (a trailing space or more after them too).</summary>
+    public static bool IsDeviceName(string name)
+    {
+        var n = name.TrimEnd().ToUpperInvariant();
+        return n is "CON" or "PRN" or "AUX" or "NUL"
+            || (n.Length == 4 && (n.StartsWith("COM", StringComparison.Ordinal) || n.StartsWith("LPT", StringComparison.Ordinal)) && char.IsAsciiDigit(n[3]));
     }
 
     /// <summary>Saves the army under the typed name; an army already saved under it is replaced only when the player says so.</summary>
     public void SaveArmy()
     {
         var file = ArmyFileName(armyName?.Text ?? "");
-        if (file == null) { ShowMessage("Type a name for the army first."); return; }
+        if (file == null) { ShowMessage(IsDeviceName(armyName?.Text.Trim() ?? "") ? $"\"{armyName!.Text.Trim()}\" is a name the system keeps for a device; choose another." : "Type a name for the army first."); return; }
         if (builder == null || builder.TotalUnits == 0) { ShowMessage("There is no army to save yet."); return; }
         var path = Path.Combine(ArmiesFolder, file);
         if (!File.Exists(path)) { WriteArmy(path); return; }
@@ -425,16 +436,18 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
         // Without a prompt to ask with, the saved army is kept and the new one gets a name of its own.
         if (confirm == null) { WriteArmy(FreeArmyPath(path)); return; }
         confirm.Ask($"An army called \"{name}\" is already saved.\nReplace it, or keep both?",
-            ("REPLACE", () => WriteArmy(path)), ("KEEP BOTH", () => WriteArmy(FreeArmyPath(path))), ("CANCEL", null));
+            ("REPLACE", () => WriteArmy(path, replace: true)), ("KEEP BOTH", () => WriteArmy(FreeArmyPath(path))), ("CANCEL", null));
     }
 
-    private void WriteArmy(string path)
+    private void WriteArmy(string path, bool replace = false)
     {
         if (builder == null || builder.TotalUnits == 0) return;
         try
         {
-            LayoutFile.Save(builder.CurrentUnitLayout, path);
-            ShowMessage($"Saved \"{Path.GetFileNameWithoutExtension(path)}\" ({builder.TotalUnits} soldiers).");
+            // A new name is taken atomically: a second copy of the game saving the same name at once keeps its own file.
+            if (replace) LayoutFile.Save(builder.CurrentUnitLayout, path);
+            else while (!LayoutFile.SaveNew(builder.CurrentUnitLayout, path)) path = FreeArmyPath(path);
+            ShowMessage($"Saved \"{Path.GetFileNameWithoutExtension(path)}\" ({LayoutFile.Soldiers(builder.TotalUnits)}).");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { ShowMessage("Could not save: " + e.Message); }
         RefreshSavedArmies();
@@ -463,7 +476,7 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
             var layout = LayoutFile.Load(path, Runtime!.Templates);
             builder?.LoadLayout(layout);
             RearmSelection();
-            ShowMessage($"Loaded \"{Path.GetFileNameWithoutExtension(file)}\" ({layout.TilesLength} soldiers).");
+            ShowMessage($"Loaded \"{Path.GetFileNameWithoutExtension(file)}\" ({LayoutFile.Soldiers(layout.TilesLength)}).");
         }
         catch (LayoutFileException e) { ShowMessage(e.Message); }
     }
