@@ -14,12 +14,7 @@ public sealed class VehicleK : MachineBody<UnitHandlerK>
 {
     protected override void Update()
     {
-        AttackState();
-        Wreck();
-        var h = handler;
-        if (h == null || !h.target.IsAlive()) return;
-        var targetPos = h.target.Position;
-        AimLauncher(targetPos);
+        if (!StartFrame(out var targetPos)) return;
         var body = rig;
         if (body == null || body.IsDestroyed) return;
         if (!Vehicle.SteeringOf(angle, Vector3.Transform(targetPos - body.Position, Quaternion.Conjugate(body.Rotation)), out float s, out float gain)) return;

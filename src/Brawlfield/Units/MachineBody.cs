@@ -61,6 +61,18 @@ public abstract class MachineBody<TAgent> : Component where TAgent : SoldierAgen
         if (controller.IsAlive() && controller.Enabled != on) controller.Enabled = on;
     }
 
+    /// <summary>The frame's start of every machine: the attack state, the wreck watch and the launcher's aim; false (no aim) without a target.</summary>
+    protected bool StartFrame(out Vector3 targetPos)
+    {
+        AttackState();
+        Wreck();
+        var h = handler;
+        if (h == null || !h.target.IsAlive()) { targetPos = default; return false; }
+        targetPos = h.target.Position;
+        AimLauncher(targetPos);
+        return true;
+    }
+
     /// <summary>With <see cref="adjustShoot"/>, the launcher <see cref="shoot"/> raised for a target at <paramref name="targetPos"/> (flatter the further it is).</summary>
     protected void AimLauncher(Vector3 targetPos)
     {

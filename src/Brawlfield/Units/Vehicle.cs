@@ -51,13 +51,9 @@ public sealed class Vehicle : MachineBody<UnitHandler>
 
     protected override void Update()
     {
-        AttackState();
-        Wreck();
         _throttle = 1f;
-        var h = handler;
-        if (h == null || !h.target.IsAlive()) return;
-        var targetPos = h.target.Position;
-        AimLauncher(targetPos);
+        if (!StartFrame(out var targetPos)) return;
+        var h = handler!;
         var body = rig;
         if (body == null || body.IsDestroyed) return;
         if (forward != null && Stalled(body, h)) return;       // backing straight off
