@@ -53,4 +53,47 @@ public class RuntimeStateTests
         Assert.Same(firstManager, StartManager.Instance);
         Assert.Single(screenShake.Shakes);
     }
+
+    /// <summary>Runs <paramref name="act"/> on a fresh thread, where no game runs; the exception it threw, or null.</summary>
+    private static Exception? OutsideEveryRuntime(Action act)
+    {
+        Exception? thrown = null;
+        var t = new Thread(() => { try { act(); } catch (Exception e) { thrown = e; } });
+        t.Start();
+        t.Join();
+        return thrown;
+    }
+
+    public static TheoryData<string, Action> AmbientWrites => new()
+    {
+        { "Game.sfx", () => Game.sfx = true },
+        { "end watcher's thanks flag", () => WhilePlaying.SetThanks(true) },
+        { "UpdateIndexHandler's frame slots", () => _ = UpdateIndexHandler.UPDATE_INDEX },
+        { "UnitHandler.DamageTaken listener", () => UnitHandler.DamageTaken += (_, _, _) => { } },
+        { "GameOverScreen.Announced listener", () => Brawlfield.Menus.GameOverScreen.Announced += _ => { } },
+        { "listener of 'DecrementTeam1'", () => EventManager.StartListening(GameEvents.DECREMENT_TEAM1, () => { }) },
+        { "event 'DecrementTeam2'", () => EventManager.TriggerEvent(GameEvents.DECREMENT_TEAM2) },
+        { "view shake", () => screenShake.AddShake(0.2f, 1f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(AmbientWrites))]
+    public void Per_game_state_written_where_no_game_runs_fails_naming_it(string named, Action write)
+    {
+        Assert.True(DevelopmentChecks.Enabled, "the development checks are off: run the tests through dotnet test (its run settings turn them on)");
+        var e = Assert.IsType<InvalidOperationException>(OutsideEveryRuntime(write));
+        Assert.Contains(named, e.Message);
+        Assert.Contains("no game runs on this thread", e.Message);
+    }
+
+    [Fact]
+    public void Per_game_state_read_where_no_game_runs_gives_the_defaults()
+    {
+        bool sfx = true, over = true;
+        int slot = -1;
+        Assert.Null(OutsideEveryRuntime(() => { sfx = Game.sfx; over = WhilePlaying.IsGameOver; slot = UpdateIndexHandler.FRAME_UPDATE_INDEX; }));
+        Assert.False(sfx);
+        Assert.False(over);
+        Assert.Equal(0, slot);
+    }
 }

@@ -25,6 +25,9 @@ internal sealed class ParallelSteps(Runtime runtime, Hooks hook)
     [ThreadStatic] private static ParallelSteps? _running;
     [ThreadStatic] private static int _index;
 
+    /// <summary>The component whose step runs inside a parallel pass on this thread, or null outside every pass.</summary>
+    internal static Component? RunningStep => _running?._batch[_index];
+
     /// <summary>Fewest groups a thread is given: below that, waking a thread costs more than it saves.</summary>
     private const int MIN_GROUPS_PER_THREAD = 16;
     /// <summary>Runs per worker: the threads awake first take the runs of those still waking.</summary>

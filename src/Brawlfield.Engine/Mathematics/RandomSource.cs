@@ -102,7 +102,14 @@ public sealed class RandomSource
 /// <summary>The current runtime's random source, for component code.</summary>
 public static class GameRandom
 {
-    private static RandomSource Source => (Runtime.Current ?? throw new InvalidOperationException("No runtime is running on this thread.")).Random;
+    private static RandomSource Source
+    {
+        get
+        {
+            StepRules.RefuseInParallelPass("draws from the game's random source");
+            return (Runtime.Current ?? throw new InvalidOperationException("No runtime is running on this thread.")).Random;
+        }
+    }
     public static float Value => Source.Value;
     public static float Range(float min, float max) => Source.Range(min, max);
     public static int Range(int min, int max) => Source.Range(min, max);

@@ -74,7 +74,10 @@ internal static class Copier
     [ThreadStatic] private static CopyMap? _spareMap;
 
     public static GameObject Instantiate(GameObject? original, Transform? parent, Vector3? position, Quaternion? rotation, bool active = true)
-        => InstantiateWithMap(original, parent, position, rotation, null, active);
+    {
+        StepRules.RefuseInParallelPass("creates objects");
+        return InstantiateWithMap(original, parent, position, rotation, null, active);
+    }
 
     public static T InstantiateComponent<T>(T? original, Transform? parent, Vector3? position, Quaternion? rotation) where T : Component
     {

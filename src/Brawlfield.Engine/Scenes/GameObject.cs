@@ -23,6 +23,7 @@ public sealed class GameObject : SceneItem
     /// <summary>Creates an object at the root of <paramref name="scene"/>; null makes a free-standing tree (a template).</summary>
     public GameObject(string name, Scene? scene)
     {
+        if (scene != null) StepRules.RefuseInParallelPass("creates objects");
         _name = name;
         Transform = new Transform(this);
         Scene = scene;
@@ -209,6 +210,7 @@ public sealed class GameObject : SceneItem
     public static void Destroy(SceneItem? item, float delay = 0f)
     {
         if (item == null || item.IsDestroyed) return;
+        StepRules.RefuseInParallelPass("destroys objects");
         var rt = RuntimeOf(item);
         if (rt == null) { DestroyImmediate(item); return; }
         rt.ScheduleDestroy(item, delay);
@@ -217,6 +219,7 @@ public sealed class GameObject : SceneItem
     /// <summary>Destroys now: callbacks run and the item tests as absent before this returns.</summary>
     public static void DestroyImmediate(SceneItem? item)
     {
+        if (item != null) StepRules.RefuseInParallelPass("destroys objects");
         switch (item)
         {
             case null: return;

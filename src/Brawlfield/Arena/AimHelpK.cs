@@ -1,4 +1,5 @@
 using Brawlfield.Engine;
+using Brawlfield.Units;
 
 namespace Brawlfield.Arena;
 
@@ -11,13 +12,5 @@ public sealed class AimHelpK : Component
 
     protected override void Start() => handler = GetComponentInParent<UnitHandlerK>();
 
-    protected override void Update()
-    {
-        var t = handler?.target;
-        if (!t.IsAlive() || Transform.ChildCount == 0) return;
-        var to = t.Position - Transform.Position;
-        if (Maths.Angle(Transform.Forward, to) >= aimFix) return;
-        var child = Transform.GetChild(0);
-        child.Rotation = Maths.Slerp(child.Rotation, Maths.LookRotation(to), speed * Time.DeltaTime);
-    }
+    protected override void Update() => AimHelp.TurnToward(Transform, handler?.target, aimFix, speed);
 }

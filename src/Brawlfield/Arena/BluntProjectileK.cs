@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brawlfield.Combat;
 using Brawlfield.Engine;
 
 namespace Brawlfield.Arena;
@@ -28,22 +29,7 @@ public sealed class BluntProjectileK : ProjectileBaseK
 
     protected override void Start()
     {
-        if (spread > 0f)
-        {
-            var e = Transform.EulerAngles;
-            e.X += GameRandom.Range(-spread, spread);
-            e.Y += GameRandom.Range(-spread, spread);
-            e.Z += GameRandom.Range(-spread, spread);
-            Transform.EulerAngles = e;
-        }
-        rig = GetComponent<Rigidbody>();
-        if (rig == null) return;
-        rig.AddForce(Transform.Forward * force + Vector3.UnitY * forceUp, ForceMode.VelocityChange);
-        if (randomRot > 0f)
-        {
-            float a = GameRandom.Range(-randomRot, randomRot), b = GameRandom.Range(-randomRot, randomRot), c = GameRandom.Range(-randomRot, randomRot);
-            rig.AddTorque(Vector3.UnitY * a + Vector3.UnitX * b + Vector3.UnitZ * c, ForceMode.VelocityChange);
-        }
+        rig = ShotFlight.LaunchBlunt(this, spread, force, forceUp, randomRot);
     }
 
     protected override void Update() => counter -= Time.DeltaTime;
@@ -53,18 +39,9 @@ public sealed class BluntProjectileK : ProjectileBaseK
         if (done) return;
         done = true;
         if (string.IsNullOrEmpty(effectName) || counter >= 0f) return;
-        var rotation = Transform.Rotation;
         bool onUnit = collision.Collider.GameObject.GetComponentInParent<UnitHandlerK>() != null;
-        if (!onUnit)
-        {
-            if (!forwardSpawn && collision.ContactCount > 0) rotation = Maths.LookRotation(collision.GetContact(0).Normal);
-            if (veclocitySpawn && rig != null && rig.Velocity.LengthSquared() > 1e-6f) rotation = Maths.LookRotation(rig.Velocity);
-        }
-        else if (onlyGround) return;
-        var template = Resources.Load(effectName);
-        var at = collision.ContactCount > 0 ? collision.GetContact(0).Point : Transform.Position;
-        if (template != null) Instantiate(template, at, rotation);
-        else Log.Warning("Projectile effect '" + effectName + "' could not be found.", GameObject);
+        // The dust is left where it fell, not carried by the ball.
+        if (!ShotFlight.ContactEffect(this, collision, onUnit, effectName, forwardSpawn, veclocitySpawn, onlyGround, rig, null)) return;
         counter = effectCD;
     }
 }

@@ -1,5 +1,5 @@
-using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Units;
 
 namespace Brawlfield.Arena;
 
@@ -12,14 +12,5 @@ public sealed class EnebleIfCDK : Component
     public GameObject? obj;
     public AttackHandlerK? handler;
 
-    protected override void Update()
-    {
-        if (!obj.IsAlive()) return;
-        var a = handler;
-        var t = obj.Transform;
-        if (a != null && a.rate > 2f * a.attackCounter && a.HasAttacked && a.handler != null && a.handler.attacking)
-            t.LocalScale = Vector3.Zero;
-        else
-            t.LocalScale = Vector3.Lerp(t.LocalScale, Vector3.One, Maths.Clamp(Time.DeltaTime * 5f, 0f, 1f));
-    }
+    protected override void Update() => EnebleIfCD.Show(obj, handler?.Reloading ?? false);
 }

@@ -1,170 +1,30 @@
-using System.Numerics;
 using Brawlfield.Engine;
+using Brawlfield.Units;
 
 namespace Brawlfield.Arena;
 
 /// <summary>
-/// An arena soldier's balance driver: the battle's driver, except that the drive force is a template
-/// field, the ground is probed on every physics step (twice on the steps of its slot), the turning
-/// is the public <see cref="SetLookTarget"/>, and a soldier that lost its target walks straight on.
+/// An arena soldier's balance driver: the battle's driver (<see cref="BalanceDriver{TAgent}"/>), except
+/// that the ground is probed on every physics step (twice on the steps of its slot), the turning is
+/// also the public <see cref="SetLookTarget"/> and does not turn round from a target straight behind,
+/// a soldier that lost its target walks straight on, a rising torso is not slowed, and its steps
+/// are not in the parallel passes.
 /// </summary>
-public sealed class PhysicsAnimationK : Component
+public sealed class PhysicsAnimationK : BalanceDriver<UnitHandlerK>
 {
-    public float attackSpeed = 0.5f;
-    public bool fallAfterAttack;
-    public bool attacking;
-    public float attackCounter;
-    public float speed = 50f;
-    public float upForce = 150f;
-    public float legSpeed = 50f;
-    public float torsoToGroundLength = 1.5f;
-    public float torsoToGroundCombat;
-    public int state;
-    private bool isLeftLeg = true;
-    public float turnSpeed = 10000f;
-    public float stepSize = 2f;
-    public bool armFlail = true;
-    public bool punch;
-    private float stepCounter;
-    public bool grounded;
-    public Rigidbody? torso, head, leftArm, rightArm, leftLeg, rightLeg;
-    public Transform? forward;
-    public int justGround = 1;
-    public UnitHandlerK? handler;
-    public float stunTime;
-    public float stunMultiplier = 1f;
-    public float flee;
-    public bool scaredLittleShit;
-    public bool walkWhileAttacking;
-    private float turnMultiPlier = 1f;
-    public float turnSlow = 2f;
-    private UnitUIInfoK? info;
-    private Vector3 m_down = new(0, -1, 0);
-    private int m_updateIndex;
-
-    public float TurnMultiplier => turnMultiPlier;
-
-    protected override void Start()
-    {
-        m_updateIndex = UpdateIndexHandlerK.UPDATE_INDEX;
-        info = GetComponent<UnitUIInfoK>();
-        if (info == null) Log.Error("Info is null on: " + GameObject.Name, GameObject);
-        else speed = info.speed;
-    }
-
-    protected override void Update()
-    {
-        float dt = Time.DeltaTime;
-        flee -= dt;
-        stunTime -= dt;
-        stepCounter += dt;
-        var h = handler;
-        if (h == null) return;
-        if (h.attacking && scaredLittleShit)
-        {
-            flee = 1f;
-            speed = 15f;
-        }
-        if (!grounded || !h.target.IsAlive() || torso == null) return;
-        SetLookTarget(h.target!);
-    }
+    protected override int DrawSlot() => UpdateIndexHandlerK.UPDATE_INDEX;
+    protected override CatalogueRecord? FindRecord() => GetComponent<UnitUIInfoK>();
+    protected override int FixedStepSlot => UpdateIndexHandlerK.FRAME_UPDATE_INDEX_FIXED;
+    protected override bool TurnsRoundFromBehind => false;
+    protected override bool StandsWhenTargetLost => false;
+    protected override bool ProbesEveryStep => true;
+    protected override bool DampsRise => false;
 
     /// <summary>The turning step toward <paramref name="target"/>: a torque about world up, and the turn's slow-down of the walk.</summary>
     public void SetLookTarget(Transform target)
     {
         var h = handler;
         if (torso == null || h == null || !target.IsAlive()) return;
-        float dt = Time.DeltaTime;
-        var torsoRot = torso.Rotation;
-        float z = Vector3.Transform(target.Position - torso.Position, Quaternion.Conjugate(torsoRot)).Z;
-        float sign = flee > 0f ? z : -z;
-        torso.AddTorque(Vector3.UnitY * (turnSpeed * dt * sign));
-        if (forward != null)
-        {
-            var f = ForwardDirection(); f.Y = 0;
-            var e = h.enemyDir; e.Y = 0;
-            float a = Maths.Angle(f, e);
-            turnMultiPlier = Maths.Clamp((360f - a * turnSlow) / 360f, 0f, 1f);
-        }
-    }
-
-    protected override void FixedUpdate()
-    {
-        var h = handler;
-        bool isAttacking = h != null && h.attacking;
-        if ((state == 1 && grounded && !isAttacking) || scaredLittleShit || walkWhileAttacking) Walk();
-        if (m_updateIndex == UpdateIndexHandlerK.FRAME_UPDATE_INDEX_FIXED) ProbeGround(isAttacking);
-        ProbeGround(isAttacking);
-        if (grounded) Stand();
-    }
-
-    private void Walk()
-    {
-        if (handler != null && handler.Isidling) return;
-        if (torso == null || forward == null) return;
-        var f = ForwardDirection();
-        torso.AddForce(new Vector3(f.X, 0f, f.Z) * (speed * turnMultiPlier));
-        torso.Velocity *= 0.95f;
-        if (stepCounter > stepSize)
-        {
-            stepCounter = 0f;
-            isLeftLeg = !isLeftLeg;
-        }
-        float s = isLeftLeg ? legSpeed : -legSpeed;
-        Swing(leftLeg, s);
-        Swing(rightLeg, -s);
-        if (armFlail)
-        {
-            Swing(leftArm, s);
-            Swing(rightArm, -s);
-        }
-    }
-
-    private Vector3 ForwardDirection()
-    {
-        var fw = forward!;
-        if (torso != null && ReferenceEquals(fw.Parent, torso.Transform))
-            return Vector3.Transform(Vector3.UnitZ, torso.Rotation * fw.LocalRotation);
-        return fw.Forward;
-    }
-
-    private static void Swing(Rigidbody? limb, float torque)
-    {
-        if (limb == null || limb.IsDestroyed) return;
-        limb.AddTorque(Vector3.Transform(Vector3.UnitZ, limb.Rotation) * torque);
-    }
-
-    private void ProbeGround(bool isAttacking)
-    {
-        if (forward == null) { grounded = false; return; }
-        float length = torsoToGroundCombat > 0f && isAttacking ? torsoToGroundCombat : torsoToGroundLength;
-        var origin = torso != null && ReferenceEquals(forward.Parent, torso.Transform)
-            ? torso.Position + Vector3.Transform(forward.LocalPosition, torso.Rotation)
-            : forward.Position;
-        bool hit = Physics.Raycast(origin, m_down, out _, length, justGround);
-        grounded = hit && stunTime <= 0f;
-    }
-
-    private void Stand()
-    {
-        if (torso == null) return;
-        float v = torso.Velocity.Length();
-        float health = handler?.m_health ?? 0f;
-        if (v > 6f && health < 300f)
-        {
-            stunTime = stunMultiplier * ((v - 6f) * 0.2f + 0.3f);
-            return;
-        }
-        var upAxis = Vector3.Transform(-Vector3.UnitX, torso.Rotation);
-        if (Maths.Angle(upAxis, Vector3.UnitY) > 120f)
-        {
-            v = torso.Velocity.Length();
-            stunTime = stunMultiplier * ((v - 6f) * 0.2f + 0.3f);
-            return;
-        }
-        torso.AddForce(Vector3.UnitY * upForce);
-        if (head != null && !head.IsDestroyed) head.AddForce(Vector3.UnitY * (upForce / 5f));
-        torso.Velocity *= 0.99f;
-        torso.AngularVelocity = Vector3.Zero;
+        Turn(target, h, Time.DeltaTime);
     }
 }

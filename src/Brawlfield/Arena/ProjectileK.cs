@@ -49,56 +49,20 @@ public sealed class ProjectileK : ProjectileBaseK
     protected override void Start()
     {
         _launchPoint = Transform.Position;
-        if (spread != 0f)
-        {
-            var e = Transform.EulerAngles;
-            e.X += GameRandom.Range(-spread, spread);
-            e.Y += GameRandom.Range(-spread, spread);
-            e.Z += GameRandom.Range(-spread, spread);
-            Transform.EulerAngles = e;
-        }
-        rig = GetComponent<Rigidbody>();
-        if (rig == null) return;
-        rig.AddForce(Transform.Forward * (force * 0.015f) + Vector3.UnitY * upForce, ForceMode.VelocityChange);
-        if (rot > 0f)
-            rig.AddTorque(new Vector3(GameRandom.Range(-rot, rot), GameRandom.Range(-rot, rot), GameRandom.Range(-rot, rot)));
+        rig = ShotFlight.Launch(this, spread, force, upForce, rot);
     }
 
     /// <summary>Hides the projectile: every mesh renderer and collider of its tree off; the object stays.</summary>
-    public void Remove()
-    {
-        foreach (var r in GameObject.GetComponentsInChildren<MeshRenderer>(true)) r.Enabled = false;
-        foreach (var c in GameObject.GetComponentsInChildren<Collider>(true)) c.Enabled = false;
-    }
+    public void Remove() => ShotFlight.Hide(GameObject);
 
     protected override void Update()
     {
         if (!pierce || used) return;
-        var body = rig;
-        if (body != null && !body.IsDestroyed && Time.TimeScale > 0.5f)
-        {
-            var v = body.Velocity;
-            if (v.LengthSquared() > 25f) Transform.Rotation = Maths.LookRotation(v);
-        }
-
         var hits = _hits ??= new List<RaycastHit>(16);
-        var origin = Transform.Position;
-        var forward = Transform.Forward;
-        bool thin = size == 0f;
-        float length = thin ? rayLength * Time.TimeScale : rayLength;
-        if (!_tested)
-        {
-            // The first test reaches back to the launch point (the physics steps of the first frame
-            // have already moved the shot), so an enemy right in front of the shooter is not skipped.
-            _tested = true;
-            var back = origin - _launchPoint;
-            float moved = back.Length();
-            if (moved > 1e-4f && Vector3.Dot(back, forward) > 0f) { origin = _launchPoint; length += moved; }
-        }
-        if (thin) Physics.RaycastAll(origin, forward, hits, length, mask, QueryTriggerInteraction.Ignore);
-        else Physics.SphereCastAll(origin, size, forward, hits, length, mask, QueryTriggerInteraction.Ignore);
+        bool thin = ShotFlight.LookAhead(Transform, rig, _launchPoint, !_tested, size, rayLength, mask, hits, out var forward);
+        _tested = true;
         if (hits.Count == 0) return;
-        SortByDistance(hits);
+        ShotFlight.SortByDistance(hits);
 
         int chosen = -1;
         bool blocked = false;
@@ -132,41 +96,9 @@ public sealed class ProjectileK : ProjectileBaseK
         if (NumOfPierce <= 0) used = true;
         NumOfPierce--;
 
-        if (!string.IsNullOrEmpty(spawn))
-        {
-            var template = Resources.Load(spawn);
-            if (template != null) Instantiate(template, hit.Point, forwardSpawn ? Transform.Rotation : Maths.LookRotation(hit.Normal));
-            else Log.Warning("Projectile spawn '" + spawn + "' could not be found.", GameObject);
-            spawn = "";
-        }
-
+        ShotFlight.SpawnAtHit(this, ref spawn, forwardSpawn, hit);
         var hitBody = hit.Rigidbody;
-        if (NumOfPierce <= 0)
-        {
-            if (StopThisScript != null) StopThisScript.Enabled = false;
-            Transform.Position = hit.Point;
-            bool joined = false;
-            if (physicsStick)
-            {
-                foreach (var c in GameObject.GetComponentsInChildren<Collider>(true)) c.Enabled = true;
-                if (hitBody != null && !hitBody.IsDestroyed && rig != null)
-                {
-                    var joint = GameObject.AddComponent<FixedJoint>();
-                    joint.ConnectedBody = hitBody;
-                    joint.BreakForce = 3000f;
-                    joint.BreakTorque = 3000f;
-                    rig.Drag = 2f;
-                    rig.AngularDrag = 2f;
-                    joined = true;
-                }
-            }
-            if (!joined)
-            {
-                StuckShot.Settle(GameObject, rig);
-                var holder = hitBody != null && !hitBody.IsDestroyed ? hitBody.Transform : hit.Collider.Transform;
-                Transform.SetParent(holder, keepWorldPose: true);
-            }
-        }
+        if (NumOfPierce <= 0) ShotFlight.StopAt(this, rig, StopThisScript, physicsStick, hit);
 
         if (blocked)
         {
@@ -202,16 +134,5 @@ public sealed class ProjectileK : ProjectileBaseK
         for (int i = 0; i < list.Count; i++)
             if (ReferenceEquals(list[i], soldier) || ReferenceEquals(list[i], node)) return true;
         return false;
-    }
-
-    private static void SortByDistance(List<RaycastHit> hits)
-    {
-        for (int i = 1; i < hits.Count; i++)
-        {
-            var h = hits[i];
-            int j = i - 1;
-            while (j >= 0 && hits[j].Distance > h.Distance) { hits[j + 1] = hits[j]; j--; }
-            hits[j + 1] = h;
-        }
     }
 }

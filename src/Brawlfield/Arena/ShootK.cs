@@ -1,5 +1,4 @@
-using Brawlfield.Campaign;
-using Brawlfield.Core;
+using Brawlfield.Combat;
 using Brawlfield.Engine;
 
 namespace Brawlfield.Arena;
@@ -9,51 +8,10 @@ namespace Brawlfield.Arena;
 /// shaking the view. Every projectile goes under the scene's projectile collector; a ballista arrow
 /// leaves nothing where it hits. The first shot comes 1 to 2 seconds after start, then every 0.9 to 1 period.
 /// </summary>
-public sealed class ShootK : Component
+public sealed class ShootK : SelfTimedGun
 {
-    public Transform? shooter;
-    public string projectile = "";
-    public float shake;
-    public float cd;
-    private float counter;
-    public Rigidbody? rig;
-    public float f;
-    public bool setHandler;
-    [NonCopied] private AudioSource? unitSound;
-
-    public float Counter => counter;
-
-    /// <summary>Fired shots, for tools and tests.</summary>
-    internal event Action<GameObject?>? Fired;
-
     // The battle's gun makes itself a sound source; so does this one, so the arena's cannons are heard too.
-    protected override void Awake()
-    {
-        unitSound = GetComponent<AudioSource>();
-        if (unitSound != null) return;
-        unitSound = GameObject.AddComponent<AudioSource>();
-        unitSound.PlayOnAwake = false;
-        unitSound.DopplerLevel = 0f;
-        unitSound.SpatialBlend = 1f;
-        unitSound.Volume = 0.7f;
-        unitSound.MinDistance = 2.5f;
-        unitSound.MaxDistance = 3f;
-    }
-
-    protected override void Start() => counter = GameRandom.Range(cd - 2f, cd - 1f);
-
-    protected override void Update()
-    {
-        if (cd <= 0f) return;
-        counter += Time.DeltaTime;
-        if (counter > cd)
-        {
-            counter = GameRandom.Range(0f, cd / 10f);
-            Fire();
-        }
-    }
-
-    public void Fire()
+    public override void Fire()
     {
         var template = Resources.Load(projectile);
         var from = shooter ?? Transform;
@@ -73,13 +31,7 @@ public sealed class ShootK : Component
                 copy.AddComponent<Combat.RemoveOnMapChange>();
             }
         }
-        if (Game.sfx && template?.Name == "cannonBall")
-        {
-            var clips = AudioManager.instance?.unitClip;
-            if (clips != null && clips.Length > AudioManager.GUN_SOUND && clips[AudioManager.GUN_SOUND] != null && unitSound.IsAlive())
-                unitSound.PlayOneShot(clips[AudioManager.GUN_SOUND]!);
-        }
-        if (rig.IsAlive()) rig.AddForce(-f * from.Forward);
-        Fired?.Invoke(copy);
+        if (template?.Name == "cannonBall") PlayReport();
+        Recoil(from, copy);
     }
 }

@@ -27,16 +27,7 @@ public sealed class SpawnAttackK : AttackTypeBase
             Log.Warning("Spike attack of '" + GameObject.Name + "': the target '" + target.Name + "' has no body to impale.", GameObject);
             return;
         }
-        var template = Resources.Load(spawnName);
-        if (template == null)
-        {
-            Log.Error("Spike attack of '" + GameObject.Name + "': no template at '" + spawnName + "'.", GameObject);
-            return;
-        }
-        var at = body.Position - Vector3.UnitY + Vector3.UnitX * GameRandom.Range(-0.5f, 0.5f) + Vector3.UnitZ * GameRandom.Range(-0.5f, 0.5f);
-        var copy = Instantiate(template, at, Maths.LookRotation(Vector3.UnitY, Vector3.UnitZ));
-        var spike = copy.GetComponent<DeathSpike>();
-        if (spike != null) spike.target = body;
+        if (!SpawnAttack.RaiseSpike(this, spawnName, body)) return;
         victim.TakeDamage(SpawnAttack.SPIKE_DAMAGE, Vector3.UnitY, SpawnAttack.DAMAGE_NAME, body.Position);
     }
 }

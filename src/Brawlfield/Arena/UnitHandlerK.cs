@@ -11,74 +11,16 @@ namespace Brawlfield.Arena;
 /// controller assigns them), wears the colours of <see cref="typeTeam"/> (side 1 red, side 2 blue),
 /// always voices its hurt and death, raises no team event, and at its death its whole object goes.
 /// </summary>
-public sealed class UnitHandlerK : Component
+public sealed class UnitHandlerK : SoldierAgent
 {
-    public UnitType unitType = UnitType.stnadard;
-    public int team = 1;
-    public int m_cost = 50;
-    public float m_health = 100f;
-    public float holdStr = 2000f;
-    public float attackRange = 2f;
     public PhysicsAnimationK? anim;
-    public Transform? target;
-    public Transform? ownBox;
-    public Transform? rangeBox;
-    public bool dead;
     private float checkCounter = -2f;
-    public Vector3 enemyDir;
-    public SkinnedRenderer? rend;
-    public Material? red, blue;
-    public HingeJoint[] joints = Array.Empty<HingeJoint>();
-    public FixedJoint[] fJoints = Array.Empty<FixedJoint>();
-    public bool attacking;
-    public bool closest = true;
-    public float peopleTargetingMeValue;
-    public bool isTarget = true;
-    private float lifeCounter;
     private UnitUIInfoK? info;
     private int m_updateIndex;
-    private bool mIdle;
-    public AudioSource? charSound;
-    public AudioSource? deathSound;
     /// <summary>Not read.</summary>
     public int id;
     /// <summary>The side whose colours the soldier wears (1 or 2).</summary>
     public int typeTeam;
-
-    public int Cost => m_cost;
-    public float Health => m_health;
-    public bool Alive => !dead;
-    public bool Isidling => mIdle;
-    public float LifeTime => lifeCounter;
-
-    /// <summary>World position of the first child of the agent node's first child (the body's main part).</summary>
-    public Vector3 Position
-    {
-        get
-        {
-            if (Transform.ChildCount == 0) return Transform.Position;
-            var first = Transform.GetChild(0);
-            return first.ChildCount > 0 ? first.GetChild(0).Position : first.Position;
-        }
-    }
-
-    protected override void Awake()
-    {
-        if (!charSound.IsAlive()) charSound = NewVoice(ownBox.IsAlive() ? ownBox.GameObject : GameObject);
-        if (!deathSound.IsAlive()) deathSound = NewVoice(GameObject);
-    }
-
-    private static AudioSource NewVoice(GameObject on)
-    {
-        var s = on.AddComponent<AudioSource>();
-        s.PlayOnAwake = false;
-        s.DopplerLevel = 0f;
-        s.SpatialBlend = 1f;
-        s.Volume = 1f;
-        s.MinDistance = 2.5f;
-        s.MaxDistance = 3f;
-        return s;
-    }
 
     protected override void Start()
     {
@@ -87,15 +29,7 @@ public sealed class UnitHandlerK : Component
         GameObject.Tag = "Unit";
         info = GetComponent<UnitUIInfoK>();
         if (info != null) m_health = info.health;
-        fJoints = GameObject.GetComponentsInChildren<FixedJoint>().ToArray();
-        foreach (var j in fJoints)
-        {
-            j.BreakForce = holdStr;
-            j.BreakTorque = holdStr;
-            j.GameObject.AddComponent<JointFixerK>();
-        }
-        foreach (var rb in GameObject.GetComponentsInChildren<Rigidbody>())
-            rb.GameObject.AddComponent<InterpolateFixerK>();
+        HoldJoints<JointFixerK, InterpolateFixerK>();
         checkCounter = GameRandom.Range(0f, 2f);
         // A soldier that no controller dressed takes its template's team; one a controller put on a side keeps that side.
         if (rend.IsAlive() && typeTeam == 0) typeTeam = team;
@@ -120,7 +54,7 @@ public sealed class UnitHandlerK : Component
     /// <summary>Takes a hit (ignored when dead, idle or in the first second); dies below 0 health.</summary>
     public void TakeDamage(float damage, Vector3 dir, string damager, Vector3 worldPosition)
     {
-        if (dead || lifeCounter < 1f || mIdle) return;
+        if (IgnoresHits) return;
         m_health -= damage;
         FightEventsTracker.Instance?.RegisterDamage(new DamageEvent(damager, damage, worldPosition) { Fatal = m_health < 0f });
         PlayUnitClip(charSound, AudioManager.HIT_SOUND);
@@ -129,12 +63,6 @@ public sealed class UnitHandlerK : Component
             Die(dir);
             PlayUnitClip(deathSound, AudioManager.DEATH_SOUND);
         }
-    }
-
-    private static void PlayUnitClip(AudioSource? source, int index)
-    {
-        var clips = AudioManager.instance?.unitClip;
-        if (source.IsAlive() && clips != null && index < clips.Length && clips[index] != null) source.PlayOneShot(clips[index]!);
     }
 
     /// <summary>The death, once only: the whole soldier is removed at the end of the frame (no corpse).</summary>
@@ -175,10 +103,9 @@ public sealed class UnitHandlerK : Component
 
     protected override void Update()
     {
-        if (mIdle) return;
+        if (Isidling) return;
         float dt = Time.DeltaTime;
-        lifeCounter += dt;
-        if (peopleTargetingMeValue > 0f) peopleTargetingMeValue -= dt; else peopleTargetingMeValue = 0f;
+        CountLife(dt);
         if (dead) return;
         bool hasBox = ownBox.IsAlive();
         var boxPos = hasBox ? ownBox!.Position : default;
@@ -187,23 +114,10 @@ public sealed class UnitHandlerK : Component
             TakeDamage(100f, Vector3.Zero, "", Transform.Position);
             if (dead) return;
         }
-        if (target.IsAlive() && hasBox)
-        {
-            var d = target.Position - boxPos;
-            float dist = d.Length();
-            enemyDir = dist > 1e-6f ? d / dist : Vector3.Zero;
-            attacking = dist < attackRange;
-        }
-        else attacking = false;
+        MeasureTarget(hasBox, boxPos);
         checkCounter += dt;
         // The battle's agent would choose a target here; the arena's controller does that instead.
         if ((checkCounter > 2f || !target.IsAlive()) && m_updateIndex == UpdateIndexHandlerK.FRAME_UPDATE_INDEX) checkCounter = 0f;
     }
 
-    public void RayCastDown()
-    {
-        if (Physics.Raycast(Transform.Position, -Vector3.UnitY, out var hit, 500f)) Transform.Position = hit.Point;
-    }
-
-    public void SetIdle(bool idle) => mIdle = idle;
 }

@@ -1,4 +1,5 @@
 using Brawlfield.Engine;
+using Brawlfield.Units;
 
 namespace Brawlfield.Arena;
 
@@ -8,11 +9,5 @@ public sealed class WeaponLerpK : Component
     public Transform? to;
     public float speed = 10f;
 
-    protected override void Update()
-    {
-        if (!to.IsAlive()) return;
-        float k = speed * Time.DeltaTime;
-        Transform.Position = Maths.Lerp(Transform.Position, to.Position, k);
-        Transform.Rotation = Maths.Slerp(Transform.Rotation, to.Rotation, k);
-    }
+    protected override void Update() => WeaponLerp.Follow(Transform, to, speed);
 }

@@ -45,7 +45,11 @@ public sealed class screenShake : Component
     /// <summary>The current runtime's live shakes, longest remaining time first.</summary>
     public static IReadOnlyList<shake> Shakes => GameState.Current<ShakeList>()?.shakes ?? (IReadOnlyList<shake>)Array.Empty<shake>();
 
-    public static void AddShake(float amount, float time) => GameState.Current<ShakeList>()?.shakes.AddSorted(new shake(amount, time));
+    public static void AddShake(float amount, float time)
+    {
+        StepRules.RefuseInParallelPass("shakes the view");
+        GameState.ForWrite<ShakeList>("A view shake").shakes.AddSorted(new shake(amount, time));
+    }
 
     protected override void Update()
     {

@@ -33,22 +33,7 @@ public sealed class BluntProjectile : ProjectileBase
 
     protected override void Start()
     {
-        if (spread > 0f)
-        {
-            var e = Transform.EulerAngles;
-            e.X += GameRandom.Range(-spread, spread);
-            e.Y += GameRandom.Range(-spread, spread);
-            e.Z += GameRandom.Range(-spread, spread);
-            Transform.EulerAngles = e;
-        }
-        rig = GetComponent<Rigidbody>();
-        if (rig == null) return;
-        rig.AddForce(Transform.Forward * force + Vector3.UnitY * forceUp, ForceMode.VelocityChange);
-        if (randomRot > 0f)
-        {
-            float a = GameRandom.Range(-randomRot, randomRot), b = GameRandom.Range(-randomRot, randomRot), c = GameRandom.Range(-randomRot, randomRot);
-            rig.AddTorque(Vector3.UnitY * a + Vector3.UnitX * b + Vector3.UnitZ * c, ForceMode.VelocityChange);
-        }
+        rig = ShotFlight.LaunchBlunt(this, spread, force, forceUp, randomRot);
     }
 
     protected override void Update() => counter -= Time.DeltaTime;
@@ -65,24 +50,11 @@ public sealed class BluntProjectile : ProjectileBase
         if (explosion != null && !explosion.IsDestroyed) explosion.Explode();
         if (!string.IsNullOrEmpty(effectName) && counter < 0f)
         {
-            var rotation = Transform.Rotation;
             bool onUnit = collision.Collider.Transform.Root.GameObject.Tag == "Unit";
-            if (!onUnit)
-            {
-                if (!forwardSpawn && collision.ContactCount > 0) rotation = Maths.LookRotation(collision.GetContact(0).Normal);
-                if (veclocitySpawn && rig != null && rig.Velocity.LengthSquared() > 1e-6f) rotation = Maths.LookRotation(rig.Velocity);
-            }
-            else if (onlyGround) return;
-            var template = Resources.Load(effectName);
-            var at = collision.ContactCount > 0 ? collision.GetContact(0).Point : Transform.Position;
-            if (template != null) Instantiate(template, at, rotation, Transform);
-            else Log.Warning("Projectile effect '" + effectName + "' could not be found.", GameObject);
+            // The effect rides on the ball.
+            if (!ShotFlight.ContactEffect(this, collision, onUnit, effectName, forwardSpawn, veclocitySpawn, onlyGround, rig, Transform)) return;
             counter = effectCD;
         }
-        if (destroy)
-        {
-            foreach (var r in GameObject.GetComponentsInChildren<MeshRenderer>(true)) r.Enabled = false;
-            foreach (var c in GameObject.GetComponentsInChildren<Collider>(true)) c.Enabled = false;
-        }
+        if (destroy) ShotFlight.Hide(GameObject);
     }
 }

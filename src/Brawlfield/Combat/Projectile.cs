@@ -56,19 +56,7 @@ public class Projectile : ProjectileBase, IParallelFrameStep
     protected override void Start()
     {
         _launchPoint = Transform.Position;
-        if (spread != 0f)
-        {
-            var e = Transform.EulerAngles;
-            e.X += GameRandom.Range(-spread, spread);
-            e.Y += GameRandom.Range(-spread, spread);
-            e.Z += GameRandom.Range(-spread, spread);
-            Transform.EulerAngles = e;
-        }
-        rig = GetComponent<Rigidbody>();
-        if (rig == null) return;
-        rig.AddForce(Transform.Forward * (force * 0.015f) + Vector3.UnitY * upForce, ForceMode.VelocityChange);
-        if (rot > 0f)
-            rig.AddTorque(new Vector3(GameRandom.Range(-rot, rot), GameRandom.Range(-rot, rot), GameRandom.Range(-rot, rot)));
+        rig = ShotFlight.Launch(this, spread, force, upForce, rot);
     }
 
     /// <summary>Launches again: clears <see cref="used"/>, no piercing left, the launch speed once more (no new spread).</summary>
@@ -82,37 +70,13 @@ public class Projectile : ProjectileBase, IParallelFrameStep
     }
 
     /// <summary>Hides the projectile: every mesh renderer and collider of its tree off; the object stays.</summary>
-    public void Remove()
-    {
-        foreach (var r in GameObject.GetComponentsInChildren<MeshRenderer>(true)) r.Enabled = false;
-        foreach (var c in GameObject.GetComponentsInChildren<Collider>(true)) c.Enabled = false;
-    }
+    public void Remove() => ShotFlight.Hide(GameObject);
 
     protected override void Update()
     {
         if (!pierce || used) return;
-        var body = rig;
-        if (body != null && !body.IsDestroyed && Time.TimeScale > 0.5f)
-        {
-            var v = body.Velocity;
-            if (v.LengthSquared() > 25f) Transform.Rotation = Maths.LookRotation(v);
-        }
-
         var hits = _hits ??= new List<RaycastHit>(16);
-        var origin = Transform.Position;
-        var forward = Transform.Forward;
-        bool thin = size == 0f;
-        float length = thin ? rayLength * Time.TimeScale : rayLength;
-        if (!_tested)
-        {
-            // The physics steps of the first frame move the shot before it ever looks ahead: the first
-            // test starts where it was launched, so an enemy right in front of the shooter is not skipped.
-            var back = origin - _launchPoint;
-            float moved = back.Length();
-            if (moved > 1e-4f && Vector3.Dot(back, forward) > 0f) { origin = _launchPoint; length += moved; }
-        }
-        if (thin) Physics.RaycastAll(origin, forward, hits, length, mask, QueryTriggerInteraction.Ignore);
-        else Physics.SphereCastAll(origin, size, forward, hits, length, mask, QueryTriggerInteraction.Ignore);
+        bool thin = ShotFlight.LookAhead(Transform, rig, _launchPoint, !_tested, size, rayLength, mask, hits, out var forward);
         int chosen = Choose(hits, thin, out bool stopped);
         bool accept = chosen >= 0 && hits[chosen].Collider.GameObject.Layer != UnitHandler.CORPSE_LAYER;
         var hit = accept ? hits[chosen] : default;
@@ -133,7 +97,7 @@ public class Projectile : ProjectileBase, IParallelFrameStep
     {
         stopped = false;
         if (hits.Count == 0) return -1;
-        SortByDistance(hits);
+        ShotFlight.SortByDistance(hits);
         int chosen = -1;
         for (int i = 0; i < hits.Count; i++)
         {
@@ -166,45 +130,9 @@ public class Projectile : ProjectileBase, IParallelFrameStep
         if (NumOfPierce <= 0) used = true;
         NumOfPierce--;
 
-        if (!string.IsNullOrEmpty(spawn))
-        {
-            var template = Resources.Load(spawn);
-            if (template != null)
-            {
-                var at = forwardSpawn ? Transform.Rotation : Maths.LookRotation(hit.Normal);
-                Instantiate(template, hit.Point, at);
-            }
-            else Log.Warning("Projectile spawn '" + spawn + "' could not be found.", GameObject);
-            spawn = "";
-        }
-
+        ShotFlight.SpawnAtHit(this, ref spawn, forwardSpawn, hit);
         var hitBody = hit.Rigidbody;
-        if (NumOfPierce <= 0)
-        {
-            if (StopThisScript != null) StopThisScript.Enabled = false;
-            Transform.Position = hit.Point;
-            bool joined = false;
-            if (physicsStick)
-            {
-                foreach (var c in GameObject.GetComponentsInChildren<Collider>(true)) c.Enabled = true;
-                if (hitBody != null && !hitBody.IsDestroyed && rig != null)
-                {
-                    var joint = GameObject.AddComponent<FixedJoint>();
-                    joint.ConnectedBody = hitBody;
-                    joint.BreakForce = 3000f;
-                    joint.BreakTorque = 3000f;
-                    rig.Drag = 2f;
-                    rig.AngularDrag = 2f;
-                    joined = true;
-                }
-            }
-            if (!joined)
-            {
-                StuckShot.Settle(GameObject, rig);
-                var holder = hitBody != null && !hitBody.IsDestroyed ? hitBody.Transform : hit.Collider.Transform;
-                Transform.SetParent(holder, keepWorldPose: true);
-            }
-        }
+        if (NumOfPierce <= 0) ShotFlight.StopAt(this, rig, StopThisScript, physicsStick, hit);
 
         if (!flag)
         {
@@ -233,16 +161,5 @@ public class Projectile : ProjectileBase, IParallelFrameStep
         for (int i = 0; i < list.Count; i++)
             if (ReferenceEquals(list[i], root) || ReferenceEquals(list[i], node)) return true;
         return false;
-    }
-
-    private static void SortByDistance(List<RaycastHit> hits)
-    {
-        for (int i = 1; i < hits.Count; i++)
-        {
-            var h = hits[i];
-            int j = i - 1;
-            while (j >= 0 && hits[j].Distance > h.Distance) { hits[j + 1] = hits[j]; j--; }
-            hits[j + 1] = h;
-        }
     }
 }

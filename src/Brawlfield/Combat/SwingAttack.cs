@@ -11,28 +11,9 @@ namespace Brawlfield.Combat;
 /// swung body; the damage follows from its collision with the enemy. A soldier that loses its
 /// weapons becomes a puncher. Its physics step lifts its own soldier's weapons, beside the others'.
 /// </summary>
-public sealed class SwingAttack : AttackTypeBase, IParallelPhysicsStep
+public sealed class SwingAttack : SwingBody<UnitHandler, PhysicsAnimation>, IParallelPhysicsStep
 {
-    private UnitHandler? handler;
-    public Rigidbody? weapon1;
-    public float weapon1Up;
-    public float swingForce1 = 2000f;
-    public float backForce1;
-    public float upForce1;
-    private FixedJoint? weapon1Joint;
-    public Rigidbody? weapon2;
-    public float weapon2Up;
-    public float swingForce2 = 2000f;
-    public float backForce2;
-    public float upForce2;
-    private FixedJoint? weapon2Joint;
-    private Rigidbody? torso, leftHand, rightHand;
-    private PhysicsAnimation? anim;
-    GameObject IParallelStep.StepGroup => anim?.GameObject ?? GameObject;
-    private bool right = true;
-    public bool punch;
-    private bool dissarmed;
-    private bool martialArts;
+    GameObject IParallelStep.StepGroup => Driver?.GameObject ?? GameObject;
     /// <summary>Push (N) that backs the soldier off when its swings keep landing nothing.</summary>
     public float disengageForce;
     /// <summary>Target distance (m, aim point to aim point) of close quarters: swings step back, and swings that land nothing count as a clinch.</summary>
@@ -46,36 +27,14 @@ public sealed class SwingAttack : AttackTypeBase, IParallelPhysicsStep
     /// <summary>How long a soldier backs off (seconds) before it comes in again.</summary>
     public const float DISENGAGE_SECONDS = 0.6f;
 
-    public bool Dissarmed => dissarmed;
-    public bool MartialArts => martialArts;
-    /// <summary>Which weapon swings next (true: the second one, when there is one).</summary>
-    public bool Right => right;
     /// <summary>True while the soldier backs off from a clinch.</summary>
     public bool Disengaging => _disengageTime > 0f;
-
-    protected override void Start()
-    {
-        handler = GetComponent<UnitHandler>();
-        anim = GetComponent<PhysicsAnimation>();
-        if (anim != null)
-        {
-            torso = anim.torso;
-            leftHand = anim.leftArm;
-            rightHand = anim.rightArm;
-        }
-        if (weapon1 != null) weapon1Joint = rightHand?.GameObject.GetComponent<FixedJoint>();
-        if (weapon2 != null) weapon2Joint = leftHand?.GameObject.GetComponent<FixedJoint>();
-        if (weapon1Joint == null && weapon2Joint == null) martialArts = true;
-        if (punch)
-        {
-            weapon1 = rightHand;
-            weapon2 = leftHand;
-        }
-    }
 
     protected override void FixedUpdate()
     {
         if (_disengageTime > 0f) _disengageTime -= Time.DeltaTime;
+        var anim = Driver;
+        var torso = Torso;
         if (anim == null || !anim.grounded) return;
         if (_disengageTime > 0f && torso.IsAlive() && anim.forward != null)
         {
@@ -83,10 +42,7 @@ public sealed class SwingAttack : AttackTypeBase, IParallelPhysicsStep
             f.Y = 0f;
             if (f.LengthSquared() > 1e-6f) torso.AddForce(-Vector3.Normalize(f) * disengageForce);
         }
-        bool j1 = weapon1Joint.IsAlive(), j2 = weapon2Joint.IsAlive();
-        if (weapon1.IsAlive() && weapon1Up > 0f && j1) weapon1.AddForce(Vector3.UnitY * weapon1Up, ForceMode.Acceleration);
-        if (weapon2.IsAlive() && weapon2Up > 0f && j2) weapon2.AddForce(Vector3.UnitY * weapon2Up, ForceMode.Acceleration);
-        if (weapon1.IsAlive() && !j1 && !j2 && !dissarmed && !punch && !martialArts) Dissarm();
+        LiftWeapons();
     }
 
     public override void Attack()
@@ -94,13 +50,11 @@ public sealed class SwingAttack : AttackTypeBase, IParallelPhysicsStep
         if (Clinched()) return;
         // The step back is for an enemy at close quarters; a soldier swinging at one further off holds its ground.
         bool close = CloseToTarget();
-        if (weapon2.IsAlive() && right) Swing(weapon2, swingForce2, close ? backForce2 : 0f, upForce2);
-        else Swing(weapon1, swingForce1, close ? backForce1 : 0f, upForce1);
-        right = !right;
+        SwingNext(close ? backForce1 : 0f, close ? backForce2 : 0f);
         if (Game.sfx && GameObject.Name != "SuperPeasant(Clone)")
         {
             var clips = AudioManager.instance?.unitClip;
-            var voice = handler?.charSound;
+            var voice = Handler?.charSound;
             if (clips != null && clips.Length > AudioManager.SWING_SOUND && voice.IsAlive() && clips[AudioManager.SWING_SOUND] != null)
                 voice.PlayOneShot(clips[AudioManager.SWING_SOUND]!);
         }
@@ -116,6 +70,7 @@ public sealed class SwingAttack : AttackTypeBase, IParallelPhysicsStep
     private bool Clinched()
     {
         if (_disengageTime > 0f) return true;
+        var handler = Handler;
         if (handler == null || disengageForce <= 0f) return false;
         var foe = CloseToTarget() ? handler.target!.Root.GameObject.GetComponent<UnitHandler>() : null;
         float own = handler.m_health, theirs = foe != null ? foe.m_health : float.NaN;
@@ -129,25 +84,6 @@ public sealed class SwingAttack : AttackTypeBase, IParallelPhysicsStep
         return true;
     }
 
-    private bool CloseToTarget() => handler != null && handler.target.IsAlive() && handler.ownBox.IsAlive()
+    private bool CloseToTarget() => Handler is { } handler && handler.target.IsAlive() && handler.ownBox.IsAlive()
         && Vector3.DistanceSquared(handler.target!.Position, handler.ownBox!.Position) < clinchDistance * clinchDistance;
-
-    public void Swing(Rigidbody? weapon, float swingForce, float backForce, float upForce)
-    {
-        if (weapon.IsAlive() && handler != null) weapon.AddForce(handler.enemyDir * (swingForce * 0.01f), ForceMode.Impulse);
-        if (backForce != 0f && torso.IsAlive() && anim?.forward != null) torso.AddForce(-backForce * anim.forward.Forward);
-        if (upForce != 0f && torso.IsAlive()) torso.AddForce(Vector3.UnitY * upForce);
-    }
-
-    /// <summary>Turns the soldier into a fist fighter with reach 2.</summary>
-    public void Dissarm()
-    {
-        punch = true;
-        weapon1 = leftHand;
-        weapon2 = rightHand;
-        if (handler != null) handler.attackRange = 2f;
-        dissarmed = true;
-        swingForce1 = swingForce2 = 2000f;
-        backForce1 = backForce2 = 0f;
-    }
 }

@@ -1,62 +1,15 @@
-using System.Numerics;
 using Brawlfield.Engine;
 using Brawlfield.Units;
 
 namespace Brawlfield.Combat;
 
 /// <summary>
-/// The driver of a charging creature: runs at its agent's target, leaps at it while in reach, and
-/// after touching it flees straight away from it for a second before charging again.
+/// The driver of a charging creature (the body is <see cref="ChargingCreature{TAgent}"/>): touching
+/// any part of the target's soldier sends it fleeing.
 /// </summary>
 #pragma warning disable CS8981 // the creature driver keeps its lower-case name
-public sealed class chicken : Component
+public sealed class chicken : ChargingCreature<UnitHandler>
 #pragma warning restore CS8981
 {
-    public const float FLEE_TIME = 1f;
-
-    public UnitHandler? handler;
-    private Rigidbody? rig;
-    public float speed = 2000f;
-    public float speedA = 5000f;
-    public float fly = 100f;
-    private float flee;
-
-    /// <summary>Seconds of fleeing left (0 or less: charging).</summary>
-    public float Flee => flee;
-
-    protected override void Start() => rig = GetComponent<Rigidbody>();
-
-    protected override void Update()
-    {
-        float dt = Time.DeltaTime;
-        var h = handler;
-        var body = rig;
-        if (h != null && h.target.IsAlive() && body != null && !body.IsDestroyed)
-        {
-            var toTarget = h.target.Position - body.Position;
-            if (flee <= 0f)
-            {
-                var d = Maths.Normalized(toTarget);
-                if (h.attacking)
-                {
-                    body.AddForce(d * (dt * speedA));
-                    body.AddForce(Vector3.UnitY * (dt * fly));
-                }
-                else body.AddForce(d * (dt * speed));
-            }
-            else
-            {
-                var away = Maths.Normalized(new Vector3(-toTarget.X, 0f, -toTarget.Z));
-                body.AddForce(away * (dt * speed));
-            }
-        }
-        flee -= dt;
-    }
-
-    protected override void OnCollisionEnter(Collision collision)
-    {
-        var h = handler;
-        if (h == null || !h.attacking || !h.target.IsAlive()) return;
-        if (ReferenceEquals(collision.Collider.Transform.Root, h.target.Root)) flee = FLEE_TIME;
-    }
+    protected override bool Touches(Collision collision, Transform target) => ReferenceEquals(collision.Collider.Transform.Root, target.Root);
 }

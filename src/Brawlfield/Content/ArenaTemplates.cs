@@ -105,7 +105,7 @@ public static class ArenaTemplates
         if (root.GetComponent<PhysicsAnimation>() is { } anim)
         {
             var a = root.AddComponent<PhysicsAnimationK>();
-            a.attackSpeed = anim.attackSpeed; a.fallAfterAttack = anim.fallAfterAttack; a.speed = anim.Speed;
+            a.attackSpeed = anim.attackSpeed; a.fallAfterAttack = anim.fallAfterAttack; a.Speed = anim.Speed;
             a.upForce = anim.upForce; a.legSpeed = anim.legSpeed; a.torsoToGroundLength = anim.torsoToGroundLength;
             a.torsoToGroundCombat = anim.torsoToGroundCombat; a.state = anim.state; a.turnSpeed = anim.turnSpeed;
             a.stepSize = anim.stepSize; a.armFlail = anim.armFlail; a.punch = anim.punch;

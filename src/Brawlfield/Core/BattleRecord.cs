@@ -41,7 +41,7 @@ public sealed class BattleRecord
     public string Source { get; }
 
     /// <summary>The record of the last battle started in the current runtime, or null.</summary>
-    public static BattleRecord? Last { get => GameState.Current<Slot>()?.last; internal set { var s = GameState.Current<Slot>(); if (s != null) s.last = value; } }
+    public static BattleRecord? Last { get => GameState.Current<Slot>()?.last; internal set => GameState.ForWrite<Slot>("The last battle record").last = value; }
 
     /// <summary>The last record of one runtime.</summary>
     public sealed class Slot { internal BattleRecord? last; }

@@ -49,7 +49,8 @@ public sealed class EventManager : SingletonMonobehaviour<EventManager>
     public static void StartListening(string eventName, Action listener)
     {
         var bus = Instance;
-        if (bus == null) return;
+        // No bus (no scene of a running game to hold one): the listener would never be called.
+        if (bus == null) { if (DevelopmentChecks.OutsideRuntime("A listener of '" + eventName + "'") is { } missing) throw missing; return; }
         if (bus.Map.TryGetValue(eventName, out var e)) e.AddListener(listener);
         else
         {
@@ -68,8 +69,14 @@ public sealed class EventManager : SingletonMonobehaviour<EventManager>
 
     public static void TriggerEvent(string eventName)
     {
+        StepRules.RefuseInParallelPass("raises '" + eventName + "'");
         var bus = Instance;
-        if (bus == null) return;
+        if (bus == null)
+        {
+            // A runtime without a scene has nobody listening; no runtime at all means the caller reached for a game that is not there.
+            if (Runtime.Current == null && DevelopmentChecks.OutsideRuntime("The event '" + eventName + "'") is { } missing) throw missing;
+            return;
+        }
         if (bus.Map.TryGetValue(eventName, out var e)) e.Invoke();
     }
 }

@@ -9,13 +9,16 @@ public static class Game
         public bool sfx, ticked, showGrid;
     }
 
-    // Outside any runtime the flags read as off and writes go nowhere.
-    private static Flags Current => GameState.Current<Flags>() ?? new Flags();
+    private static readonly Flags Off = new();
+
+    // Outside any runtime the flags read as off; a write there has no game to go to (an error with the development checks on).
+    private static Flags Current => GameState.Current<Flags>() ?? Off;
+    private static Flags ForWrite(string name) => GameState.ForWrite<Flags>("Game." + name);
 
     /// <summary>Sound effects are on.</summary>
-    public static bool sfx { get => Current.sfx; set => Current.sfx = value; }
+    public static bool sfx { get => Current.sfx; set => ForWrite(nameof(sfx)).sfx = value; }
     /// <summary>The player has placed a soldier with the brush at least once; never cleared.</summary>
-    public static bool ticked { get => Current.ticked; set => Current.ticked = value; }
+    public static bool ticked { get => Current.ticked; set => ForWrite(nameof(ticked)).ticked = value; }
     /// <summary>The field grid and the middle wall are shown during the build phase.</summary>
-    public static bool showGrid { get => Current.showGrid; set => Current.showGrid = value; }
+    public static bool showGrid { get => Current.showGrid; set => ForWrite(nameof(showGrid)).showGrid = value; }
 }

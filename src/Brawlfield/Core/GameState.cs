@@ -13,6 +13,14 @@ public static class GameState
     /// <summary>The current runtime's <typeparamref name="T"/>, or null outside any runtime.</summary>
     public static T? Current<T>() where T : class, new() => Runtime.Current?.Local<T>();
 
+    /// <summary>
+    /// The current runtime's <typeparamref name="T"/>, to change it. Outside any runtime there is no
+    /// game to change: with the development checks on that throws, naming <paramref name="what"/>;
+    /// without them the change goes to a throwaway <typeparamref name="T"/>.
+    /// </summary>
+    public static T ForWrite<T>(string what) where T : class, new() =>
+        Runtime.Current?.Local<T>() ?? (DevelopmentChecks.OutsideRuntime(what) is { } e ? throw e : new T());
+
     /// <summary>The live single instance of <typeparamref name="T"/> in the current runtime, or null.</summary>
     public static T? Instance<T>() where T : Component => Runtime.Current?.Local<InstanceSlot<T>>().Alive;
 

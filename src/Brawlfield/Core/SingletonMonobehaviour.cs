@@ -12,7 +12,7 @@ public abstract class SingletonMonobehaviour<T> : Component where T : SingletonM
     protected static T? instance
     {
         get => GameState.Current<InstanceSlot<T>>()?.Value;
-        set { var slot = GameState.Current<InstanceSlot<T>>(); if (slot != null) slot.Value = value; }
+        set => GameState.ForWrite<InstanceSlot<T>>(typeof(T).Name + "'s instance").Value = value;
     }
 
     /// <summary>When false, the instance's object survives scene changes.</summary>

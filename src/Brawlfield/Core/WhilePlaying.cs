@@ -24,7 +24,11 @@ public sealed class WhilePlaying : Component
         internal int battle;
     }
 
-    private static State Flags => GameState.Current<State>() ?? new State();
+    private static readonly State Unstarted = new();
+
+    // Outside any runtime the flags read as before any battle; a write there has no game to go to.
+    private static State Flags => GameState.Current<State>() ?? Unstarted;
+    private static State ForWrite(string what) => GameState.ForWrite<State>("The end watcher's " + what);
 
     /// <summary>The end screen, made on first use and kept for later battles.</summary>
     public GameObject? mGameOverScreen;
@@ -34,10 +38,10 @@ public sealed class WhilePlaying : Component
     /// <summary>The current state of the menu state machine.</summary>
     public MenuState mGameState => MainMenuHandler.Instance?.CurrentMenuState ?? MenuState.Main;
 
-    public static void SetThanks(bool val) => Flags.thanks = val;
+    public static void SetThanks(bool val) => ForWrite("thanks flag").thanks = val;
 
     /// <summary>Clears the game-over flag (called at the end of every battle start).</summary>
-    public static void SetIsGameOver() { var f = Flags; f.mGameOver = false; f.winner = 0; f.decidedAt = double.NaN; f.battle++; }
+    public static void SetIsGameOver() { var f = ForWrite("game-over flag"); f.mGameOver = false; f.winner = 0; f.decidedAt = double.NaN; f.battle++; }
 
     /// <summary>The team whose victory was announced first in this battle (1 or 2); 0 before the end.</summary>
     public static int Winner => Flags.winner;

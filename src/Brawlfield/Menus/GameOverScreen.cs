@@ -58,8 +58,8 @@ public sealed class GameOverScreen : Component
     /// <summary>Raised on every announcement in the current runtime.</summary>
     public static event Action<BattleResult>? Announced
     {
-        add { var l = GameState.Current<Listeners>(); if (l != null) l.announced += value; }
-        remove { var l = GameState.Current<Listeners>(); if (l != null) l.announced -= value; }
+        add => GameState.ForWrite<Listeners>("A GameOverScreen.Announced listener").announced += value;
+        remove => GameState.ForWrite<Listeners>("A GameOverScreen.Announced listener").announced -= value;
     }
 
     protected override void Awake()

@@ -11,7 +11,7 @@ public sealed class LevelDropdown : Component
     public static int LoadedLevel
     {
         get => GameState.Current<Selection>()?.Index ?? 0;
-        set { var s = GameState.Current<Selection>(); if (s != null) s.Index = value; }
+        set => GameState.ForWrite<Selection>("The chosen world").Index = value;
     }
 
     public sealed class Selection { public int Index; }

@@ -12,7 +12,7 @@ public sealed class MapSelector : Component
     public static int mapNr
     {
         get => GameState.Current<Choice>()?.Number ?? 1;
-        set { var c = GameState.Current<Choice>(); if (c != null) c.Number = value; }
+        set => GameState.ForWrite<Choice>("The chosen map").Number = value;
     }
 
     public UiRect? selectBox;

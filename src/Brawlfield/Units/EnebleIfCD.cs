@@ -15,14 +15,14 @@ public sealed class EnebleIfCD : Component
 
     protected override void Start() => handler = Transform.Root.GameObject.GetComponent<AttackHandler>();
 
-    protected override void Update()
+    protected override void Update() => Show(obj, handler?.Reloading ?? false);
+
+    /// <summary>The indicator <paramref name="obj"/> gone while <paramref name="reloading"/>, otherwise growing back.</summary>
+    internal static void Show(GameObject? obj, bool reloading)
     {
         if (!obj.IsAlive()) return;
-        var a = handler;
         var t = obj.Transform;
-        if (a != null && a.rate > 2f * a.attackCounter && a.HasAttacked && a.handler != null && a.handler.attacking)
-            t.LocalScale = Vector3.Zero;
-        else
-            t.LocalScale = Vector3.Lerp(t.LocalScale, Vector3.One, Maths.Clamp(Time.DeltaTime * 5f, 0f, 1f));
+        if (reloading) t.LocalScale = Vector3.Zero;
+        else t.LocalScale = Vector3.Lerp(t.LocalScale, Vector3.One, Maths.Clamp(Time.DeltaTime * 5f, 0f, 1f));
     }
 }

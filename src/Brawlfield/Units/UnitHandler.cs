@@ -11,7 +11,7 @@ namespace Brawlfield.Units;
 /// A soldier's small brain and its health: chooses an enemy, keeps the direction and distance to it
 /// up to date for the balance and attack drivers, takes damage and performs the death.
 /// </summary>
-public sealed class UnitHandler : Component, IParallelFrameStep
+public sealed class UnitHandler : SoldierAgent, IParallelFrameStep
 {
     public const int CORPSE_LAYER = 8;
     public const string WAR_EFFECT_PATH = "war";
@@ -20,59 +20,20 @@ public sealed class UnitHandler : Component, IParallelFrameStep
     public Transform? bip1, bip2;
     public List<GameObject> lstCopy = new(), lstPaste = new();
     public GameObject? redTeam, blueTeam;
-    public UnitType unitType = UnitType.stnadard;
     public UnitClass unitClass = UnitClass.viking;
     public int idChar;
-    public int team = 1;
-    public int m_cost = 50;
-    public float m_health = 100f;
-    public float holdStr = 2000f;
-    public float attackRange = 2f;
     public PhysicsAnimation? anim;
-    public Transform? target;
-    public Transform? ownBox;
-    public Transform? rangeBox;
-    public bool dead;
     private float checkCounter = -2f;
-    public Vector3 enemyDir;
-    public SkinnedRenderer? rend;
-    public Material? red, blue;
-    public HingeJoint[] joints = Array.Empty<HingeJoint>();
-    public FixedJoint[] fJoints = Array.Empty<FixedJoint>();
-    public bool attacking;
-    public bool closest = true;
-    public float peopleTargetingMeValue;
-    public bool isTarget = true;
-    private float lifeCounter;
     private UnitUIInfo? info;
     private int m_updateIndex;
     private bool _slotDrawn;
     [NonCopied] private UnitHandler[]? m_enemyUnitHandlers;
-    private bool mIdle;
-    public AudioSource? charSound;
-    public AudioSource? deathSound;
     [NonCopied] private long _deathStep = -1;
     // The body that carries ownBox (read directly: cheaper than composing the node chain).
     [NonCopied] private Rigidbody? _boxBody;
 
-    public int Cost => m_cost;
-    public float Health => m_health;
-    /// <summary>World position of the first child of the agent node's first child (the body's main part).</summary>
-    public Vector3 Position
-    {
-        get
-        {
-            if (Transform.ChildCount == 0) return Transform.Position;
-            var first = Transform.GetChild(0);
-            return first.ChildCount > 0 ? first.GetChild(0).Position : first.Position;
-        }
-    }
-    public bool Alive => !dead;
-    public bool Isidling => mIdle;
     /// <summary>True while the physics step in which the soldier died is still being handled.</summary>
     public bool DiedThisStep => dead && Runtime is { } r && r.Time.InFixedStep && r.Time.FixedStepCount == _deathStep;
-    /// <summary>Seconds the soldier has been active (damage is ignored during the first one).</summary>
-    public float LifeTime => lifeCounter;
     internal UnitHandler[]? EnemySnapshot => m_enemyUnitHandlers;
     /// <summary>The catalogue record read at start (still readable after the death removed it).</summary>
     internal UnitUIInfo? Catalogue => info;
@@ -90,26 +51,6 @@ public sealed class UnitHandler : Component, IParallelFrameStep
         }
     }
 
-    protected override void Awake()
-    {
-        if (!charSound.IsAlive())
-            charSound = NewVoice(ownBox.IsAlive() ? ownBox.GameObject : GameObject);
-        if (!deathSound.IsAlive())
-            deathSound = NewVoice(GameObject);
-    }
-
-    private static AudioSource NewVoice(GameObject on)
-    {
-        var s = on.AddComponent<AudioSource>();
-        s.PlayOnAwake = false;
-        s.DopplerLevel = 0f;
-        s.SpatialBlend = 1f;
-        s.Volume = 1f;
-        s.MinDistance = 2.5f;
-        s.MaxDistance = 3f;
-        return s;
-    }
-
     protected override void Start()
     {
         _ = UpdateSlot;
@@ -118,16 +59,7 @@ public sealed class UnitHandler : Component, IParallelFrameStep
         info = top.GetComponent<UnitUIInfo>();
         if (info != null) m_health = info.health;
 
-        var fixedJoints = GameObject.GetComponentsInChildren<FixedJoint>();
-        fJoints = fixedJoints.ToArray();
-        foreach (var j in fJoints)
-        {
-            j.BreakForce = holdStr;
-            j.BreakTorque = holdStr;
-            j.GameObject.AddComponent<JointFixer>();
-        }
-        foreach (var rb in GameObject.GetComponentsInChildren<Rigidbody>())
-            rb.GameObject.AddComponent<InterpolateFixer>();
+        HoldJoints<JointFixer, InterpolateFixer>();
 
         checkCounter = GameRandom.Range(0f, 2f);
         if (ownBox.IsAlive() && ownBox.Parent != null && ownBox.Parent.LossyScale == Vector3.One && ownBox.LocalScale == Vector3.One)
@@ -329,7 +261,8 @@ public sealed class UnitHandler : Component, IParallelFrameStep
     /// </summary>
     public void TakeDamage(float damage, Vector3 dir, string damager, Vector3 worldPosition, UnitHandler? attacker = null)
     {
-        if (dead || lifeCounter < 1f || mIdle) return;
+        StepRules.RefuseForeignInParallelPass(GameObject, "hurts the soldier");
+        if (IgnoresHits) return;
         m_health -= damage;
         FightEventsTracker.Instance?.RegisterDamage(new DamageEvent(damager, damage, worldPosition)
         {
@@ -351,12 +284,6 @@ public sealed class UnitHandler : Component, IParallelFrameStep
             if (Game.sfx) PlayUnitClip(deathSound, AudioManager.DEATH_SOUND);
             Destroy(GameObject, 3f);
         }
-    }
-
-    private static void PlayUnitClip(AudioSource? source, int index)
-    {
-        var clips = AudioManager.instance?.unitClip;
-        if (source.IsAlive() && clips != null && index < clips.Length && clips[index] != null) source.PlayOneShot(clips[index]!);
     }
 
     /// <summary>The death, once only: the body goes limp, leaves the fight and becomes a corpse.</summary>
@@ -408,7 +335,7 @@ public sealed class UnitHandler : Component, IParallelFrameStep
 
     protected override void Update()
     {
-        if (mIdle) return;
+        if (Isidling) return;
         float dt = Time.DeltaTime;
         bool hasBox = !dead && ownBox.IsAlive();
         var boxPos = hasBox ? BoxPosition() : default;
@@ -416,22 +343,14 @@ public sealed class UnitHandler : Component, IParallelFrameStep
         // steps again after them.
         if (!dead && ((hasBox && boxPos.Y < -100f) || ((checkCounter + dt > 2f || !target.IsAlive()) && m_updateIndex == UpdateIndexHandler.FRAME_UPDATE_INDEX))
             && StepSerially()) return;
-        lifeCounter += dt;
-        if (peopleTargetingMeValue > 0f) peopleTargetingMeValue -= dt; else peopleTargetingMeValue = 0f;
+        CountLife(dt);
         if (dead) return;
         if (hasBox && boxPos.Y < -100f)
         {
             TakeDamage(100f, Vector3.Zero, "", Transform.Position);
             if (dead) return;
         }
-        if (target.IsAlive() && hasBox)
-        {
-            var d = target.Position - boxPos;
-            float dist = d.Length();
-            enemyDir = dist > 1e-6f ? d / dist : Vector3.Zero;
-            attacking = dist < attackRange;
-        }
-        else attacking = false;
+        MeasureTarget(hasBox, boxPos);
 
         checkCounter += dt;
         if ((checkCounter > 2f || !target.IsAlive()) && m_updateIndex == UpdateIndexHandler.FRAME_UPDATE_INDEX)
@@ -450,17 +369,11 @@ public sealed class UnitHandler : Component, IParallelFrameStep
     /// <summary>Every accepted hit in the current runtime: the soldier, the damage and the damager's name.</summary>
     public static event Action<UnitHandler, float, string>? DamageTaken
     {
-        add { var l = GameState.Current<DamageListeners>(); if (l != null) l.taken += value; }
-        remove { var l = GameState.Current<DamageListeners>(); if (l != null) l.taken -= value; }
+        add => GameState.ForWrite<DamageListeners>("A UnitHandler.DamageTaken listener").taken += value;
+        remove => GameState.ForWrite<DamageListeners>("A UnitHandler.DamageTaken listener").taken -= value;
     }
 
     /// <summary>Casts straight down from the agent's node and stands it on what it hits.</summary>
-    public void RayCastDown()
-    {
-        if (Physics.Raycast(Transform.Position, -Vector3.UnitY, out var hit, 500f)) Transform.Position = hit.Point;
-    }
-
-    public void SetIdle(bool idle) => mIdle = idle;
 
     /// <summary>Authoring helper: lists the bodies under <see cref="bip1"/> and the bait markers under <see cref="bip2"/>.</summary>
     public void GetRigidbodys()

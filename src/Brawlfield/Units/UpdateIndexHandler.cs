@@ -1,74 +1,9 @@
-using Brawlfield.Core;
-using Brawlfield.Engine;
-
 namespace Brawlfield.Units;
 
 /// <summary>
-/// Spreads costly per-soldier work over alternate frames and physics steps: each soldier draws a
-/// slot (0 or 1) and works when the current frame's (or step's) slot matches its own.
+/// The battle's frame-slot counter: each soldier draws a slot (0 or 1) and works when the current
+/// frame's (or step's) slot matches its own (the body is <see cref="FrameSlotCounter{TSelf}"/>).
 /// </summary>
-public sealed class UpdateIndexHandler : Component
+public sealed class UpdateIndexHandler : FrameSlotCounter<UpdateIndexHandler>
 {
-    /// <summary>The counters of one runtime.</summary>
-    public sealed class Slots
-    {
-        internal int frame, frameFixed, updateIndex, max = 2;
-    }
-
-    // Outside any runtime the counters read as at program start.
-    private static Slots Current => GameState.Current<Slots>() ?? new Slots();
-
-    /// <summary>Slot of the current frame, 0 or 1.</summary>
-    public static int FRAME_UPDATE_INDEX { get => Current.frame; set => Current.frame = value; }
-    /// <summary>Slot of the current physics step, 0 or 1.</summary>
-    public static int FRAME_UPDATE_INDEX_FIXED { get => Current.frameFixed; set => Current.frameFixed = value; }
-    /// <summary>Number of slots.</summary>
-    public static int MAX_UPDATE_INDEX { get => Current.max; set => Current.max = value; }
-
-    /// <summary>The current runtime's handler, or null.</summary>
-    public static UpdateIndexHandler? Instance => GameState.Instance<UpdateIndexHandler>();
-
-    /// <summary>Advances the last slot handed out (wrapping) and returns it.</summary>
-    public static int UPDATE_INDEX
-    {
-        get
-        {
-            var s = Current;
-            s.updateIndex++;
-            if (s.updateIndex >= s.max) s.updateIndex = 0;
-            return s.updateIndex;
-        }
-    }
-
-    /// <summary>Back to the first slots (a battle begins: its soldiers draw and work in the same slots every time).</summary>
-    public static void Restart()
-    {
-        var s = GameState.Current<Slots>();
-        if (s == null) return;
-        s.frame = 0;
-        s.frameFixed = 0;
-        s.updateIndex = -1;
-    }
-
-    protected override void Awake()
-    {
-        GameState.Claim(this);
-        var s = Runtime!.Local<Slots>();
-        s.frameFixed = 0;
-        s.updateIndex = -1;
-    }
-
-    protected override void Update()
-    {
-        var s = Runtime!.Local<Slots>();
-        s.frame++;
-        if (s.frame >= s.max) s.frame = 0;
-    }
-
-    protected override void FixedUpdate()
-    {
-        var s = Runtime!.Local<Slots>();
-        s.frameFixed++;
-        if (s.frameFixed >= s.max) s.frameFixed = 0;
-    }
 }

@@ -4,35 +4,21 @@ using Brawlfield.Engine;
 namespace Brawlfield.Units;
 
 /// <summary>
-/// A machine soldier: one rigid body driven along <see cref="forward"/> while the agent is not
+/// A machine soldier (the body is <see cref="MachineBody{TAgent}"/>): one rigid body driven along <see cref="forward"/> while the agent is not
 /// attacking and steered toward the agent's target by a torque about world up. The attack state
 /// drives the attack animation and switches <see cref="controller"/>. When destroyed (at the
 /// soldier's death) it removes every joint of the machine, so it falls apart.
 /// </summary>
-public sealed class Vehicle : Component
+public sealed class Vehicle : MachineBody<UnitHandler>
 {
     /// <summary>Steering gain: torque per metre of sideways offset (before the clamp), per second.</summary>
     public const float STEER_GAIN = 3000f;
-    /// <summary>A machine lying on its side or roof (its up more than this many degrees from world up) ...</summary>
-    public const float WRECK_TILT = 70f;
-    /// <summary>... for this many seconds is wrecked: it could only slide about on its side for ever.</summary>
-    public const float WRECK_SECONDS = 3f;
     /// <summary>A steering machine drives at full force while its target is within this many degrees of its nose ...</summary>
     public const float FULL_THROTTLE_ANGLE = 20f;
     /// <summary>... and slows down to this share of it for a target abeam or behind, so it turns round close by instead of circling wide round a target inside its turn.</summary>
     public const float TURN_THROTTLE = 0.15f;
     public const float SLOWEST_ANGLE = 50f;
 
-    public UnitHandler? handler;
-    public Rigidbody? rig;
-    public float speed = 100f;
-    public Transform? forward;
-    public Animator? anim;
-    public Transform? shoot;
-    public bool adjustShoot;
-    /// <summary>Local axis of <see cref="rig"/> that measures the target's sideways offset: 0 = y, 1 = x, −1 = x reversed, 2 = z; others never steer.</summary>
-    public int angle;
-    public Component? controller;
     /// <summary>
     /// Rams (0: never): once past a target that is now close behind it (nearer than
     /// <see cref="RUN_OUT_START"/>), the machine drives straight on at full force until it is this far
@@ -51,14 +37,11 @@ public sealed class Vehicle : Component
     public const float STALL_SPEED = 0.5f;
     public const float STALL_SECONDS = 2f;
     public const float BACK_OFF_SECONDS = 1.5f;
-    private float _overturned;
     private float _stalled;
     private float _backingOff = -1f;
     private float _throttle = 1f;
     private float _runningOut = -1f;
 
-    /// <summary>Seconds the machine has lain overturned.</summary>
-    public float Overturned => _overturned;
     /// <summary>Share of <see cref="speed"/> the machine drives with: less while its target is off to its side or behind it.</summary>
     public float Throttle => _throttle;
     /// <summary>Whether the machine is driving on past its target before turning round.</summary>
@@ -68,17 +51,9 @@ public sealed class Vehicle : Component
 
     protected override void Update()
     {
-        AttackState();
-        Wreck();
         _throttle = 1f;
-        var h = handler;
-        if (h == null || !h.target.IsAlive()) return;
-        var targetPos = h.target.Position;
-        if (adjustShoot && shoot != null)
-        {
-            float d = Vector3.Distance(Transform.Position, targetPos);
-            shoot.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (120f - d / 0.9f) * Maths.DEG2RAD);
-        }
+        if (!StartFrame(out var targetPos)) return;
+        var h = handler!;
         var body = rig;
         if (body == null || body.IsDestroyed) return;
         if (forward != null && Stalled(body, h)) return;       // backing straight off
@@ -171,29 +146,5 @@ public sealed class Vehicle : Component
         else if (!h.attacking) body.AddForce(forward.Forward * (speed * _throttle));
     }
 
-    protected override void OnDestroy()
-    {
-        if (anim.IsAlive()) anim.Enabled = false;
-        AttackState();
-        foreach (var j in GameObject.GetComponentsInChildren<HingeJoint>(includeInactive: true)) Destroy(j);
-        foreach (var j in GameObject.GetComponentsInChildren<FixedJoint>(includeInactive: true)) Destroy(j);
-    }
-
-    /// <summary>An overturned machine that stays overturned dies: it cannot right itself.</summary>
-    private void Wreck()
-    {
-        var h = handler;
-        if (h == null || h.dead || forward == null) return;
-        _overturned = Maths.Angle(forward.Up, Vector3.UnitY) > WRECK_TILT ? _overturned + Time.DeltaTime : 0f;
-        if (_overturned > WRECK_SECONDS) h.TakeDamage(10000f, Vector3.Zero, "physical", Transform.Position);
-    }
-
-    /// <summary>On while the agent attacks and lives: the attack animation's "attacking" and the controller follow it.</summary>
-    private void AttackState()
-    {
-        var h = handler;
-        bool on = h != null && h.attacking && !h.dead;
-        if (anim.IsAlive()) anim.SetBool("attacking", on);
-        if (controller.IsAlive() && controller.Enabled != on) controller.Enabled = on;
-    }
+    protected override void Wrecked(UnitHandler h) => h.TakeDamage(10000f, Vector3.Zero, "physical", Transform.Position);
 }

@@ -60,13 +60,15 @@ public sealed class AimHelp : Component
 
     protected override void Start() => handler = Transform.Root.GameObject.GetComponent<UnitHandler>();
 
-    protected override void Update()
+    protected override void Update() => TurnToward(Transform, handler?.target, aimFix, speed);
+
+    /// <summary>The first child of <paramref name="node"/> turned smoothly toward <paramref name="target"/> when it lies within <paramref name="aimFix"/> degrees ahead (the arena's aim help too).</summary>
+    internal static void TurnToward(Transform node, Transform? target, float aimFix, float speed)
     {
-        var t = handler?.target;
-        if (!t.IsAlive() || Transform.ChildCount == 0) return;
-        var to = t.Position - Transform.Position;
-        if (Maths.Angle(Transform.Forward, to) >= aimFix) return;
-        var child = Transform.GetChild(0);
+        if (!target.IsAlive() || node.ChildCount == 0) return;
+        var to = target.Position - node.Position;
+        if (Maths.Angle(node.Forward, to) >= aimFix) return;
+        var child = node.GetChild(0);
         child.Rotation = Maths.Slerp(child.Rotation, Maths.LookRotation(to), speed * Time.DeltaTime);
     }
 }
@@ -77,11 +79,14 @@ public sealed class WeaponLerp : Component
     public Transform? to;
     public float speed = 10f;
 
-    protected override void Update()
+    protected override void Update() => Follow(Transform, to, speed);
+
+    /// <summary><paramref name="node"/> moved and turned smoothly toward <paramref name="to"/> (the arena's follower too).</summary>
+    internal static void Follow(Transform node, Transform? to, float speed)
     {
         if (!to.IsAlive()) return;
         float k = speed * Time.DeltaTime;
-        Transform.Position = Maths.Lerp(Transform.Position, to.Position, k);
-        Transform.Rotation = Maths.Slerp(Transform.Rotation, to.Rotation, k);
+        node.Position = Maths.Lerp(node.Position, to.Position, k);
+        node.Rotation = Maths.Slerp(node.Rotation, to.Rotation, k);
     }
 }
