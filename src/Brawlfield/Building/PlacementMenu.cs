@@ -457,14 +457,16 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
         if (file == null) { ShowMessage("Type the name of a saved army first."); return; }
         var path = Path.Combine(ArmiesFolder, file);
         if (!File.Exists(path)) { ShowMessage($"No saved army is called \"{Path.GetFileNameWithoutExtension(file)}\"."); return; }
-        try
-        {
-            var layout = LayoutFile.Load(path, Runtime!.Templates);
-            builder?.LoadLayout(layout);
-            RearmSelection();
-            ShowMessage($"Loaded \"{Path.GetFileNameWithoutExtension(file)}\" ({layout.TilesLength} soldiers).");
-        }
+        try { LoadArmyLayout(LayoutFile.Load(path, Runtime!.Templates), Path.GetFileNameWithoutExtension(file)); }
         catch (LayoutFileException e) { ShowMessage(e.Message); }
+    }
+
+    /// <summary>Puts a checked layout on the field in place of the army (LOAD, a dropped file, a pasted code).</summary>
+    internal void LoadArmyLayout(UnitLayout layout, string name)
+    {
+        builder?.LoadLayout(layout);
+        RearmSelection();
+        ShowMessage($"Loaded \"{name}\" ({layout.TilesLength} soldiers).");
     }
 
     private void RefreshSavedArmies()
