@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Brawlfield.Building;
+using Brawlfield.Core;
 using Brawlfield.Engine;
 using Brawlfield.Scenes;
 
@@ -95,7 +96,10 @@ public static class SimulateCommand
         var layout = LayoutFile.Load(layoutFile.FullName, run.Runtime.Templates);
         if (layout.NumberOfUnitsInTeam(1) == 0 || layout.NumberOfUnitsInTeam(2) == 0)
             throw new CommandFailure($"{layoutFile.Name}: a battle needs soldiers of both teams.");
-        run.Start(layout);
+        // A record of a battle in which the player commanded a soldier plays those commands again.
+        var record = RecordedSeed(layoutFile) != null ? BattleRecord.Load(layoutFile.FullName) : null;
+        if (record != null && !record.Player.IsEmpty && seedGiven == null) run.Start(record);
+        else run.Start(layout);
         var outcome = run.RunToEnd(maxSeconds);
         io.Out.WriteLine(outcome.ToJson());
         if (stats) WriteStats(io, outcome.Seconds);

@@ -279,7 +279,8 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
         var sm = StartManager.Instance;
         if (rollbackLabel != null && sm != null && sm.Playing)
             rollbackLabel.Value = WhilePlaying.IsGameOver || FinishedBattle(sm) ? CONTINUE_LABEL : END_BATTLE_LABEL;
-        if (Input.GetKeyDown(Key.Escape) && !InputField.IsTyping && sm != null && sm.Playing) EndBattle(false);
+        // Escape first hands a commanded soldier back; only then does it leave the battle.
+        if (Input.GetKeyDown(Key.Escape) && !InputField.IsTyping && sm != null && sm.Playing && !(Control.Possession.Current?.TookEscape ?? false)) EndBattle(false);
     }
 
     private static bool FinishedBattle(StartManager sm) => sm.GetUnitsAliveForTeam(1) == 0 || sm.GetUnitsAliveForTeam(2) == 0;

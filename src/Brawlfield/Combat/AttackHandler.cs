@@ -32,6 +32,8 @@ public sealed class AttackHandler : Component, IParallelFrameStep
     private AttackTypeBase[] mCurrentAttack = Array.Empty<AttackTypeBase>();
 
     internal IReadOnlyList<AttackTypeBase> Kinds => mCurrentAttack;
+    /// <summary>How far the primary attack has reloaded, 0 to 1 (1: ready).</summary>
+    public float Readiness => rate > 0f ? Maths.Clamp01(attackCounter / rate) : 1f;
     GameObject IParallelStep.StepGroup => handler?.GameObject ?? GameObject;
 
     protected override void Start()
@@ -54,7 +56,8 @@ public sealed class AttackHandler : Component, IParallelFrameStep
         // steps again after them (attacking, both counters run on).
         if (h.attacking && anim != null && anim.grounded && (attackCounter + dt > rate || (hasAttack2 && attackCounter2 + dt > rate2))
             && StepSerially()) return;
-        bool melee = h.attackRange < 10f;
+        // A shooter reloads while it aims at a target; under the player's command always, ready for the next click.
+        bool melee = h.attackRange < 10f || h.controller != null;
         if (melee || h.attacking) attackCounter += dt;
         if (melee || (h.attacking && hasAttack2)) attackCounter2 += dt;
         bool grounded = anim != null && anim.grounded;

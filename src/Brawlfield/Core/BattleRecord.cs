@@ -10,22 +10,26 @@ namespace Brawlfield.Core;
 /// file that is also a layout file (<c>{"seed":N,"units":[...]}</c>). A recorded battle plays the
 /// layout as read back from the record's own text, so the battle and every replay start from the
 /// same bits; with the deterministic physics and the fixed frame rhythm the replay then has the same
-/// kills at the same times.
+/// kills at the same times. A battle in which the player commanded a soldier also keeps what the
+/// player told it, per physics step (<see cref="PlayerTrack"/>, <c>"player"</c>; records without it read as before).
 /// </summary>
 public sealed class BattleRecord
 {
     /// <summary>The per-user folder the records go to (under the data folder).</summary>
     public const string FOLDER_NAME = "replays";
 
-    private BattleRecord(int seed, string layoutJson)
+    private BattleRecord(int seed, string layoutJson, PlayerTrack? player = null)
     {
         Seed = seed;
         LayoutJson = layoutJson;
+        Player = player ?? new PlayerTrack();
     }
 
     public int Seed { get; }
     /// <summary>The layout in the layout file format.</summary>
     public string LayoutJson { get; }
+    /// <summary>The commands of a soldier the player took command of (empty when nobody was); filled while the battle is played.</summary>
+    public PlayerTrack Player { get; }
 
     /// <summary>The record of the last battle started in the current runtime, or null.</summary>
     public static BattleRecord? Last { get => GameState.Current<Slot>()?.last; internal set { var s = GameState.Current<Slot>(); if (s != null) s.last = value; } }
@@ -38,7 +42,11 @@ public sealed class BattleRecord
     /// <summary>The layout to play (read from the record's text: the same bits every time).</summary>
     public UnitLayout Layout(TemplateLibrary templates) => LayoutFile.Parse(LayoutJson, templates, "battle record");
 
-    public string ToJson() => "{\"seed\":" + Seed.ToString(CultureInfo.InvariantCulture) + "," + LayoutJson.TrimStart()[1..];
+    public string ToJson()
+    {
+        var json = "{\"seed\":" + Seed.ToString(CultureInfo.InvariantCulture) + "," + LayoutJson.TrimStart()[1..];
+        return Player.IsEmpty ? json : json.TrimEnd()[..^1] + ",\"player\":" + Player.ToJson() + "}";
+    }
 
     /// <summary>Reads a record's text; a file without "seed" is a plain layout and reads with seed 0.</summary>
     public static BattleRecord Parse(string json, string source = "battle record")
@@ -52,7 +60,8 @@ public sealed class BattleRecord
             int seed = 0;
             if (root.TryGetProperty("seed", out var s) && (s.ValueKind != JsonValueKind.Number || !s.TryGetInt32(out seed)))
                 throw new LayoutFileException($"{source}: \"seed\" must be a whole number from {int.MinValue} to {int.MaxValue}.");
-            return new BattleRecord(seed, "{\"units\":" + units.GetRawText() + "}");
+            var player = root.TryGetProperty("player", out var p) ? PlayerTrack.Parse(p, source) : null;
+            return new BattleRecord(seed, "{\"units\":" + units.GetRawText() + "}", player);
         }
         catch (JsonException e) { throw new LayoutFileException($"{source}: not valid JSON ({e.Message})", e); }
     }

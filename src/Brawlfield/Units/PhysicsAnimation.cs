@@ -45,6 +45,8 @@ public sealed class PhysicsAnimation : Component, IParallelPhysicsStep, IParalle
     public float flee;
     public bool scaredLittleShit;
     public bool walkWhileAttacking;
+    /// <summary>Whether the kind runs when the player commands it to (engines do not).</summary>
+    public bool canRun = true;
     private float turnMultiPlier = 1f;
     public float turnSlow = 2f;
     private UnitUIInfo? info;
@@ -83,7 +85,8 @@ public sealed class PhysicsAnimation : Component, IParallelPhysicsStep, IParalle
         }
         if (!grounded || !h.target.IsAlive() || torso == null) return;
 
-        var targetPos = h.target.Position;
+        bool commanded = h.controller != null;
+        var targetPos = h.SteerPoint;
         // The target in the torso's frame (the body's pose is the torso node's world pose).
         var torsoRot = torso.Rotation;
         var local = Vector3.Transform(targetPos - torso.Position, Quaternion.Conjugate(torsoRot));
@@ -91,7 +94,7 @@ public sealed class PhysicsAnimation : Component, IParallelPhysicsStep, IParalle
         // The torque follows the target's sideways offset, which is zero for a target straight behind:
         // behind, at least a metre's worth toward the nearer side, so the soldier still turns round.
         if (local.Y < 0f && MathF.Abs(z) < 1f) z = MathF.CopySign(1f, z);
-        float sign = flee > 0f ? z : -z;
+        float sign = flee > 0f && !commanded ? z : -z;
         torso.AddTorque(Vector3.UnitY * (turnSpeed * dt * sign));
 
         if (forward != null)
@@ -107,6 +110,16 @@ public sealed class PhysicsAnimation : Component, IParallelPhysicsStep, IParalle
     {
         var h = handler;
         bool isAttacking = h != null && h.attacking;
+        if (h?.controller is { } player)
+        {
+            // Commanded: it walks only the way the player says, with its own walk's force (more when it runs).
+            var way = player.MoveDirection();
+            if (way != Vector3.Zero && state == 1 && grounded && (!isAttacking || walkWhileAttacking))
+                Walk(way, player.Command.Run && canRun ? Control.Possession.RUN_FACTOR : 1f);
+            if (m_updateIndex == UpdateIndexHandler.FRAME_UPDATE_INDEX_FIXED) ProbeGround(isAttacking);
+            if (grounded) Stand();
+            return;
+        }
         // A soldier that has lost its target and found no other stands: survivors of a finished battle stay on the field.
         if (h != null && h.target.IsAlive()) _hadTarget = true;
         bool lostTarget = _hadTarget && (h == null || !h.target.IsAlive());
@@ -115,12 +128,15 @@ public sealed class PhysicsAnimation : Component, IParallelPhysicsStep, IParalle
         if (grounded) Stand();
     }
 
-    private void Walk()
+    private void Walk() => Walk(null, 1f);
+
+    /// <summary>The walk: a push along <paramref name="way"/> (the facing when null) and the legs' swing.</summary>
+    private void Walk(Vector3? way, float factor)
     {
         if (handler != null && handler.Isidling) return;
         if (torso == null || forward == null) return;
-        var f = ForwardDirection();
-        torso.AddForce(new Vector3(f.X, 0f, f.Z) * (speed * turnMultiPlier));
+        var f = way ?? ForwardDirection();
+        torso.AddForce(new Vector3(f.X, 0f, f.Z) * (speed * turnMultiPlier * factor));
         torso.Velocity *= 0.95f;
         if (stepCounter > stepSize)
         {

@@ -54,6 +54,10 @@ public sealed class UnitHandler : Component, IParallelFrameStep
     [NonCopied] private long _deathStep = -1;
     // The body that carries ownBox (read directly: cheaper than composing the node chain).
     [NonCopied] private Rigidbody? _boxBody;
+    /// <summary>The player in command of this soldier (null: its own brain decides).</summary>
+    [NonCopied] internal Control.Possession? controller;
+    /// <summary>The template path the battle fielded it from (null for soldiers made otherwise).</summary>
+    [NonCopied] internal string? LoadPath;
 
     public int Cost => m_cost;
     public float Health => m_health;
@@ -406,9 +410,29 @@ public sealed class UnitHandler : Component, IParallelFrameStep
 
     GameObject IParallelStep.StepGroup => GameObject;
 
+    /// <summary>The player takes command: the brain stops choosing; the target is the player's aim.</summary>
+    internal void TakeCommand(Control.Possession possession, Transform aim)
+    {
+        controller = possession;
+        target = aim;
+        attacking = false;
+    }
+
+    /// <summary>Command handed back to the brain, which chooses a target again at its next look.</summary>
+    internal void HandBack()
+    {
+        controller = null;
+        target = null;
+        attacking = false;
+    }
+
+    /// <summary>The point the soldier turns toward: the player's steering point while commanded, else its target.</summary>
+    internal Vector3 SteerPoint => controller is { } c ? c.SteerPoint : target!.Position;
+
     protected override void Update()
     {
         if (mIdle) return;
+        if (controller != null) { CommandedUpdate(); return; }
         float dt = Time.DeltaTime;
         bool hasBox = !dead && ownBox.IsAlive();
         var boxPos = hasBox ? BoxPosition() : default;
@@ -439,6 +463,29 @@ public sealed class UnitHandler : Component, IParallelFrameStep
             Check();
             checkCounter = 0f;
         }
+    }
+
+    /// <summary>The frame step while the player commands: health and falls as ever; direction and attack from the command.</summary>
+    private void CommandedUpdate()
+    {
+        float dt = Time.DeltaTime;
+        bool hasBox = !dead && ownBox.IsAlive();
+        var boxPos = hasBox ? BoxPosition() : default;
+        if (!dead && hasBox && boxPos.Y < -100f && StepSerially()) return;
+        lifeCounter += dt;
+        if (peopleTargetingMeValue > 0f) peopleTargetingMeValue -= dt; else peopleTargetingMeValue = 0f;
+        if (dead) return;
+        if (hasBox && boxPos.Y < -100f)
+        {
+            TakeDamage(100f, Vector3.Zero, "", Transform.Position);
+            if (dead) return;
+        }
+        var c = controller!;
+        var from = hasBox ? boxPos : Position;
+        var d = c.AimPoint - from;
+        float dist = d.Length();
+        enemyDir = dist > 1e-6f ? d / dist : Vector3.Zero;
+        attacking = c.Command.Attack;
     }
 
     /// <summary>The accepted-hit listeners of one runtime.</summary>

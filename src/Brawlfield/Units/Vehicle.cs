@@ -60,7 +60,8 @@ public sealed class Vehicle : Component
         _throttle = 1f;
         var h = handler;
         if (h == null || !h.target.IsAlive()) return;
-        var targetPos = h.target.Position;
+        var targetPos = h.SteerPoint;
+        bool commanded = h.controller != null;
         if (adjustShoot && shoot != null)
         {
             float d = Vector3.Distance(Transform.Position, targetPos);
@@ -75,7 +76,8 @@ public sealed class Vehicle : Component
             var to = targetPos - body.Position;
             bool behind = IsBehind(forward.Forward, to);
             float distance = new Vector2(to.X, to.Z).Length();
-            if (_runningOut >= 0f)
+            if (commanded) { }                                  // the player steers: no running out past a target
+            else if (_runningOut >= 0f)
             {
                 _runningOut += Time.DeltaTime;
                 if (distance > runOut || _runningOut > RUN_OUT_SECONDS) _runningOut = -1f;
@@ -134,6 +136,8 @@ public sealed class Vehicle : Component
         var h = handler;
         var body = rig;
         if (h == null || h.attacking || body == null || body.IsDestroyed || forward == null) return;
+        // Commanded, it drives only while the player holds W (a machine has no reverse).
+        if (h.controller is { } player && player.Command.Move.Y <= 0f) return;
         body.AddForce(forward.Forward * (speed * _throttle));
     }
 
