@@ -320,6 +320,7 @@ public sealed class Possession
         _skipMouse = 2;
         Aim();
         var p = soldier.Position;
+        runtime.Log.Write(LogLevel.Information, string.Create(CultureInfo.InvariantCulture, $"The player takes command of {soldier.GameObject.Name} at {runtime.Time.GameSeconds:0.00} s."));
         runtime.Local<GameEventFeed>().Possessed(PathOf(soldier), p.X, p.Z);
         Taken?.Invoke(soldier);
     }
@@ -331,6 +332,8 @@ public sealed class Possession
         Command = default;
         if (soldier == null) return;
         if (soldier.IsAlive()) soldier.HandBack();
+        runtime.Log.Write(LogLevel.Information, string.Create(CultureInfo.InvariantCulture,
+            $"Command of {soldier.GameObject.Name} handed back at {runtime.Time.GameSeconds:0.00} s ({(soldier.IsAlive() && soldier.Alive ? "by the player" : "it fell")}, health {soldier.Health:0})."));
         if (!emit) return;
         var p = soldier.IsAlive() ? soldier.Position : AimPoint;
         runtime.Local<GameEventFeed>().Released(p.X, p.Z);
