@@ -106,10 +106,17 @@ public class PossessionTests
         s.Frames(2);
         Assert.Same(axe, possession.Soldier);
         s.Frames(60);
+        var fell = axe.Position;
         axe.TakeDamage(10000f, Vector3.Zero, "test", axe.Position);
         s.Frames(2);
         Assert.Null(possession.Soldier);
-        Assert.Equal(3, s.Events.Count(e => e.Contains("\"released\"", StringComparison.Ordinal)));
+        var releases = s.Events.Where(e => e.Contains("\"released\"", StringComparison.Ordinal)).ToList();
+        Assert.Equal(3, releases.Count);
+        // Where he fell (his agent is gone with the death; his body is not).
+        var (fx, fz) = Ground(releases[^1]);
+        Assert.True(new Vector2(fx - fell.X, fz - fell.Z).Length() < 1.5f, releases[^1]);
+        // The free camera is back.
+        Assert.True(s.Camera.Transform.Root.GameObject.GetComponent<Brawlfield.Cameras.DamageEventCamera>()!.Enabled);
     }
 
     [Fact]

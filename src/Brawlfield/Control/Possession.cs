@@ -41,6 +41,7 @@ public sealed class Possession
     private Transform? _aimNode;
     private readonly List<RaycastHit> _hits = new();
     private int _skipMouse;
+    private Vector3 _lastPosition;
 
     /// <summary>The soldier in command, or null.</summary>
     public UnitHandler? Soldier { get; private set; }
@@ -297,6 +298,7 @@ public sealed class Possession
             aim = hit.Point;
         }
         AimPoint = aim;
+        _lastPosition = h.Position;
         var flat = ViewDirection(c.Yaw, 0f);
         var torso = h.Position;
         SteerPoint = torso + flat * (STEER_DISTANCE * size);
@@ -335,7 +337,8 @@ public sealed class Possession
         runtime.Log.Write(LogLevel.Information, string.Create(CultureInfo.InvariantCulture,
             $"Command of {soldier.GameObject.Name} handed back at {runtime.Time.GameSeconds:0.00} s ({(soldier.IsAlive() && soldier.Alive ? "by the player" : "it fell")}, health {soldier.Health:0})."));
         if (!emit) return;
-        var p = soldier.IsAlive() ? soldier.Position : AimPoint;
+        // A fallen soldier's agent is gone with its behaviours; its body is still where it fell.
+        var p = !soldier.GameObject.IsDestroyed ? soldier.Position : _lastPosition;
         runtime.Local<GameEventFeed>().Released(p.X, p.Z);
         Released?.Invoke(soldier);
     }
