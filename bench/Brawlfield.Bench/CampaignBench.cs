@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Brawlfield.Campaign;
 using Brawlfield.Content.Worlds;
 using Brawlfield.Engine;
+using Brawlfield.Menus;
 using Brawlfield.Scenes;
 
 namespace Brawlfield.Bench;

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using Brawlfield.Building;
+using Brawlfield.Content;
 using Brawlfield.Engine;
-using Brawlfield.Scenes;
+using Brawlfield.Runs;
 
 namespace Brawlfield.Bench;
 

@@ -1,10 +1,10 @@
 using Brawlfield.Building;
 using Brawlfield.Cameras;
-using Brawlfield.Campaign;
-using Brawlfield.Content;
 using Brawlfield.Content.Worlds;
+using Brawlfield.Content;
 using Brawlfield.Core;
 using Brawlfield.Engine;
+using Brawlfield.Menus;
 using Brawlfield.Units;
 
 namespace Brawlfield;
@@ -46,7 +46,7 @@ public static class GameBootstrap
         runtime.Scenes.Register(ARENA_SCENE, scene =>
         {
             Scenes.ArenaScene.Build(scene);
-            Scenes.ArenaMenuLink.AddTo(scene);
+            Menus.ArenaMenuLink.AddTo(scene);
         });
         return runtime;
     }

@@ -2,6 +2,7 @@ using Brawlfield.Arena;
 using Brawlfield.Cameras;
 using Brawlfield.Combat;
 using Brawlfield.Content;
+using Brawlfield.Runs;
 
 namespace Brawlfield.Tests;
 

@@ -1,5 +1,6 @@
 using Brawlfield.Arena;
 using Brawlfield.Content;
+using Brawlfield.Runs;
 
 namespace Brawlfield.Tests;
 

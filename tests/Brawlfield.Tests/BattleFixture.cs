@@ -1,3 +1,5 @@
+using Brawlfield.Content;
+using Brawlfield.Runs;
 namespace Brawlfield.Tests;
 
 /// <summary>A battle scene on a headless host, with helpers to place soldiers and step time.</summary>

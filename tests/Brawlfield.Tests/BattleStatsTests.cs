@@ -1,4 +1,5 @@
 using Brawlfield.Cameras;
+using Brawlfield.Content;
 
 namespace Brawlfield.Tests;
 
@@ -94,7 +95,7 @@ public class BattleStatsTests
         using var f = new BattleFixture(seed: 3);
         f.Run.Start(Armies.Ranks(12, spacing: 1.6f, gap: 8f));
         var outcome = f.Run.RunToEnd(90);
-        var chart = GameObject.FindObjectOfType<Brawlfield.Campaign.StrengthChart>()!;
+        var chart = GameObject.FindObjectOfType<Brawlfield.Menus.StrengthChart>()!;
         Assert.True(chart.panel!.ActiveSelf);
         var (one, two) = (chart.team1!.Points, chart.team2!.Points);
         Assert.Equal(one.Count, two.Count);

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Brawlfield.Building;
-using Brawlfield.Campaign;
 using Brawlfield.Content;
 using Brawlfield.Engine;
+using Brawlfield.Menus;
 using Brawlfield.Units;
 
 namespace Brawlfield.Tests;

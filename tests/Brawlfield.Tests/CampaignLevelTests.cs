@@ -1,7 +1,9 @@
 using Brawlfield.Campaign;
-using Brawlfield.Content;
 using Brawlfield.Content.Worlds;
+using Brawlfield.Content;
+using Brawlfield.Menus;
 using Brawlfield.Profile;
+using Brawlfield.Runs;
 
 namespace Brawlfield.Tests;
 

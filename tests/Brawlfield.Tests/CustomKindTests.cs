@@ -1,5 +1,6 @@
 using Brawlfield.Content;
 using Brawlfield.Custom;
+using Brawlfield.Runs;
 
 namespace Brawlfield.Tests;
 

@@ -1,8 +1,8 @@
-using Brawlfield.Campaign;
+using System.Numerics;
 using Brawlfield.Core;
+using Brawlfield.Menus;
 using Brawlfield.Profile;
 using Brawlfield.Units;
-using System.Numerics;
 
 namespace Brawlfield.Tests;
 

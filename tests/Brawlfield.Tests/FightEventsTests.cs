@@ -1,4 +1,5 @@
 using Brawlfield.Cameras;
+using Brawlfield.Content;
 
 namespace Brawlfield.Tests;
 

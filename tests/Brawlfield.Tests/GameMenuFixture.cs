@@ -1,4 +1,4 @@
-using Brawlfield.Scenes;
+using Brawlfield.Runs;
 
 namespace Brawlfield.Tests;
 

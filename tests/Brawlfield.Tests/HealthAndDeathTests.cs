@@ -1,5 +1,5 @@
-using Brawlfield.Campaign;
 using Brawlfield.Combat;
+using Brawlfield.Menus;
 
 namespace Brawlfield.Tests;
 

@@ -1,4 +1,6 @@
 using Brawlfield.Campaign;
+using Brawlfield.Menus;
+using Brawlfield.Runs;
 
 namespace Brawlfield.Tests;
 

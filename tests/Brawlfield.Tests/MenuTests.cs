@@ -1,6 +1,7 @@
 using Brawlfield.Building;
 using Brawlfield.Campaign;
 using Brawlfield.Core;
+using Brawlfield.Menus;
 using Brawlfield.Profile;
 
 namespace Brawlfield.Tests;

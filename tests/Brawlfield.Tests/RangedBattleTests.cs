@@ -2,7 +2,7 @@ using System.Numerics;
 using Brawlfield.Building;
 using Brawlfield.Content;
 using Brawlfield.Engine;
-using Brawlfield.Scenes;
+using Brawlfield.Runs;
 using Brawlfield.Units;
 
 namespace Brawlfield.Tests;

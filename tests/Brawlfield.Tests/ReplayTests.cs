@@ -1,4 +1,6 @@
-using Brawlfield.Campaign;
+using Brawlfield.Content;
+using Brawlfield.Menus;
+using Brawlfield.Runs;
 namespace Brawlfield.Tests;
 
 public class ReplayTests
@@ -96,7 +98,7 @@ public class ReplayTests
         if (campaign)
         {
             // Level 1: ten axe men (100 of the budget of 150) against the level's five peasants.
-            Brawlfield.Campaign.MainMenuHandler.Instance!.LoadLevel(0, "");
+            Brawlfield.Menus.MainMenuHandler.Instance!.LoadLevel(0, "");
             s.Frames(30);
             s.Builder.LoadLayout(Painted(Armies.Ranks(20, new[] { UnitID.Viking_Axe }, spacing: 1.6f, gap: 6f), team: 1));
         }

@@ -1,4 +1,6 @@
 using Brawlfield.Cameras;
+using Brawlfield.Content;
+using Brawlfield.Runs;
 
 namespace Brawlfield.Tests;
 

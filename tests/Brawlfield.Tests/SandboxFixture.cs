@@ -1,8 +1,8 @@
 using System.Numerics;
 using Brawlfield.Building;
-using Brawlfield.Campaign;
 using Brawlfield.Core;
 using Brawlfield.Engine;
+using Brawlfield.Menus;
 
 namespace Brawlfield.Tests;
 

@@ -1,5 +1,6 @@
 using Brawlfield.Campaign;
 using Brawlfield.Core;
+using Brawlfield.Menus;
 using Brawlfield.Profile;
 
 namespace Brawlfield.Tests;

@@ -1,4 +1,5 @@
 using Brawlfield.Content;
+using Brawlfield.Runs;
 
 namespace Brawlfield.Tests;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
 using Brawlfield.Building;
-using Brawlfield.Campaign;
 using Brawlfield.Content;
 using Brawlfield.Core;
+using Brawlfield.Menus;
 
 namespace Brawlfield.Tests;
 

@@ -1,3 +1,5 @@
+using Brawlfield.Content;
+using Brawlfield.Runs;
 namespace Brawlfield.Tests;
 
 public class WholeBattleTests

@@ -1,3 +1,4 @@
+using Brawlfield.Content;
 using RL = Raylib_cs.Raylib;
 
 namespace Brawlfield.Tests;

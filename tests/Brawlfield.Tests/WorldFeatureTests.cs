@@ -31,7 +31,7 @@ public class WorldFeatureTests
         }
     }
 
-    private static readonly string[] SelectMapsWorlds = Campaign.SelectMaps.Worlds;
+    private static readonly string[] SelectMapsWorlds = Menus.SelectMaps.Worlds;
 
     [Fact]
     public void A_soldier_who_walks_into_a_volcano_vent_is_burnt_and_one_beside_it_is_not()
@@ -71,12 +71,12 @@ public class WorldFeatureTests
     {
         using var game = new GameMenuFixture();
         Profile.ProfileStore.SetString(Profile.PreferenceKeys.NAME_WORLD, "SandAndOasis");   // as the map carousel plays it
-        Campaign.MainMenuHandler.Instance!.SandboxSelection("SandAndOasis");
-        Campaign.UIController.instance!.SetSkyAndMaps();
+        Menus.MainMenuHandler.Instance!.SandboxSelection("SandAndOasis");
+        Menus.UIController.instance!.SetSkyAndMaps();
         game.Host.RunFrames(1);
         var oasisSky = game.Runtime.Scenes.FindObjectOfType<Campaign.WorldAtmosphere>()!.SkyTop;
         Assert.Equal(oasisSky, RenderSettings.SkyTop);
-        Campaign.UIController.instance!.SelectMaps();          // the next map: Volcano, with its dark red sky
+        Menus.UIController.instance!.SelectMaps();          // the next map: Volcano, with its dark red sky
         game.Host.RunFrames(1);
         var volcano = Assert.Single(game.Runtime.Scenes.FindObjectsOfType<Campaign.WorldAtmosphere>());
         Assert.Equal("Volcano", volcano.GameObject.Name.Replace("(Clone)", ""));

@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Brawlfield.Content;
 using Brawlfield.Core;
 using Brawlfield.Engine;
-using Brawlfield.Scenes;
 using Brawlfield.Units;
 
 namespace Brawlfield.App.Bench;
@@ -13,6 +13,11 @@ public enum BattleBenchMode
 {
     /// <summary>The ranks meet and keep fighting with full behaviour, but every hit is healed at once: nobody dies, the crowd stays whole.</summary>
     Clash,
+    /// <summary>
+    /// The worst case of a clash: both teams interleaved in a checkerboard (mixed kinds, shooters
+    /// included), so that every soldier stands beside an enemy from the first step; hits healed as in a clash.
+    /// </summary>
+    Brawl,
     /// <summary>A real battle from the start until one side is gone (or the time runs out).</summary>
     Battle,
 }
@@ -24,7 +29,7 @@ public sealed record BattleBenchOptions
     public BattleBenchMode Mode { get; init; } = BattleBenchMode.Clash;
     /// <summary>Simulated seconds to measure (null: 10 in a clash, up to 600 in a battle, which usually ends first).</summary>
     public double? Seconds { get; init; }
-    /// <summary>Clash only: seconds stepped before measuring, while the ranks close in (10 m apart at about 2 m/s).</summary>
+    /// <summary>Clash and brawl: seconds stepped before measuring, while the ranks close in (10 m apart at about 2 m/s).</summary>
     public double WarmupSeconds { get; init; } = 3;
     public bool Deterministic { get; init; }
     public int Seed { get; init; } = 1;
@@ -136,7 +141,7 @@ public static class BattleBench
     {
         var inv = CultureInfo.InvariantCulture;
         int soldiers = options.Soldiers;
-        bool clash = options.Mode == BattleBenchMode.Clash;
+        bool clash = options.Mode != BattleBenchMode.Battle;   // a brawl heals its hits as a clash does
         bool deterministic = options.Deterministic;
         var host = new HeadlessHost(options.Seed);
         var clock = new PhysicsClock();
@@ -153,15 +158,16 @@ public static class BattleBench
         host.Runtime.Scenes.Load(GameBootstrap.BATTLE_SCENE);
         if (!options.FightEvents && Cameras.FightEventsTracker.Instance is { } tracker) GameObject.DestroyImmediate(tracker.GameObject);
         var manager = StartManager.Instance!;
-        var layout = Armies.Ranks(soldiers, MixedKinds(options.RangedShare), spacing: options.Spacing);
+        var layout = LayoutOf(options);
 
         long t0 = Stopwatch.GetTimestamp();
         manager.StartLevelWithLayout(layout);
         double spawnMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        output.WriteLine(string.Create(inv, $"mode={(clash ? "clash" : "battle")} spawn: {soldiers} soldiers in {spawnMs:0.0} ms ({spawnMs * 1000 / Math.Max(1, soldiers):0} us each)"));
+        output.WriteLine(string.Create(inv, $"mode={options.Mode.ToString().ToLowerInvariant()} spawn: {soldiers} soldiers in {spawnMs:0.0} ms ({spawnMs * 1000 / Math.Max(1, soldiers):0} us each)"));
 
         var team1 = manager.P_SpawnedUnitsTeam1;
         var team2 = manager.P_SpawnedUnitsTeam2;
+        output.WriteLine(string.Create(inv, $"start: {CountContact(team1, team2, options.ContactDistance)} of {soldiers} soldiers within {options.ContactDistance:0.0} m of an enemy"));
         var healer = new Healer();
         foreach (var u in team1) healer.Add(u, HealthOf(u));
         foreach (var u in team2) healer.Add(u, HealthOf(u));
@@ -259,6 +265,8 @@ public static class BattleBench
         output.WriteLine(string.Create(inv, $"allocated {allocated / (double)done / 1024:0.0} KiB/step ({allocated / (double)done / Math.Max(1, soldiers):0.0} B per soldier per step), gen0 GCs {GC.CollectionCount(0) - gc0}, gen2 GCs {GC.CollectionCount(2) - gc2}"));
         var world = PhysicsWorld.Of(host.Runtime)!;
         int bodies = world.BodyCount;
+        var (islands, largest, inIslands) = world.AwakeIslands();
+        output.WriteLine(string.Create(inv, $"islands at the end: {islands} awake, the largest {largest} of their {inIslands} bodies"));
         WriteContacts(output, world);
         WriteBroadPhase(output, world);
         var np = world.ProfileNarrowPhase();
@@ -288,18 +296,19 @@ public static class BattleBench
         int soldiers = options.Soldiers;
         var runtime = new Runtime(options.Seed) { IsHeadless = false };
         runtime.Preferences = PreferenceStore.InMemory();
-        GameBootstrap.Setup(runtime, deterministic: false, multithreaded: true);
+        // The physics mode of the game's own windows (battle, sandbox, replay): what a player sees.
+        GameBootstrap.Setup(runtime, deterministic: true, multithreaded: true);
         PresentationModules.AddTo(runtime, openAudioDevice: false);
         using var window = new WindowHost(runtime, new WindowHostOptions { Title = "Brawlfield bench" });
         runtime.Scenes.Load(GameBootstrap.BATTLE_SCENE);
         var manager = StartManager.Instance!;
         long t0 = Stopwatch.GetTimestamp();
-        manager.StartLevelWithLayout(Armies.Ranks(soldiers, MixedKinds(options.RangedShare), spacing: options.Spacing));
+        manager.StartLevelWithLayout(LayoutOf(options));
         double spawnMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         long p0 = Stopwatch.GetTimestamp();
         PhysicsWorld.Of(runtime)!.Prepare();
         double prepareMs = Stopwatch.GetElapsedTime(p0).TotalMilliseconds;
-        output.WriteLine(string.Create(inv, $"window: battle start {spawnMs:0} ms copying {soldiers} soldiers, {prepareMs:0} ms building their bodies, both before the first frame"));
+        output.WriteLine(string.Create(inv, $"window ({options.Mode.ToString().ToLowerInvariant()}, deterministic physics as in the game's windows): battle start {spawnMs:0} ms copying {soldiers} soldiers, {prepareMs:0} ms building their bodies, both before the first frame"));
         if (!window.Open()) throw new Commands.CommandFailure("No display: the window cannot open (try xvfb-run).", Commands.ExitCodes.NO_DISPLAY);
         var team1 = manager.P_SpawnedUnitsTeam1;
         var team2 = manager.P_SpawnedUnitsTeam2;
@@ -321,7 +330,7 @@ public static class BattleBench
             var phases = new double[7];
             long alloc0 = GC.GetTotalAllocatedBytes(precise: false), drawAlloc = 0;
             var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
-            long drawCalls = 0, instances = 0, triangles = 0, measuredFrames = 0;
+            long drawCalls = 0, instances = 0, triangles = 0, casters = 0, measuredFrames = 0;
             while (runtime.Time.GameSeconds - game0 < seconds && window.IsOpen)
             {
                 window.RunFrames(1);
@@ -330,7 +339,7 @@ public static class BattleBench
                 var p = window.Render.PhaseTimes;
                 phases[0] += p.Shadows; phases[1] += p.Gathering; phases[2] += p.Scene; phases[3] += p.Effects;
                 phases[4] += p.PostProcessing; phases[5] += p.Overlays; phases[6] += p.Present;
-                drawCalls += window.Render.DrawCalls; instances += window.Render.DrawnInstances; triangles += window.Render.DrawnTriangles; measuredFrames++;
+                drawCalls += window.Render.DrawCalls; casters += window.Render.ShadowCasters; instances += window.Render.DrawnInstances; triangles += window.Render.DrawnTriangles; measuredFrames++;
             }
             double wall = Stopwatch.GetElapsedTime(w0).TotalSeconds;
             double simulated = runtime.Time.GameSeconds - game0;
@@ -339,7 +348,7 @@ public static class BattleBench
             double frames = Math.Max(1, measuredFrames);
             double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds;
             long allocated = GC.GetTotalAllocatedBytes(precise: false) - alloc0;
-            output.WriteLine(string.Create(inv, $"  frames per second {pacing.Frames / wall:0.0}, physics steps per second {pacing.PhysicsSteps / wall:0.0} (real time needs {1 / runtime.Time.FixedDeltaTime:0}), draw calls {drawCalls / frames:0}, instances drawn {instances / frames:0} and their triangles {triangles / frames:0} per frame"));
+            output.WriteLine(string.Create(inv, $"  frames per second {pacing.Frames / wall:0.0}, physics steps per second {pacing.PhysicsSteps / wall:0.0} (real time needs {1 / runtime.Time.FixedDeltaTime:0}), draw calls {drawCalls / frames:0}, instances drawn {instances / frames:0} and their triangles {triangles / frames:0} per frame, shadow casters {casters / frames:0} (in the last shadow map)"));
             output.WriteLine(string.Create(inv, $"  drawing per frame: shadow map {phases[0] / frames:0.0} ms, gathering {phases[1] / frames:0.0} ms, scene {phases[2] / frames:0.0} ms, effects {phases[3] / frames:0.0} ms, post-processing {phases[4] / frames:0.0} ms, interface {phases[5] / frames:0.0} ms, present {phases[6] / frames:0.0} ms"));
             output.WriteLine(string.Create(inv, $"  per frame: CPU time of the process {cpuMs / frames:0} ms (all threads, the renderer's own included), managed allocation {allocated / frames / 1024:0} KB, of it while drawing {drawAlloc / frames / 1024:0.0} KB"));
             output.WriteLine(string.Create(inv, $"  contact: {CountContact(team1, team2, options.ContactDistance)} of {soldiers} soldiers within {options.ContactDistance:0.0} m of an enemy at the end"));
@@ -425,6 +434,35 @@ public static class BattleBench
         if (n == "Torso") return "torso";
         if (n == "Bip001 Head") return "head";
         return n.Contains("hield", StringComparison.Ordinal) ? "shield" : "weapon";
+    }
+
+    /// <summary>The army of a run: ranks facing each other (clash, battle) or both teams interleaved (brawl).</summary>
+    private static Building.UnitLayout LayoutOf(BattleBenchOptions options) =>
+        options.Mode == BattleBenchMode.Brawl
+            ? Checkerboard(options.Soldiers, MixedKinds(options.RangedShare), options.Spacing)
+            : Armies.Ranks(options.Soldiers, MixedKinds(options.RangedShare), spacing: options.Spacing);
+
+    /// <summary>
+    /// <paramref name="soldiers"/> soldiers on a square grid <paramref name="spacing"/> apart whose
+    /// cells alternate between the teams like a checkerboard: every soldier's neighbours along the
+    /// rows and columns are enemies. Each team cycles through <paramref name="kinds"/> on its own, so
+    /// both field the same mix; team 1 faces +x, team 2 −x, each toward an enemy.
+    /// </summary>
+    internal static Building.UnitLayout Checkerboard(int soldiers, IReadOnlyList<Building.UnitID> kinds, float spacing)
+    {
+        var layout = new Building.UnitLayout();
+        int columns = Math.Max(2, (int)MathF.Ceiling(MathF.Sqrt(soldiers)));
+        int rows = (soldiers + columns - 1) / columns;
+        int n1 = 0, n2 = 0;
+        for (int i = 0; i < soldiers; i++)
+        {
+            int row = i / columns, col = i % columns;
+            int team = (row + col) % 2 == 0 ? 1 : 2;
+            var id = kinds[(team == 1 ? n1++ : n2++) % kinds.Count];
+            var pos = new Vector3((col - (columns - 1) / 2f) * spacing, 0, (row - (rows - 1) / 2f) * spacing);
+            layout.SetTile(new Building.Unit(Building.Factions.PathOf(id), team, pos, Armies.Facing(team)));
+        }
+        return layout;
     }
 
     /// <summary>The melee kinds, with every n-th soldier a shooting kind so that their share is about <paramref name="rangedShare"/>.</summary>

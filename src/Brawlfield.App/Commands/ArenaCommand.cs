@@ -2,7 +2,7 @@ using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using Brawlfield.Engine;
-using Brawlfield.Scenes;
+using Brawlfield.Runs;
 
 namespace Brawlfield.App.Commands;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using Brawlfield.Building;
 using Brawlfield.Custom;
 using Brawlfield.Engine;
-using Brawlfield.Scenes;
+using Brawlfield.Runs;
 
 namespace Brawlfield.App.Commands;
 

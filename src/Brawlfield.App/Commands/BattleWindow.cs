@@ -1,8 +1,9 @@
 using Brawlfield.Building;
 using Brawlfield.Campaign;
+using Brawlfield.Content;
 using Brawlfield.Core;
 using Brawlfield.Engine;
-using Brawlfield.Scenes;
+using Brawlfield.Menus;
 
 namespace Brawlfield.App.Commands;
 
@@ -86,7 +87,7 @@ public static class BattleWindow
         var window = OpenWorld(world, null);
         try
         {
-            Brawlfield.Campaign.MainMenuHandler.Instance!.CurrentMenuState = Brawlfield.Campaign.MenuState.Campaign;
+            Brawlfield.Menus.MainMenuHandler.Instance!.CurrentMenuState = Brawlfield.Menus.MenuState.Campaign;
             Brawlfield.Campaign.LevelLoaderHandler.Instance!.LoadCampaignLevel(index);
             return window;
         }
@@ -111,7 +112,7 @@ public static class BattleWindow
         try
         {
             runtime.Scenes.Load(GameBootstrap.GAME_SCENE);
-            Brawlfield.Campaign.MainMenuHandler.Instance!.CurrentMenuState = Brawlfield.Campaign.MenuState.Sandbox;
+            Brawlfield.Menus.MainMenuHandler.Instance!.CurrentMenuState = Brawlfield.Menus.MenuState.Sandbox;
             Brawlfield.Core.Game.sfx = true;
             if (layout != null) Brawlfield.Core.StartManager.Instance!.StartLevelWithLayout(layout);
             return window;

@@ -5,7 +5,7 @@ using Brawlfield.App.Bench;
 
 namespace Brawlfield.App.Commands;
 
-/// <summary><c>bench --soldiers N [--seconds S] [--mode clash|battle] [--window [--out FILE.png]] [--deterministic] [--ranged SHARE] [physics knobs]</c>: the headless battle benchmark.</summary>
+/// <summary><c>bench --soldiers N [--seconds S] [--mode clash|brawl|battle] [--window [--out FILE.png]] [--deterministic] [--ranged SHARE] [physics knobs]</c>: the headless battle benchmark.</summary>
 public static class BenchCommand
 {
     /// <summary>Longest measured stretch, in simulated seconds.</summary>
@@ -15,7 +15,7 @@ public static class BenchCommand
     {
         var soldiersOption = new Option<int>("--soldiers") { Description = "Number of soldiers (half per team)", DefaultValueFactory = _ => 1000 }.InRange(2, Battlefield.MAX_SOLDIERS);
         var secondsOption = new Option<double>("--seconds") { Description = "Simulated seconds to measure (clash: 10; battle: until one side is gone, at most 600)" }.Positive(MAX_SECONDS);
-        var modeOption = new Option<BattleBenchMode>("--mode") { Description = "clash: the crowd fights on and nobody dies; battle: a real battle to its end", DefaultValueFactory = _ => BattleBenchMode.Clash };
+        var modeOption = new Option<BattleBenchMode>("--mode") { Description = "clash: the ranks meet and fight on, nobody dies; brawl: both teams interleaved, everyone beside an enemy from the start, nobody dies; battle: a real battle to its end", DefaultValueFactory = _ => BattleBenchMode.Clash };
         var windowOption = new Option<bool>("--window") { Description = "Run the clash in the window and report frame pacing (physics and drawing apart)" };
         var deterministicOption = new Option<bool>("--deterministic") { Description = "Use the deterministic physics mode (slower)" };
         var spacingOption = new Option<double>("--spacing") { Description = "Distance between neighbours in a rank (m)", DefaultValueFactory = _ => 1.6 }.InRange(0.5, 10);

@@ -2,7 +2,7 @@ using System.CommandLine;
 using Brawlfield.Content;
 using Brawlfield.Custom;
 using Brawlfield.Engine;
-using Brawlfield.Scenes;
+using Brawlfield.Runs;
 using Brawlfield.Units;
 
 namespace Brawlfield.App.Commands;

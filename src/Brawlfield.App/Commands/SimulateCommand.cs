@@ -2,7 +2,7 @@ using System.CommandLine;
 using Brawlfield.Building;
 using Brawlfield.Core;
 using Brawlfield.Engine;
-using Brawlfield.Scenes;
+using Brawlfield.Runs;
 
 namespace Brawlfield.App.Commands;
 

@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using Brawlfield.Engine;
-using Brawlfield.Scenes;
+using Brawlfield.Runs;
 
 namespace Brawlfield.App.Commands;
 

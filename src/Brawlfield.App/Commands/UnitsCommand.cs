@@ -1,7 +1,7 @@
 using System.CommandLine;
 using Brawlfield.Building;
 using Brawlfield.Custom;
-using Brawlfield.Scenes;
+using Brawlfield.Runs;
 
 namespace Brawlfield.App.Commands;
 

@@ -188,7 +188,8 @@ public sealed partial class PhysicsWorld
 
     private void OnBeginCollide(Arbiter arb)
     {
-        _began++;
+        // The library raises these one by one on the stepping thread, after its parallel narrow phase.
+        if (_began++ == 0) RestWorkers();
         if (ReferenceEquals(arb, _lastBegun)) return;
         _lastBegun = arb;
         ref var cd = ref arb.Handle.Data;

@@ -208,8 +208,21 @@ public sealed partial class PhysicsWorld
             if (tasks <= 1) { _rangeTasks = 1; range(0); return; }
             _rangeTasks = tasks;
             for (int t = 0; t < tasks; t++) pool.AddTask(range, t);
-            pool.Execute();   // the workers stay awake until the step ends
+            pool.Execute();   // the workers stay awake until serial work follows (RestWorkers)
         }
+    }
+
+    /// <summary>
+    /// Lets the library's workers wait without spinning: awake, they poll for work without pause until
+    /// told to wait, and the library tells them only at the end of its step. Called before the long
+    /// serial stretches of a step (the library's arbiter phases and its deterministic solve order, the
+    /// contact reports); the next parallel pass, the library's or ours, wakes them again. Between
+    /// passes with little serial work in between they stay awake: waking them costs more.
+    /// </summary>
+    private void RestWorkers()
+    {
+        if (_settings.Multithreaded && !_settings.PersistentThreads && Jitter2.Parallelization.ThreadPool.InstanceInitialized)
+            Jitter2.Parallelization.ThreadPool.Instance.PauseWorkers();
     }
 
     private void RangeOf(int task, out int start, out int end)
@@ -501,6 +514,7 @@ public sealed partial class PhysicsWorld
         _rangeCount = count;
         _rangeTasks = Math.Clamp(count / CHUNK_SIZE, 1, pool?.ThreadCount ?? 1);
         RunInStep(pool, _sumImpulses);
+        if (_substep >= World.SubstepCount) RestWorkers();   // the library's serial arbiter removal follows
     }
 
     private int _substep, _overloaded;
@@ -538,10 +552,11 @@ public sealed partial class PhysicsWorld
 
     private void AfterStep(float dt)
     {
-        if (_orderDirty) RebuildOrder();
+        if (_orderDirty) { RestWorkers(); RebuildOrder(); }
         _faulted = 0;
         // Bodies with no body above them write only their own nodes: they go in parallel.
         RunChunks(_independentCount, _afterChunk);
+        RestWorkers();   // bodies under bodies, joint breaks and the contact reports run on this thread
         var order = _order;
         for (int i = _independentCount; i < _orderCount; i++) AfterBody(order[i]);
         if (_faulted > 0)

@@ -132,6 +132,20 @@ public sealed partial class PhysicsWorld : IRuntimeModule, IWorkerPool, IDisposa
     public bool QueriesHitTriggers { get; set; } = true;
 
     public int BodyCount => _bodies.Count;
+
+    /// <summary>The awake islands (groups of bodies the solver links through joints and contacts) and the bodies of the largest; the deterministic solver solves them one by one, each on one thread.</summary>
+    public (int Islands, int LargestBodies, int Bodies) AwakeIslands()
+    {
+        var set = World.Islands;
+        int largest = 0, bodies = 0;
+        for (int i = 0; i < set.ActiveCount; i++)
+        {
+            int n = set[i].Bodies.Count;
+            bodies += n;
+            if (n > largest) largest = n;
+        }
+        return (set.ActiveCount, largest, bodies);
+    }
     public int StaticColliderCount => _statics.Count;
     public int ContactPairCount => _pairs.Count;
     /// <summary>Bodies stopped so far because they reached a non-finite or far-away pose.</summary>

@@ -89,7 +89,7 @@ public sealed class Mesh
     /// Coarser versions drawn in place of this mesh while it is small on screen, from the most detailed
     /// down: a level is drawn while the mesh's bounding sphere projects to a radius below its
     /// <see cref="MeshDetail.BelowPixels"/> (thresholds falling from level to level). Generated spheres,
-    /// capsules, cylinders and cones come with levels whose outline stays within half a pixel of the
+    /// capsules, cylinders and cones come with levels whose outline stays within one pixel of the
     /// full mesh's; empty = always this mesh.
     /// </summary>
     public IReadOnlyList<MeshDetail> DetailLevels
@@ -124,9 +124,18 @@ public sealed class Mesh
 
     /// <summary>
     /// Levels from coarser tessellations of a curved shape: chord error (a fraction of the curvature
-    /// radius) → the bounding radius in pixels up to which the level's outline stays within half a pixel.
+    /// radius) → the bounding radius in pixels up to which the level's outline stays within
+    /// <see cref="OUTLINE_PIXELS"/>.
     /// Only levels coarser than the full mesh, with fewer triangles, are kept.
     /// </summary>
+    /// <summary>
+    /// How far (pixels) a generated level's outline may lie from the full mesh's. One pixel: at half a
+    /// pixel a battle of 1000 drew 516k triangles a frame, at one pixel 321k, and the pictures of the
+    /// crowd could not be told apart at twice their size (the software renderer's vertex work is
+    /// most of its scene time).
+    /// </summary>
+    internal const float OUTLINE_PIXELS = 1f;
+
     private static MeshDetail[] Levels(Mesh full, float fullError, float curvatureRadius, params (float Error, Func<Mesh> Make)[] candidates)
     {
         var list = new List<MeshDetail>();
@@ -134,7 +143,7 @@ public sealed class Mesh
         foreach (var (error, make) in candidates)
         {
             if (error <= fullError) continue;
-            float below = 0.5f / error * full.BoundingRadius / r;
+            float below = OUTLINE_PIXELS / error * full.BoundingRadius / r;
             if (list.Count > 0 && below >= list[^1].BelowPixels) continue;
             var m = make();
             if (m.TriangleCount >= (list.Count > 0 ? list[^1].Mesh.TriangleCount : full.TriangleCount)) continue;

@@ -88,6 +88,7 @@ public sealed partial class RenderModule
 
     private void AddCaster(Mesh mesh, in Matrix4x4 world)
     {
+        ShadowCasters++;
         var m = world;
         if (mesh.Unit is { } unit) { ScaleAxes(ref m, mesh.UnitScale); mesh = unit; }
         if (!_shadowBatches.TryGetValue(mesh, out var b)) _shadowBatches[mesh] = b = new Batch { Mesh = mesh };
@@ -141,7 +142,7 @@ public sealed partial class RenderModule
             var r = mr[i];
             if (!r.Visible || r.Mesh is not { } mesh || r.Material is not { } mat) continue;
             var m = r.Transform.LocalToWorld;
-            if (casters) { if (r.CastShadows && (!cull || InFrustum(planes, mesh, m))) { if (merge) AppendCaster(mesh, m); else AddCaster(mesh, m); } }
+            if (casters) { if (r.CastShadows && (!cull || InFrustum(planes, mesh, m) && ShadowInView(mesh, m))) { if (merge) AppendCaster(mesh, m); else AddCaster(mesh, m); } }
             else if (!cull || InFrustum(planes, mesh, m)) AddInstance(mesh, mat, m);
         }
         var sr = world.SkinnedRenderers;
@@ -158,6 +159,7 @@ public sealed partial class RenderModule
                 if (bone == null || bone.IsDestroyed) continue;
                 var m = p.Offset * bone.LocalToWorld;
                 if (cull && !InFrustum(planes, mesh, m)) continue;
+                if (casters && cull && !ShadowInView(mesh, m)) continue;
                 if (!casters) AddInstance(mesh, mat, m);
                 else if (merge) AppendCaster(mesh, m);
                 else AddCaster(mesh, m);

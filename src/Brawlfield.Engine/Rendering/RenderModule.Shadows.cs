@@ -38,6 +38,10 @@ public sealed partial class RenderModule
         _chunksUsed = 0;
         bool merge = ShadowQuality == ShadowQuality.Fast;
         ExtractPlanes(vp, _lightPlanes);
+        // Only casters whose shadow can fall where the camera looks: their bounds swept along the light.
+        ExtractPlanes(main.WorldToCameraMatrix * main.ProjectionMatrix, _viewPlanes);
+        _shadowDir = dir;
+        ShadowCasters = 0;
         Gather(world, _lightPlanes, casters: true, cull: FrustumCulling, merge);
 
         RL.BeginTextureMode(_shadowRt);
@@ -57,6 +61,37 @@ public sealed partial class RenderModule
         RL.EndTextureMode();
         DrawCalls += ShadowDrawCalls;
         return vp;
+    }
+
+    private readonly Vector4[] _viewPlanes = new Vector4[6];
+    private Vector3 _shadowDir;
+
+    /// <summary>How far below the ground line a shadow is still followed (hollows, slopes), in metres.</summary>
+    private const float SHADOW_DROP = 10f;
+    /// <summary>The view may move between two shadow maps (Fast quality draws one every other frame): casters this close outside it still count.</summary>
+    private const float SHADOW_VIEW_MARGIN = 3f;
+
+    /// <summary>
+    /// Whether a caster's shadow can land inside the camera's view: its bounding sphere swept along the
+    /// light down to <see cref="SHADOW_DROP"/> below the ground line (at most 100 m) is not wholly
+    /// outside any of the view's planes. Leaves out casters behind the camera and off to its sides,
+    /// which the sun's box around the view still holds.
+    /// </summary>
+    private bool ShadowInView(Mesh mesh, in Matrix4x4 world)
+    {
+        if (!ShadowViewCulling) return true;
+        var c = Vector3.Transform(mesh.Bounds.Center, world);
+        float r = mesh.BoundingRadius * RenderMath.MaxScale(world) + SHADOW_VIEW_MARGIN;
+        var dir = _shadowDir;
+        float length = dir.Y < -0.01f ? Math.Clamp((c.Y + SHADOW_DROP) / -dir.Y, 0f, 100f) : 100f;
+        var end = c + dir * length;
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _viewPlanes[i];
+            float d0 = p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W, d1 = p.X * end.X + p.Y * end.Y + p.Z * end.Z + p.W;
+            if (d0 < -r && d1 < -r) return false;
+        }
+        return true;
     }
 
     // ---- merged shadow casters ---------------------------------------------------------------------
@@ -101,6 +136,7 @@ public sealed partial class RenderModule
         var pos = shape.Positions; var idx = shape.Indices;
         if (pos.Length == 0 || idx.Length == 0) return;
         if (idx.Length > CHUNK_INDICES) { AddCaster(mesh, world); return; }
+        ShadowCasters++;
         var c = ChunkFor(pos.Length, idx.Length);
         var v = (Vector3*)c.Mesh.Vertices + c.Vertices;
         for (int i = 0; i < pos.Length; i++) v[i] = Vector3.Transform(pos[i], world);

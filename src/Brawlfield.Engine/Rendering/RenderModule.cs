@@ -73,11 +73,15 @@ public sealed partial class RenderModule : IRuntimeModule
     public bool FrustumCulling { get; set; } = true;
     /// <summary>Draw meshes that are small on screen with their coarser <see cref="Mesh.DetailLevels"/>; off = always full detail (for comparison).</summary>
     public bool LevelOfDetail { get; set; } = true;
+    /// <summary>Leave out of the shadow map the casters whose shadow cannot fall inside the main camera's view (behind it, off to its sides); off = every caster in the sun's box around the view (for comparison).</summary>
+    public bool ShadowViewCulling { get; set; } = true;
 
     // ---- statistics of the last frame ----------------------------------------------------------
     /// <summary>GPU draw calls issued in the last drawn frame (shadow pass, sky, meshes, effects, post-processing).</summary>
     public int DrawCalls { get; private set; }
     public int ShadowDrawCalls { get; private set; }
+    /// <summary>Mesh instances drawn into the last shadow map (after culling).</summary>
+    public int ShadowCasters { get; private set; }
     /// <summary>Mesh instances drawn by the cameras in the last frame (after culling).</summary>
     public int DrawnInstances { get; private set; }
     /// <summary>Triangles of the mesh instances the cameras drew in the last frame.</summary>

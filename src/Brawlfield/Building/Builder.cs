@@ -4,6 +4,7 @@ using Brawlfield.Campaign;
 using Brawlfield.Combat;
 using Brawlfield.Core;
 using Brawlfield.Engine;
+using Brawlfield.Menus;
 using Brawlfield.Units;
 
 namespace Brawlfield.Building;

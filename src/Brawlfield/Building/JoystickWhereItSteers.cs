@@ -1,6 +1,6 @@
-using Brawlfield.Campaign;
 using Brawlfield.Core;
 using Brawlfield.Engine;
+using Brawlfield.Menus;
 
 namespace Brawlfield.Building;
 

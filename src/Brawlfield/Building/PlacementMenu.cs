@@ -4,6 +4,7 @@ using System.Numerics;
 using Brawlfield.Campaign;
 using Brawlfield.Core;
 using Brawlfield.Engine;
+using Brawlfield.Menus;
 using Brawlfield.Units;
 
 namespace Brawlfield.Building;
@@ -345,7 +346,7 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
     public void EndBattle(bool clearLayout)
     {
         StartManager.Instance?.EndLevel();
-        foreach (var screen in GameObject.FindObjectsOfType<Campaign.GameOverScreen>()) screen.GameObject.Transform.Root.GameObject.SetActive(false);
+        foreach (var screen in GameObject.FindObjectsOfType<Menus.GameOverScreen>()) screen.GameObject.Transform.Root.GameObject.SetActive(false);
         Enable(false);
         builder?.Enable(false);
         if (clearLayout) { builder?.Clear(false); builder?.DeleteEvent(); }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brawlfield.Building;
 using Brawlfield.Core;
 using Brawlfield.Engine;
+using Brawlfield.Menus;
 
 namespace Brawlfield.Campaign;
 

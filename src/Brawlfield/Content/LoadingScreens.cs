@@ -1,6 +1,6 @@
 using System.Numerics;
-using Brawlfield.Campaign;
 using Brawlfield.Engine;
+using Brawlfield.Menus;
 
 namespace Brawlfield.Content;
 

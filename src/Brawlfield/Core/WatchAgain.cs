@@ -1,4 +1,5 @@
 using Brawlfield.Engine;
+using Brawlfield.Menus;
 
 namespace Brawlfield.Core;
 
@@ -16,7 +17,7 @@ public static class WatchAgain
         var record = BattleRecord.Last;
         var sm = StartManager.Instance;
         if (record == null || sm == null) return false;
-        foreach (var screen in GameObject.FindObjectsOfType<Campaign.GameOverScreen>()) screen.CloseForReplay();
+        foreach (var screen in GameObject.FindObjectsOfType<Menus.GameOverScreen>()) screen.CloseForReplay();
         sm.Replay(record);
         return true;
     }

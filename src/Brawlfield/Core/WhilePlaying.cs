@@ -1,6 +1,6 @@
 using System.Collections;
-using Brawlfield.Campaign;
 using Brawlfield.Engine;
+using Brawlfield.Menus;
 
 namespace Brawlfield.Core;
 

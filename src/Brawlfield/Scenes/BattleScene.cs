@@ -1,10 +1,10 @@
 using System.Numerics;
 using Brawlfield.Building;
 using Brawlfield.Cameras;
-using Brawlfield.Campaign;
 using Brawlfield.Content;
 using Brawlfield.Core;
 using Brawlfield.Engine;
+using Brawlfield.Menus;
 using Brawlfield.Units;
 
 namespace Brawlfield.Scenes;

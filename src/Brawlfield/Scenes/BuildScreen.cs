@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brawlfield.Building;
 using Brawlfield.Engine;
+using Brawlfield.Menus;
 
 namespace Brawlfield.Scenes;
 
@@ -31,7 +32,7 @@ public static class BuildScreen
         canvasGo.AddComponent<Canvas>().SortOrder = 2;
         // Shown while building, hidden in the fight and behind the menus: tells the field ("Start",
         // "Stop"), which shows its grid and middle wall only while building.
-        canvasGo.AddComponent<Campaign.ChangeIcon>();
+        canvasGo.AddComponent<Menus.ChangeIcon>();
         var root = canvasGo.Transform;
         menu.mPlacementCanvas = canvasGo;
 
@@ -99,9 +100,9 @@ public static class BuildScreen
         menu.eraseLabel = erase.GetComponentInChildren<Text>();
 
         // How to paint, in one quiet line along the top of the bar.
-        Label(Rect(root, new Vector2(0.5f, 0), new Vector2(0, 536), new Vector2(2400, 56), new Vector2(0.5f, 0)).Transform,
-            "left mouse: paint (blue half left, red half right)   •   Delete / ERASE: remove   •   Ctrl: snap to grid   •   WASD: move   •   wheel: zoom",
-            36, new Color(1, 1, 1, 0.8f), TextAlign.MiddleCenter, outline: 3);
+        var hint = Label(Rect(root, new Vector2(0.5f, 0), new Vector2(0, 536), new Vector2(2400, 56), new Vector2(0.5f, 0)).Transform,
+            PaintHint.SANDBOX, 36, new Color(1, 1, 1, 0.8f), TextAlign.MiddleCenter, outline: 3);
+        hint.GameObject.AddComponent<PaintHint>().text = hint;
 
         // ---- battle controls --------------------------------------------------------------------
         var battleGo = scene.CreateObject("CanvasBattle");

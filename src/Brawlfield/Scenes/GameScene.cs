@@ -1,6 +1,7 @@
 using Brawlfield.Campaign;
 using Brawlfield.Content;
 using Brawlfield.Engine;
+using Brawlfield.Menus;
 using Brawlfield.Profile;
 
 namespace Brawlfield.Scenes;

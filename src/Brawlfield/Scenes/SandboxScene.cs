@@ -1,7 +1,7 @@
 using System.Numerics;
-using Brawlfield.Campaign;
 using Brawlfield.Content;
 using Brawlfield.Engine;
+using Brawlfield.Menus;
 
 namespace Brawlfield.Scenes;
 

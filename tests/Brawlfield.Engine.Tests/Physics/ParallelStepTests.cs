@@ -14,14 +14,16 @@ public class ParallelStepTests
     {
         public StepClock? Before, After;
         public Rigidbody? Body;
-        public int SawBefore = -1, SawAfter = -1, Grounded, Thread;
+        public int SawBefore = -1, SawAfter = -1, Grounded;
+        // Every thread this walker stepped on (one at a time: a walker's steps never overlap).
+        public readonly HashSet<int> Threads = new();
         public bool Stumbles;
 
         protected internal override void FixedUpdate()
         {
             SawBefore = Before!.Ticks;
             SawAfter = After!.Ticks;
-            Thread = Environment.CurrentManagedThreadId;
+            Threads.Add(Environment.CurrentManagedThreadId);
             if (Stumbles) throw new InvalidOperationException("stumbled");
             if (Engine.Physics.Raycast(Body!.Position + new Vector3(0, 0.1f, 0), new Vector3(0, -1, 0), out _, 1f, 1))
             {
@@ -123,7 +125,7 @@ public class ParallelStepTests
         for (int i = 0; i < serial.Walkers.Count; i++)
             if (!serial.Walkers[i].Stumbles) Assert.True(serial.Positions[i].Z > i / 16 * 2f - 15 + 0.3f, $"walker {i} did not walk");
         if (Environment.ProcessorCount > 1)
-            Assert.True(parallel.Walkers.Select(w => w.Thread).Distinct().Count() > 1, "the walkers stepped on one thread");
+            Assert.True(parallel.Walkers.SelectMany(w => w.Threads).Distinct().Count() > 1, "the walkers stepped on one thread");
     }
 
     /// <summary>What the frame-step fixtures write down, on the stepping thread only.</summary>

@@ -47,7 +47,7 @@ public class MeshDetailTests
     };
 
     [Theory, MemberData(nameof(CurvedShapes))]
-    public void Coarser_levels_have_fewer_triangles_and_stay_within_half_a_pixel_of_the_shape_where_they_are_drawn(string kind)
+    public void Coarser_levels_have_fewer_triangles_and_stay_within_a_pixel_of_the_shape_where_they_are_drawn(string kind)
     {
         const float r = 0.12f, h = 0.9f;
         var full = Make(kind, r, h);
@@ -58,13 +58,13 @@ public class MeshDetailTests
         {
             Assert.True(level.Mesh.TriangleCount < triangles && level.BelowPixels < below, $"{kind}: {level.Mesh} below {level.BelowPixels}");
             triangles = level.Mesh.TriangleCount; below = level.BelowPixels;
-            // At its threshold a world unit spans this many pixels; the middle of every face stays within half a pixel.
+            // At its threshold a world unit spans this many pixels; the middle of every face stays within a pixel.
             float pixelsPerUnit = level.BelowPixels / full.BoundingRadius;
             var v = level.Mesh.Vertices; var idx = level.Mesh.Indices;
             float worst = 0;
             for (int t = 0; t < idx.Length; t += 3)
                 worst = MathF.Max(worst, Gap(kind, full, (v[idx[t]] + v[idx[t + 1]] + v[idx[t + 2]]) / 3f, r, h));
-            Assert.True(worst * pixelsPerUnit <= 0.5f, $"{kind} {level.Mesh}: {worst * pixelsPerUnit:0.00} px off");
+            Assert.True(worst * pixelsPerUnit <= 1f, $"{kind} {level.Mesh}: {worst * pixelsPerUnit:0.00} px off");
         }
         Assert.Same(full, full.ForScreenRadius(levels[0].BelowPixels + 1));
         Assert.Same(levels[0].Mesh, full.ForScreenRadius(levels[0].BelowPixels - 0.01f));

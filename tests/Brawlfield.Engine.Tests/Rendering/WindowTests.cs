@@ -194,6 +194,48 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void The_shadow_map_leaves_out_casters_whose_shadow_cannot_reach_the_view_and_the_picture_stays_the_same()
+    {
+        using var headless = new HeadlessHost();
+        var scene = headless.Scene;
+        BuildCubes(scene);   // the camera at z = -8 looks along +z; the sun shines toward +z and +x
+        var paint = new Material("paint", new Color(0.8f, 0.3f, 0.2f));
+        var body = Mesh.Box(new Vector3(0.5f, 1.4f, 0.3f));
+        void Figure(float x, float z)
+        {
+            var r = scene.CreateObject("Figure").AddComponent<MeshRenderer>();
+            r.Transform.Position = new Vector3(x, 0.7f, z);
+            r.Mesh = body; r.Material = paint;
+        }
+        for (int i = 0; i < 40; i++) Figure(-4 + i % 10, 2 + i / 10);          // in view
+        for (int i = 0; i < 120; i++) Figure(-15 + i % 30, -20 + i / 30);      // behind the camera, shadows short
+        // A block high above the camera: out of view itself, its shadow falls in the middle of the view.
+        var block = scene.CreateObject("Block").AddComponent<MeshRenderer>();
+        block.Transform.Position = new Vector3(-6.3f, 15f, -6.9f);
+        block.Mesh = Mesh.Box(Vector3.One); block.Material = paint;
+        using var host = new WindowHost(headless.Runtime, new WindowHostOptions { Msaa = false, Resizable = false });
+        host.Render.ShadowUpdateInterval = 1;
+        host.Render.AntiAliasing = AntiAliasing.Multisample;
+        host.RunFrames(2);
+
+        string all = TempPng("shadow-all"), seen = TempPng("shadow-seen");
+        host.Render.ShadowViewCulling = false;
+        host.Render.RequestScreenshot(all);
+        host.RunFrames(2);
+        int allCasters = host.Render.ShadowCasters;
+        host.Render.ShadowViewCulling = true;
+        host.Render.RequestScreenshot(seen);
+        host.RunFrames(2);
+        int seenCasters = host.Render.ShadowCasters;
+        Assert.True(seenCasters <= allCasters - 100, $"{seenCasters} casters with the view's culling, {allCasters} without");
+        Assert.True(seenCasters >= 40 + 1, $"{seenCasters} casters: the figures in view and the block must cast");
+        var (differing, total) = Compare(all, seen, 8);
+        Assert.True(differing < total / 2000, $"{differing} of {total} pixels changed");
+        host.Close();
+        File.Delete(all); File.Delete(seen);
+    }
+
+    [WindowFact]
     public void The_edge_filter_softens_edges_keeps_flat_colours_and_is_the_choice_of_a_software_renderer()
     {
         using var headless = new HeadlessHost();

@@ -1,6 +1,0 @@
-using Brawlfield.Engine;
-
-namespace Brawlfield.Campaign;
-
-/// <summary>Marks the text of a numbered level entry; the text holds the level number counted from 1.</summary>
-public sealed class MapNumber : Component { }

@@ -1,4 +1,0 @@
-namespace Brawlfield.Campaign;
-
-/// <summary>The states of the menu state machine.</summary>
-public enum MenuState { Main = 0, Campaign = 1, Sandbox = 2, Options = 3 }
