@@ -1,11 +1,11 @@
 using System.Numerics;
 using Brawlfield.Building;
-using Brawlfield.Campaign;
+using Brawlfield.Menus;
 using Brawlfield.Combat;
 using Brawlfield.Control;
 using Brawlfield.Core;
 using Brawlfield.Engine;
-using Brawlfield.Scenes;
+using Brawlfield.Runs;
 using Brawlfield.Units;
 
 namespace Brawlfield.Tests;

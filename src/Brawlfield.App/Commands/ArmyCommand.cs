@@ -1,6 +1,6 @@
 using System.CommandLine;
 using Brawlfield.Building;
-using Brawlfield.Scenes;
+using Brawlfield.Runs;
 
 namespace Brawlfield.App.Commands;
 

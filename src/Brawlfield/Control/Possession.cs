@@ -86,7 +86,7 @@ public sealed class Possession
 
     /// <summary>Whether the player may take command of this soldier: standing, and on the player's side (either side in the sandbox).</summary>
     public static bool IsYours(UnitHandler h) =>
-        h.IsAlive() && h.Alive && (h.team == 1 || !(Campaign.MainMenuHandler.Instance?.IsCampaign ?? false));
+        h.IsAlive() && h.Alive && (h.team == 1 || !(Menus.MainMenuHandler.Instance?.IsCampaign ?? false));
 
     /// <summary>Whether the soldier's kind runs: foot soldiers and riders do, engines and machines do not.</summary>
     public static bool Runs(UnitHandler h) =>
