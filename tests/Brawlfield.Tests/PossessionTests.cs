@@ -190,3 +190,38 @@ public class PossessionTests
         Assert.Equal(endSeconds, s.Runtime.Time.GameSeconds, 6);
     }
 }
+
+public class PlayerTrackTests
+{
+    private const string UNITS = "\"units\":[{\"path\":\"Units/Viking/Axe\",\"team\":1,\"position\":[-5,0,0]}]";
+
+    [Fact]
+    public void A_track_reads_back_as_the_same_bits_and_a_record_without_one_reads_as_before()
+    {
+        var record = BattleRecord.Parse("{\"seed\":3," + UNITS + "}");
+        Assert.True(record.Player.IsEmpty);
+        Assert.DoesNotContain("player", record.ToJson());
+        record.Player.Add(new PlayerTrackEntry(10, 4, default, PlayerTrackKind.Take));
+        record.Player.Add(new PlayerTrackEntry(10, -1, new PlayerCommand(new Vector2(-1, 1), 123.456789f, -12.3456f, true, true, true), PlayerTrackKind.Command));
+        record.Player.Add(new PlayerTrackEntry(11, -1, new PlayerCommand(Vector2.Zero, MathF.BitDecrement(360f), 0.1f + 0.2f, false, false, false), PlayerTrackKind.Command));
+        record.Player.Add(new PlayerTrackEntry(90, -1, default, PlayerTrackKind.Release));
+        var again = BattleRecord.Parse(record.ToJson());
+        Assert.Equal(record.Player.Entries, again.Player.Entries);
+        Assert.Equal(record.LayoutJson, again.LayoutJson);
+    }
+
+    [Theory]
+    [InlineData("{\"step\":5,\"take\":1},{\"step\":4,\"release\":true}", "must not go back")]
+    [InlineData("{\"step\":-1,\"take\":1}", "\"step\" of 0 or more")]
+    [InlineData("{\"take\":1}", "\"step\" of 0 or more")]
+    [InlineData("{\"step\":1,\"take\":-2}", "soldier number")]
+    [InlineData("{\"step\":1,\"move\":[0,2],\"yaw\":0,\"pitch\":0}", "from -1 to 1")]
+    [InlineData("{\"step\":1,\"move\":[0],\"yaw\":0,\"pitch\":0}", "two numbers")]
+    [InlineData("{\"step\":1,\"move\":[0,1],\"yaw\":\"east\",\"pitch\":0}", "finite numbers")]
+    public void A_bad_track_is_refused_naming_the_entry(string entries, string message)
+    {
+        var e = Assert.Throws<LayoutFileException>(() => BattleRecord.Parse("{\"seed\":3," + UNITS + ",\"player\":[" + entries + "]}"));
+        Assert.Contains(message, e.Message, StringComparison.Ordinal);
+        Assert.Contains("player entry", e.Message, StringComparison.Ordinal);
+    }
+}
