@@ -29,15 +29,21 @@ public static class Program
         return Run(args, Console.Out, Console.Error);
     }
 
-    /// <summary>Runs the command line with the given outputs (the tests' entry point).</summary>
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, params Command[] extraCommands)
+    /// <summary>The command tree, every numeric option read strictly (<see cref="OptionChecks.Harden"/>).</summary>
+    public static RootCommand Commands(CommandIO io, params Command[] extraCommands)
     {
-        var io = new CommandIO(stdout, stderr);
         var root = new RootCommand("Brawlfield: a battle simulator of ragdoll soldiers. Without a command the game opens its window.");
         PlayCommand.AddTo(root, io);
         foreach (var create in Subcommands) root.Subcommands.Add(create(io));
         foreach (var extra in extraCommands) root.Subcommands.Add(extra);
+        OptionChecks.Harden(root);
+        return root;
+    }
 
+    /// <summary>Runs the command line with the given outputs (the tests' entry point).</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, params Command[] extraCommands)
+    {
+        var root = Commands(new CommandIO(stdout, stderr), extraCommands);
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {

@@ -107,6 +107,22 @@ public class CatalogueAndLayoutTests
         Assert.StartsWith("army.json", e.Message);
     }
 
+    [Theory]
+    [InlineData("my army", "my army.json")]
+    [InlineData("  Blue / Red!  ", "Blue  Red.json")]
+    [InlineData("CON", null)]
+    [InlineData("nul", null)]
+    [InlineData("Com1", null)]
+    [InlineData("LPT9 ", null)]
+    [InlineData("aux", null)]
+    [InlineData("COM10", "COM10.json")]
+    [InlineData("CONSOLE", "CONSOLE.json")]
+    [InlineData("?!", null)]
+    public void Army_names_become_safe_file_names_and_device_names_are_refused(string typed, string? file)
+    {
+        Assert.Equal(file, PlacementMenu.ArmyFileName(typed));
+    }
+
     [Fact]
     public void Every_melee_kind_is_registered_under_its_faction_folder_with_its_catalogue_record()
     {

@@ -22,7 +22,7 @@ public class PlacementMenuTests
     }
 
     [Fact]
-    public void Paging_walks_the_six_factions_with_their_captions_and_stops_at_both_ends()
+    public void Paging_walks_the_six_factions_and_the_custom_page_with_their_captions_and_stops_at_both_ends()
     {
         using var s = new Sandbox();
         s.Frames(60);
@@ -30,18 +30,18 @@ public class PlacementMenuTests
         Assert.Equal("维京人", m.classText!.Value);
         Assert.False(m.leftBtn!.Interactable);
         var captions = new List<string>();
-        for (int i = 0; i < 5; i++) { s.Click("▶"); captions.Add(m.classText.Value); }
-        Assert.Equal(new[] { "十字军", "希腊军", "欧洲军", "亚洲军", "超级英雄" }, captions);
+        for (int i = 0; i < 6; i++) { s.Click("▶"); captions.Add(m.classText.Value); }
+        Assert.Equal(new[] { "十字军", "希腊军", "欧洲军", "亚洲军", "超级英雄", PlacementMenu.CUSTOM_CAPTION }, captions);
         Assert.False(m.rightBtn!.Interactable);
         s.Click("▶");
-        Assert.Equal(5, m.val);
+        Assert.Equal(PlacementMenu.CUSTOM_PAGE, m.val);
         // Every page holds a cell for each kind of its faction that has a template, cheapest first.
         foreach (var page in m.unitClass)
         {
             var costs = m.unitButtons.Where(b => b.Transform.Parent == page).Select(b => b.myInfo!.Cost).ToArray();
             Assert.Equal(costs.OrderBy(c => c), costs);
         }
-        Assert.Equal(Content.UnitCatalog.All.Count(u => s.Runtime.Templates.Contains(u.Path)), m.unitButtons.Count);
+        Assert.Equal(Content.UnitCatalog.All.Count(u => s.Runtime.Templates.Contains(u.Path)) + Custom.CustomKindSet.Of(s.Runtime).Kinds.Count, m.unitButtons.Count);
     }
 
     [Fact]

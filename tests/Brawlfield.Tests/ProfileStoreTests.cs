@@ -1,5 +1,6 @@
 using Brawlfield.Campaign;
 using Brawlfield.Content.Worlds;
+using Brawlfield.Menus;
 using Brawlfield.Profile;
 
 namespace Brawlfield.Tests;
@@ -124,5 +125,32 @@ public class ProfileStoreTests
         GameBootstrap.Setup(host.Runtime);
         host.Runtime.Scenes.Load(GameBootstrap.GAME_SCENE);
         Assert.Equal("DeathValley", Assert.Single(host.Runtime.Scenes.FindObjectsOfType<WorldAtmosphere>()).GameObject.Name.Replace("(Clone)", ""));
+    }
+
+    [Theory]
+    [InlineData("{\"int\":-5}", 0)]
+    [InlineData("{\"int\":-2147483648}", 0)]
+    [InlineData("{\"int\":999}", 20)]
+    [InlineData("{\"int\":2147483647}", 20)]
+    [InlineData("{\"int\":1.5}", 0)]
+    [InlineData("{\"int\":\"3\"}", 0)]
+    [InlineData("{\"string\":\"3\"}", 0)]
+    [InlineData("{\"float\":3}", 0)]
+    [InlineData("[3]", 0)]
+    public void No_stored_progress_locks_level_1_and_a_bad_entry_costs_only_itself(string progress, int reads)
+    {
+        var file = TempFile();
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, $"{{\"version\":1,\"values\":{{\"PROGRESS\":{progress},\"CURRENTLEVEL\":{progress},\"Username\":{{\"string\":\"Ada\"}},\"Coin\":{{\"float\":250}}}}}}");
+        using var _ = Host(PreferenceStore.Open(file));
+        Assert.Equal(reads, PlayerStatsAndProgress.P_CompletedLevels);
+        Assert.InRange(PlayerStatsAndProgress.P_CurrentLevel, 0, ZUNT_Constants.P_NumberOfLevels);
+        Assert.True(MainMenuHandler.LevelUnlocked(0));
+        Assert.Equal(("Ada", 250L), (PlayerData.Username, PlayerData.Coin));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(file)!, "*.corrupt-*"));
+        // Winning level 1 opens level 2 whatever was stored.
+        PlayerStatsAndProgress.SetCurrentLevel(0);
+        PlayerStatsAndProgress.NextLevel();
+        Assert.True(MainMenuHandler.LevelUnlocked(1));
     }
 }

@@ -58,14 +58,31 @@ public class ReplayTests
         var layout = Armies.Ranks(4);
         var record = BattleRecord.Of(layout, seed: -7);
         var json = record.ToJson();
-        Assert.StartsWith("{\"seed\":-7,\"units\":[", json);
+        Assert.StartsWith($"{{\"seed\":-7,\"version\":\"{GameVersion.Current}\",\"units\":[", json);
         var again = BattleRecord.Parse(json);
-        Assert.Equal(-7, again.Seed);
+        Assert.Equal((-7, GameVersion.Current), (again.Seed, again.Version));
+        Assert.Null(again.OtherVersionNote());
+        Assert.Contains("made by version 0.9", BattleRecord.Parse(json.Replace(GameVersion.Current, "0.9"), "old.json").OtherVersionNote());
         Assert.Equal(record.LayoutJson, again.LayoutJson);
         Assert.Equal(0, BattleRecord.Parse(LayoutFile.ToJson(layout)).Seed);
         Assert.Throws<LayoutFileException>(() => BattleRecord.Parse("{\"seed\":1.5,\"units\":[]}"));
         Assert.Throws<LayoutFileException>(() => BattleRecord.Parse("{\"seed\":1}"));
         Assert.Throws<LayoutFileException>(() => BattleRecord.Parse("not json"));
+    }
+
+    [Fact]
+    public void Records_saved_at_once_each_take_a_file_of_their_own()
+    {
+        var folder = Directory.CreateTempSubdirectory("bf-replays-").FullName;
+        var records = new[] { BattleRecord.Of(Armies.Ranks(2), seed: 1), BattleRecord.Of(Armies.Ranks(2), seed: 2) };
+        var paths = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Parallel.For(0, 4, i => { for (int k = 0; k < 40; k++) paths.Add(records[i % 2].SaveToUserFolder(folder)); });
+
+        Assert.Equal(160, paths.Distinct().Count());
+        var files = Directory.GetFiles(folder);
+        Assert.Equal(160, files.Length);
+        Assert.Equal(80, files.Count(f => BattleRecord.Load(f).Seed == 1));
+        Directory.Delete(folder, recursive: true);
     }
 
     private static (List<DeathRecord> Deaths, int Winner, double Seconds) PlayOn(Sandbox s, double maxSeconds = 60)

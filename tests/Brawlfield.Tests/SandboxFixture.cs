@@ -10,12 +10,14 @@ namespace Brawlfield.Tests;
 internal sealed class Sandbox : IDisposable
 {
     /// <param name="scene">The scene to open (the sandbox unless told; the game scene runs on a profile in memory).</param>
-    public Sandbox(int seed = 0, string scene = GameBootstrap.SANDBOX_SCENE)
+    /// <param name="unitsFolder">The custom kinds' folder (read at start, saved to); the per-user one unless told.</param>
+    public Sandbox(int seed = 0, string scene = GameBootstrap.SANDBOX_SCENE, string? unitsFolder = null)
     {
         LogSinks.ConsoleLevel = LogLevel.Error;
         Host = new HeadlessHost(seed);
         if (scene != GameBootstrap.SANDBOX_SCENE) Host.Runtime.Preferences = PreferenceStore.InMemory();
-        GameBootstrap.Setup(Host.Runtime, deterministic: true, multithreaded: false);
+        GameBootstrap.Setup(Host.Runtime, deterministic: true, multithreaded: false, customKinds: unitsFolder != null ? Custom.CustomKindSet.Empty : null);
+        if (unitsFolder != null) Custom.CustomKindSet.UseFolder(Host.Runtime, unitsFolder);
         (Input, Ui, _) = PresentationModules.AddTo(Host.Runtime);
         Ui.ScreenSize = new Vector2(1280, 720);
         Host.Runtime.Local<GameEventFeed>().Line += Events.Add;

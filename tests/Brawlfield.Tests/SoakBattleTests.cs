@@ -56,6 +56,21 @@ public class SoakBattleTests
         Assert.Contains("\"battle\":3,\"seed\":77,", result.ToJson());
     }
 
+    /// <summary>
+    /// Two soak battles that ran out their 600 s: in both only scythed chariots were left, jammed horse
+    /// against horse in a heap, driving on without moving and so without a blow that hurt.
+    /// </summary>
+    [Theory]
+    [InlineData(71)]
+    [InlineData(244)]
+    public void The_battles_of_jammed_chariots_end(int seed)
+    {
+        var result = SoakBattle.Play(0, seed, maxSeconds: 300);
+        Assert.False(result.Timeout, result.ToJson());
+        Assert.NotEqual(0, result.Winner);
+        Assert.False(result.Faulty, result.ToJson());
+    }
+
     private sealed class ThrowsOnce : Component
     {
         private bool _thrown;

@@ -19,12 +19,7 @@ public static class ArenaCommand
 
     public static Command Create(CommandIO io)
     {
-        var secondsOption = new Option<double?>("--seconds") { Description = "Run headless for this many game seconds (a JSON line per simulated minute)" };
-        secondsOption.Validators.Add(v =>
-        {
-            if (v.GetValueOrDefault<double?>() is { } s && (!(s > 0) || s > MAX_SECONDS))
-                v.AddError($"--seconds must be above 0 and at most {MAX_SECONDS.ToString(CultureInfo.InvariantCulture)} (got {s.ToString(CultureInfo.InvariantCulture)}).");
-        });
+        var secondsOption = new Option<double?>("--seconds") { Description = "Run headless for this many game seconds (a JSON line per simulated minute)" }.Positive(MAX_SECONDS);
         var seedOption = new Option<int?>("--seed") { Description = "Seed of the arena's randomness" };
         var outOption = new Option<FileInfo?>("--out") { Description = "With --seconds: play in the window instead and save a PNG picture at the end" };
         var command = new Command("arena", "The skirmish arena: a self-refilling fight of random kinds that nobody wins") { secondsOption, seedOption, outOption };

@@ -32,8 +32,7 @@ public static class BalanceSearches
         else path = CustomKindRules.Resolve(kindArg, custom);
         var stats = Duel.StatsOf(path, custom)
             ?? throw new CommandFailure($"--kind {kindArg}: neither a kind file, a custom kind's id (see `units`) nor a kind's template path.");
-        // Money for about eight of the kind at its own cost, at least 1000.
-        int money = budget ?? (int)Math.Clamp(8L * stats.Cost, 1000, 4000);
+        int money = budget ?? FairCost.MoneyFor(stats.Cost);
         var options = new FairCostOptions(money, rounds, seed);
         int lastShown = -1;
         var progress = new Progress(p =>

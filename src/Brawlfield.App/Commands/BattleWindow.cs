@@ -28,6 +28,7 @@ public static class BattleWindow
         if (record == null)
         {
             var layout = layoutFile != null ? LayoutFile.Load(layoutFile.FullName, runtime.Templates) : Armies.DefaultSandbox();
+            if (layoutFile != null && LayoutFile.CrowdingNote(layout, layoutFile.Name) is { } crowded) runtime.Log.Write(LogLevel.Warning, crowded);
             record = BattleRecord.Of(layout, seed);
         }
         var toPlay = record.Layout(runtime.Templates);

@@ -14,6 +14,7 @@ public static class SandboxWindow
         var runtime = new Runtime(Environment.TickCount) { IsHeadless = false, IsDevelopment = development };
         GameBootstrap.Setup(runtime, deterministic: true, multithreaded: true);
         var layout = layoutFile != null ? LayoutFile.Load(layoutFile.FullName, runtime.Templates) : null;
+        if (layout != null && LayoutFile.CrowdingNote(layout, layoutFile!.Name) is { } crowded) runtime.Log.Write(LogLevel.Warning, crowded);
         PresentationModules.AddTo(runtime, openAudioDevice: true);
         var window = new WindowHost(runtime, new WindowHostOptions { Title = "Brawlfield" });
         try

@@ -24,12 +24,7 @@ public static class ScreenshotCommand
             if (v.GetValueOrDefault<string?>() is { } name && !WorldTemplates.Exists(name))
                 v.AddError($"Unknown world '{name}': the worlds are {string.Join(", ", WorldTemplates.Names)}.");
         });
-        var levelOption = new Option<int?>("--level") { Description = $"A campaign level 1-{Campaign.ZUNT_Constants.P_NumberOfLevels} to show: its world with the enemy formation waiting" };
-        levelOption.Validators.Add(v =>
-        {
-            if (v.GetValueOrDefault<int?>() is { } n && (n < 1 || n > Campaign.ZUNT_Constants.P_NumberOfLevels))
-                v.AddError($"--level must be from 1 to {Campaign.ZUNT_Constants.P_NumberOfLevels} (got {n}).");
-        });
+        var levelOption = new Option<int?>("--level") { Description = $"A campaign level 1-{Campaign.ZUNT_Constants.P_NumberOfLevels} to show: its world with the enemy formation waiting" }.InRange(1, Campaign.ZUNT_Constants.P_NumberOfLevels);
         var command = new Command("screenshot", "Open the window, play the battle for a while and save a PNG") { outOption, layoutOption, secondsOption, worldOption, levelOption };
         command.Validators.Add(c =>
         {

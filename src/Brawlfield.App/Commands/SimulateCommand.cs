@@ -1,6 +1,5 @@
 using System.CommandLine;
 using Brawlfield.Building;
-using Brawlfield.Core;
 using Brawlfield.Engine;
 using Brawlfield.Runs;
 
@@ -33,12 +32,7 @@ public static class SimulateCommand
                 v.AddError($"--seeds must be a range A-B of whole numbers with A <= B and at most {MAX_SEEDS} seeds (got {text}).");
         });
         var parallelOption = new Option<bool>("--parallel") { Description = "With --seeds: play several battles at once on the cores" };
-        var levelOption = new Option<int?>("--level") { Description = $"Campaign level 1-{Campaign.ZUNT_Constants.P_NumberOfLevels}: the layout is the player's army (team 1, own half, within the budget) against its formation" };
-        levelOption.Validators.Add(v =>
-        {
-            if (v.GetValueOrDefault<int?>() is { } n && (n < 1 || n > Campaign.ZUNT_Constants.P_NumberOfLevels))
-                v.AddError($"--level must be from 1 to {Campaign.ZUNT_Constants.P_NumberOfLevels} (got {n}).");
-        });
+        var levelOption = new Option<int?>("--level") { Description = $"Campaign level 1-{Campaign.ZUNT_Constants.P_NumberOfLevels}: the layout is the player's army (team 1, own half, within the budget) against its formation" }.InRange(1, Campaign.ZUNT_Constants.P_NumberOfLevels);
         var command = new Command("simulate", "Run a battle headless and print its result as one JSON line")
             { layoutOption, seedOption, seedsOption, parallelOption, maxSecondsOption, levelOption, statsOption };
         command.Validators.Add(c =>
@@ -76,14 +70,11 @@ public static class SimulateCommand
     public static int RunMany(CommandIO io, FileInfo layoutFile, int[] seeds, bool parallel, double maxSeconds)
     {
         LogSinks.ConsoleLevel = LogLevel.Error;
-        // Read and check the layout once before any battle starts.
+        // Read and check the file once before any battle starts; every battle plays the same text.
+        var record = BattleInput.Read(layoutFile);
         using (var check = new BattleRun(seeds[0]))
-        {
-            var layout = LayoutFile.Load(layoutFile.FullName, check.Runtime.Templates);
-            if (layout.NumberOfUnitsInTeam(1) == 0 || layout.NumberOfUnitsInTeam(2) == 0)
-                throw new CommandFailure($"{layoutFile.Name}: a battle needs soldiers of both teams.");
-        }
-        SeedBatch.Run(seeds, run => LayoutFile.Load(layoutFile.FullName, run.Runtime.Templates), maxSeconds, parallel,
+            BattleInput.Note(record, record.BattleLayout(check.Runtime.Templates), io);
+        SeedBatch.Run(seeds, run => record.BattleLayout(run.Runtime.Templates), maxSeconds, parallel,
             result => { io.Out.WriteLine(result.ToJson()); io.Out.Flush(); });
         return ExitCodes.SUCCESS;
     }
@@ -91,14 +82,12 @@ public static class SimulateCommand
     public static int Run(CommandIO io, FileInfo layoutFile, int? seedGiven, double maxSeconds, bool stats = false)
     {
         LogSinks.ConsoleLevel = LogLevel.Error;
-        int seed = seedGiven ?? RecordedSeed(layoutFile) ?? 0;
-        using var run = new BattleRun(seed, deterministic: true, multithreaded: true);
-        var layout = LayoutFile.Load(layoutFile.FullName, run.Runtime.Templates);
-        if (layout.NumberOfUnitsInTeam(1) == 0 || layout.NumberOfUnitsInTeam(2) == 0)
-            throw new CommandFailure($"{layoutFile.Name}: a battle needs soldiers of both teams.");
-        // A record of a battle in which the player commanded a soldier plays those commands again.
-        var record = RecordedSeed(layoutFile) != null ? BattleRecord.Load(layoutFile.FullName) : null;
-        if (record != null && !record.Player.IsEmpty && seedGiven == null) run.Start(record);
+        var record = BattleInput.Read(layoutFile);
+        using var run = new BattleRun(seedGiven ?? record.Seed, deterministic: true, multithreaded: true);
+        var layout = record.BattleLayout(run.Runtime.Templates);
+        BattleInput.Note(record, layout, io);
+        // A record of a battle in which the player commanded a soldier plays those commands again (with its own seed).
+        if (!record.Player.IsEmpty && seedGiven == null) run.Start(record);
         else run.Start(layout);
         var outcome = run.RunToEnd(maxSeconds);
         io.Out.WriteLine(outcome.ToJson());
@@ -106,36 +95,17 @@ public static class SimulateCommand
         return ExitCodes.SUCCESS;
     }
 
-    /// <summary>The seed a battle record file names (null for a plain layout or a file that cannot be read as one).</summary>
-    private static int? RecordedSeed(FileInfo file)
-    {
-        try
-        {
-            // Read no more than a layout may hold (the layout reader reports a file beyond it).
-            using var stream = new FileStream(file.FullName, FileMode.Open, FileAccess.Read, FileShare.Read);
-            var buffer = new byte[1 << 16];
-            using var text = new MemoryStream();
-            int n;
-            while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)
-            {
-                if (text.Length + n > LayoutFile.MAX_FILE_BYTES) return null;
-                text.Write(buffer, 0, n);
-            }
-            using var doc = System.Text.Json.JsonDocument.Parse(text.ToArray(), new System.Text.Json.JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = System.Text.Json.JsonCommentHandling.Skip });
-            return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object && doc.RootElement.TryGetProperty("seed", out var s) && s.TryGetInt32(out int seed) ? seed : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Text.Json.JsonException) { return null; }
-    }
-
     /// <summary>The player's layout against campaign level <paramref name="level"/> (from 1).</summary>
     public static int RunLevel(CommandIO io, FileInfo layoutFile, int level, int seed, double maxSeconds, bool stats = false)
     {
         LogSinks.ConsoleLevel = LogLevel.Error;
+        var record = BattleInput.Read(layoutFile);
         using var run = new CampaignRun(seed);
-        var layout = LayoutFile.Load(layoutFile.FullName, run.Runtime.Templates);
+        var layout = record.Layout(run.Runtime.Templates);
         run.LoadLevel(level - 1);
         if (run.ProblemWith(layout) is { } problem)
             throw new CommandFailure($"{layoutFile.Name}: this army cannot fight level {level}: {problem}");
+        BattleInput.Note(record, layout, io);
         run.Start(layout);
         var outcome = run.RunToEnd(maxSeconds);
         io.Out.WriteLine(outcome.ToJson());

@@ -161,6 +161,14 @@ public sealed class InputModule : IRuntimeModule
         }
         s.ScrollDelta += Raylib.GetMouseWheelMove();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) s.Typed.Append(char.ConvertFromUtf32(c));
+        // The window queues every key press, also those released before this poll (a quick hand on a
+        // slow frame): each is a tap, and each Backspace a '\b' of the typed text, so three quick
+        // Backspaces in one frame delete three characters.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (k == (int)KeyboardKey.Backspace) s.Typed.Append('\b');
+            if ((uint)k < InputState.KEY_SLOTS && !Raylib.IsKeyDown((KeyboardKey)k)) s.Taps.Add((Key)k);
+        }
         if (Raylib.IsFileDropped()) s.Drops.AddRange(Raylib.GetDroppedFiles());
     }
 

@@ -38,11 +38,14 @@ public sealed class InputScript
     internal IReadOnlyList<Command> Commands => _commands;
     public int Count => _commands.Count;
 
+    /// <summary>Largest script read (a device that never ends is refused, not read into memory).</summary>
+    public const int MAX_FILE_BYTES = 4 << 20;
+
     public static InputScript Load(string file)
     {
         string text;
-        try { text = File.ReadAllText(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new InputScriptException($"Cannot read script '{file}': {e.Message}"); }
+        try { text = InputFile.ReadText(file, MAX_FILE_BYTES, "script"); }
+        catch (InputFileException e) { throw new InputScriptException(e.Message); }
         return Parse(text, Path.GetFileName(file));
     }
 

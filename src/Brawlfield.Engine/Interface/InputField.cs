@@ -36,13 +36,17 @@ public sealed class InputField : Selectable, IUiElement, IPointerClickHandler
     {
         if (!IsFocused) return;
         string before = Text;
+        // Backspaces come in the typed text ('\b', one per press, the window's quick ones too) or,
+        // from scripts and the input state, as the key going down.
+        bool erased = false;
         foreach (char c in Input.InputString)
         {
+            if (c == '\b') { erased = true; if (Text.Length > 0) Text = Text[..^1]; continue; }
             if (char.IsControl(c) || Text.Length >= MaxLength) continue;
             if (Accept != null && !Accept(c)) continue;
             Text += c;
         }
-        if ((Input.GetKeyDown(Key.Backspace)) && Text.Length > 0) Text = Text[..^1];
+        if (!erased && Input.GetKeyDown(Key.Backspace) && Text.Length > 0) Text = Text[..^1];
         if (Text != before) ValueChanged?.Invoke(Text);
         if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter)) { Submitted?.Invoke(Text); Blur(); }
         else if (Input.GetKeyDown(Key.Escape)) Blur();

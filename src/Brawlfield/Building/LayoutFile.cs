@@ -18,22 +18,29 @@ public sealed class LayoutFileException(string message, Exception? inner = null)
 /// </summary>
 public static class LayoutFile
 {
-    public static void Save(UnitLayout layout, string file)
-    {
-        var full = Path.GetFullPath(file);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var tmp = full + ".tmp";
-        File.WriteAllText(tmp, ToJson(layout));
-        File.Move(tmp, full, overwrite: true);
-    }
+    /// <summary>
+    /// Writes the layout to the file, replacing one already there: a temporary file of its own name
+    /// (so two copies of the game saving at once never write into one another's), then renamed.
+    /// </summary>
+    public static void Save(UnitLayout layout, string file) => AtomicFile.Replace(file, ToJson(layout));
 
-    public static string ToJson(UnitLayout layout)
+    /// <summary>Writes the layout only if no file of that name exists yet (taken atomically); false when one does.</summary>
+    public static bool SaveNew(UnitLayout layout, string file) => AtomicFile.CreateNew(file, ToJson(layout));
+
+    /// <summary>Texts written as they read (a version's "+" stays a "+").</summary>
+    internal static readonly JsonSerializerOptions PlainText = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    /// <summary>The layout file text: the version of the game that wrote it and the soldiers.</summary>
+    public static string ToJson(UnitLayout layout) =>
+        "{\"version\":" + JsonSerializer.Serialize(Core.GameVersion.Current, PlainText) + ",\"units\":" + UnitsJson(layout) + "}";
+
+    /// <summary>The <c>units</c> array of a layout file.</summary>
+    public static string UnitsJson(UnitLayout layout)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = false }))
         {
-            w.WriteStartObject();
-            w.WriteStartArray("units");
+            w.WriteStartArray();
             foreach (var u in layout.TilesArray)
             {
                 w.WriteStartObject();
@@ -44,10 +51,57 @@ public static class LayoutFile
                 w.WriteEndObject();
             }
             w.WriteEndArray();
-            w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(ms.ToArray());
     }
+
+    /// <summary>Records that stand closer than this to another are reported as overlapping.</summary>
+    public const float CROWDED_DISTANCE = 0.3f;
+
+    /// <summary>
+    /// How many records stand within <see cref="CROWDED_DISTANCE"/> of another record (either team):
+    /// soldiers painted into one another, which the battle still plays but which start inside each
+    /// other. Linear in the layout (a grid of cells of that size).
+    /// </summary>
+    public static int CrowdedRecords(UnitLayout layout)
+    {
+        var units = layout.TilesArray;
+        const float d = CROWDED_DISTANCE;
+        var cells = new Dictionary<(int, int, int), List<int>>();
+        (int, int, int) Cell(Vector3 p) => ((int)MathF.Floor(p.X / d), (int)MathF.Floor(p.Y / d), (int)MathF.Floor(p.Z / d));
+        for (int i = 0; i < units.Length; i++)
+        {
+            var c = Cell(units[i].RealPosition);
+            if (!cells.TryGetValue(c, out var list)) cells[c] = list = new List<int>(1);
+            list.Add(i);
+        }
+        int crowded = 0;
+        for (int i = 0; i < units.Length; i++)
+        {
+            var p = units[i].RealPosition;
+            var (cx, cy, cz) = Cell(p);
+            bool near = false;
+            for (int x = -1; x <= 1 && !near; x++)
+                for (int y = -1; y <= 1 && !near; y++)
+                    for (int z = -1; z <= 1 && !near; z++)
+                        if (cells.TryGetValue((cx + x, cy + y, cz + z), out var list))
+                            foreach (int j in list)
+                                if (j != i && Vector3.DistanceSquared(p, units[j].RealPosition) <= d * d) { near = true; break; }
+            if (near) crowded++;
+        }
+        return crowded;
+    }
+
+    /// <summary>The warning for a layout whose soldiers stand inside one another (null when none do); the battle still plays them as given.</summary>
+    public static string? CrowdingNote(UnitLayout layout, string source)
+    {
+        int crowded = CrowdedRecords(layout);
+        return crowded == 0 ? null
+            : string.Create(CultureInfo.InvariantCulture, $"{source}: {Soldiers(crowded)} of {layout.TilesLength} {(crowded == 1 ? "stands" : "stand")} within {CROWDED_DISTANCE} m of another; they start inside one another.");
+    }
+
+    /// <summary>"1 soldier", "2 soldiers".</summary>
+    public static string Soldiers(int count) => count.ToString(CultureInfo.InvariantCulture) + (count == 1 ? " soldier" : " soldiers");
 
     private static void WriteVector(Utf8JsonWriter w, string name, Vector3 v)
     {
@@ -59,38 +113,15 @@ public static class LayoutFile
     /// <summary>Largest layout file read: far more than <see cref="Battlefield.MAX_SOLDIERS"/> records need.</summary>
     public const int MAX_FILE_BYTES = 16 << 20;
 
-    /// <summary>Reads a layout file; <paramref name="templates"/> decides which paths are known.</summary>
-    public static UnitLayout Load(string file, TemplateLibrary templates)
-    {
-        string text;
-        try { text = ReadCapped(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new LayoutFileException($"Cannot read layout file '{file}': {e.Message}", e);
-        }
-        return Parse(text, templates, file);
-    }
+    /// <summary>Reads a layout file once (a pipe or a device too, never beyond <see cref="MAX_FILE_BYTES"/>); <paramref name="templates"/> decides which paths are known.</summary>
+    public static UnitLayout Load(string file, TemplateLibrary templates) => Parse(ReadText(file), templates, file);
 
-    /// <summary>The file's text, refusing more than <see cref="MAX_FILE_BYTES"/> (devices and pipes have no length to check first).</summary>
-    private static string ReadCapped(string file)
+    /// <summary>The text of a layout or record file, read once; a file that cannot be used is a <see cref="LayoutFileException"/> saying why.</summary>
+    public static string ReadText(string file, string what = "layout file")
     {
-        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-        if (stream.CanSeek && stream.Length > MAX_FILE_BYTES) throw TooLarge(file);
-        var buffer = new MemoryStream();
-        var chunk = new byte[1 << 16];
-        int n;
-        while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
-        {
-            if (buffer.Length + n > MAX_FILE_BYTES) throw TooLarge(file);
-            buffer.Write(chunk, 0, n);
-        }
-        var bytes = buffer.GetBuffer().AsSpan(0, (int)buffer.Length);
-        if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..]; // a byte order mark, as some editors write
-        return System.Text.Encoding.UTF8.GetString(bytes);
+        try { return InputFile.ReadText(file, MAX_FILE_BYTES, what); }
+        catch (InputFileException e) { throw new LayoutFileException(e.Message, e); }
     }
-
-    private static LayoutFileException TooLarge(string file) =>
-        new($"Layout file '{file}' is larger than {MAX_FILE_BYTES >> 20} MB; a layout of the most soldiers a battle takes ({Battlefield.MAX_SOLDIERS}) needs far less.");
 
     public static UnitLayout Parse(string json, TemplateLibrary templates, string source = "layout")
     {

@@ -19,6 +19,9 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
     public const string NEED_BOTH_TEAMS = "Both teams need at least one soldier!";
     public const string END_BATTLE_LABEL = "END BATTLE";
     public const string CONTINUE_LABEL = "CONTINUE";
+    /// <summary>The page after the six factions: the player's own kinds, in the sandbox only.</summary>
+    public const int CUSTOM_PAGE = 6;
+    public const string CUSTOM_PANEL = "custom", CUSTOM_CAPTION = "自定义";
 
     public int idChar = -1;
     public PanZoom? cameraController;
@@ -59,7 +62,10 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
     public string? armiesFolder;
     private string ArmiesFolder => armiesFolder ?? ArmiesDirectory;
 
-    public string CurrentPanelName => Factions.All[Math.Clamp(val, 0, Factions.All.Count - 1)].PanelName;
+    public string CurrentPanelName => val == CUSTOM_PAGE ? CUSTOM_PANEL : Factions.All[Math.Clamp(val, 0, Factions.All.Count - 1)].PanelName;
+
+    /// <summary>The last page the arrows reach: the custom kinds' page in the sandbox, the last faction's in the campaign.</summary>
+    public int LastPage => unitClass.Length > CUSTOM_PAGE && !(builder?.IsCampaign ?? false) ? CUSTOM_PAGE : Factions.All.Count - 1;
 
     protected override void Awake()
     {
@@ -73,6 +79,7 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
         builder ??= Builder.nullableInstance;
         if (builder != null) { builder.Message += ShowMessage; builder.PointerMessage += ShowNearPointer; }
         for (int i = 0; i < unitClass.Length && i < Factions.All.Count; i++) LoadButtons(Factions.All[i].Folder, i);
+        LoadCustomButtons();
         RefreshClass(false);
         canvasJoystick?.SetActive(true);
         RefreshSavedArmies();
@@ -96,6 +103,11 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
         var infos = new List<UnitUIInfo>();
         foreach (var t in templates) if (t.GetComponent<UnitUIInfo>() is { } info) infos.Add(info);
         BubbleSortByCost(infos);
+        AddCells(infos, faction, panel);
+    }
+
+    private void AddCells(List<UnitUIInfo> infos, string faction, int panel)
+    {
         if ((uint)panel >= (uint)unitClass.Length || buttonCellPrefab == null) return;
         int id = 0;
         foreach (var info in infos)
@@ -112,6 +124,36 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
             var icon = cell.GetComponentInChildren<UnitThumbnailTAG>(includeInactive: true)?.GetComponent<Image>();
             if (icon != null) RequestThumbnail(info.GameObject, button.UnitPath, icon);
         }
+    }
+
+    /// <summary>The cells of the custom page: the runtime's custom kinds (<see cref="Custom.CustomKindSet.Of"/>), cheapest first.</summary>
+    public void LoadCustomButtons()
+    {
+        if (unitClass.Length <= CUSTOM_PAGE || buttonCellPrefab == null || Runtime is not { } runtime) return;
+        var infos = new List<UnitUIInfo>();
+        foreach (var kind in Custom.CustomKindSet.Of(runtime).Kinds)
+            if (Resources.Load(kind.Path)?.GetComponent<UnitUIInfo>() is { } info) infos.Add(info);
+        BubbleSortByCost(infos);
+        AddCells(infos, Custom.CustomKind.FOLDER[Factions.UNIT_PATH_STRING.Length..], CUSTOM_PAGE);
+    }
+
+    /// <summary>A kind was saved while the game runs: the custom page is built again (the chosen kind stays chosen when it is still there).</summary>
+    public void ReloadCustomPage()
+    {
+        if (unitClass.Length <= CUSTOM_PAGE) return;
+        string? chosen = null;
+        foreach (var b in unitButtons.ToArray())
+        {
+            if (b.Transform.Parent != unitClass[CUSTOM_PAGE]) continue;
+            if (b.isSelect) chosen = b.UnitPath;
+            _thumbnails.Remove(b.UnitPath);
+            unitButtons.Remove(b);
+            Destroy(b.GameObject);
+        }
+        LoadCustomButtons();
+        if (chosen == null) return;
+        foreach (var b in unitButtons)
+            if (b.Transform.Parent == unitClass[CUSTOM_PAGE] && string.Equals(b.UnitPath, chosen, StringComparison.OrdinalIgnoreCase)) { b.Select(); break; }
     }
 
     /// <summary>The unit's picture, drawn from its template once the window draws (kept per path).</summary>
@@ -148,8 +190,7 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
 
     public void SelectClass(bool way)
     {
-        if (val >= 0 && val <= 5) val += way ? 1 : -1;
-        val = Math.Clamp(val, 0, 5);
+        val = Math.Clamp(val + (way ? 1 : -1), 0, LastPage);
         ApplyClass();
     }
 
@@ -168,8 +209,9 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
 
     private void ApplyClass()
     {
+        val = Math.Clamp(val, 0, LastPage);
         if (leftBtn != null) leftBtn.Interactable = val > 0;
-        if (rightBtn != null) rightBtn.Interactable = val < 5;
+        if (rightBtn != null) rightBtn.Interactable = val < LastPage;
         for (int i = 0; i < unitClass.Length; i++) unitClass[i].GameObject.SetActive(i == val);
         Reveal();
         barIsOpen = true;
@@ -179,6 +221,7 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
     /// <summary>The caption of a faction panel name; empty for an unknown name.</summary>
     public static string Caption(string panelName)
     {
+        if (panelName == CUSTOM_PANEL) return CUSTOM_CAPTION;
         foreach (var f in Factions.All) if (f.PanelName == panelName) return f.Caption;
         return "";
     }
@@ -186,6 +229,7 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
     public void ChoosenClass(string f)
     {
         for (int i = 0; i < Factions.All.Count; i++) if (Factions.All[i].PanelName == f) val = i;
+        if (f == CUSTOM_PANEL) val = CUSTOM_PAGE;
         ApplyClass();
     }
 
@@ -257,6 +301,8 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
     protected override void Update()
     {
         float dt = Time.UnscaledDeltaTime;
+        // The campaign has no custom page: coming from the sandbox's, the last faction's shows.
+        if (val > LastPage) ApplyClass();
         if (mInfoText != null)
         {
             var c = mInfoText.Color;
@@ -407,18 +453,29 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
             if (b.isSelect && b.IsAlive()) { builder?.SetUnit(b.UnitPath); return; }
     }
 
-    /// <summary>A file name from a typed army name: letters, digits, '-', '_' and spaces; null when nothing is left.</summary>
+    /// <summary>
+    /// A file name from a typed army name: letters, digits, '-', '_' and spaces; null when nothing is
+    /// left or the name is one a system keeps for a device (CON, NUL, COM1, LPT1…), which no file may take.
+    /// </summary>
     public static string? ArmyFileName(string name)
     {
         var kept = new string(name.Trim().Where(c => char.IsLetterOrDigit(c) || c is '-' or '_' or ' ').ToArray()).Trim();
-        return kept.Length == 0 ? null : kept + ".json";
+        return kept.Length == 0 || IsDeviceName(kept) ? null : kept + ".json";
+    }
+
+    /// <summary>CON, PRN, AUX, NUL, COM0–9 and LPT0–9 in any letter case (a trailing space or more after them too).</summary>
+    public static bool IsDeviceName(string name)
+    {
+        var n = name.TrimEnd().ToUpperInvariant();
+        return n is "CON" or "PRN" or "AUX" or "NUL"
+            || (n.Length == 4 && (n.StartsWith("COM", StringComparison.Ordinal) || n.StartsWith("LPT", StringComparison.Ordinal)) && char.IsAsciiDigit(n[3]));
     }
 
     /// <summary>Saves the army under the typed name; an army already saved under it is replaced only when the player says so.</summary>
     public void SaveArmy()
     {
         var file = ArmyFileName(armyName?.Text ?? "");
-        if (file == null) { ShowMessage("Type a name for the army first."); return; }
+        if (file == null) { ShowMessage(IsDeviceName(armyName?.Text.Trim() ?? "") ? $"\"{armyName!.Text.Trim()}\" is a name the system keeps for a device; choose another." : "Type a name for the army first."); return; }
         if (builder == null || builder.TotalUnits == 0) { ShowMessage("There is no army to save yet."); return; }
         var path = Path.Combine(ArmiesFolder, file);
         if (!File.Exists(path)) { WriteArmy(path); return; }
@@ -426,16 +483,18 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
         // Without a prompt to ask with, the saved army is kept and the new one gets a name of its own.
         if (confirm == null) { WriteArmy(FreeArmyPath(path)); return; }
         confirm.Ask($"An army called \"{name}\" is already saved.\nReplace it, or keep both?",
-            ("REPLACE", () => WriteArmy(path)), ("KEEP BOTH", () => WriteArmy(FreeArmyPath(path))), ("CANCEL", null));
+            ("REPLACE", () => WriteArmy(path, replace: true)), ("KEEP BOTH", () => WriteArmy(FreeArmyPath(path))), ("CANCEL", null));
     }
 
-    private void WriteArmy(string path)
+    private void WriteArmy(string path, bool replace = false)
     {
         if (builder == null || builder.TotalUnits == 0) return;
         try
         {
-            LayoutFile.Save(builder.CurrentUnitLayout, path);
-            ShowMessage($"Saved \"{Path.GetFileNameWithoutExtension(path)}\" ({builder.TotalUnits} soldiers).");
+            // A new name is taken atomically: a second copy of the game saving the same name at once keeps its own file.
+            if (replace) LayoutFile.Save(builder.CurrentUnitLayout, path);
+            else while (!LayoutFile.SaveNew(builder.CurrentUnitLayout, path)) path = FreeArmyPath(path);
+            ShowMessage($"Saved \"{Path.GetFileNameWithoutExtension(path)}\" ({LayoutFile.Soldiers(builder.TotalUnits)}).");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { ShowMessage("Could not save: " + e.Message); }
         RefreshSavedArmies();
@@ -459,16 +518,25 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
         if (file == null) { ShowMessage("Type the name of a saved army first."); return; }
         var path = Path.Combine(ArmiesFolder, file);
         if (!File.Exists(path)) { ShowMessage($"No saved army is called \"{Path.GetFileNameWithoutExtension(file)}\"."); return; }
-        try { LoadArmyLayout(LayoutFile.Load(path, Runtime!.Templates), Path.GetFileNameWithoutExtension(file)); }
+        try
+        {
+            LoadArmyLayout(LayoutFile.Load(path, Runtime!.Templates), Path.GetFileNameWithoutExtension(file));
+        }
         catch (LayoutFileException e) { ShowMessage(e.Message); }
     }
 
     /// <summary>Puts a checked layout on the field in place of the army (LOAD, a dropped file, a pasted code).</summary>
     internal void LoadArmyLayout(UnitLayout layout, string name)
     {
+        // The campaign is fought with the catalogue's kinds only.
+        if (builder?.IsCampaign == true && layout.TilesArray.FirstOrDefault(u => Custom.CustomKindSet.IsCustomPath(u.LoadPath)) is { } custom)
+        {
+            ShowMessage($"\"{name}\" has custom kinds ({custom.LoadPath}): the campaign is fought with the 34 kinds only.");
+            return;
+        }
         builder?.LoadLayout(layout);
         RearmSelection();
-        ShowMessage($"Loaded \"{name}\" ({layout.TilesLength} soldiers).");
+        ShowMessage($"Loaded \"{name}\" ({LayoutFile.Soldiers(layout.TilesLength)}).");
     }
 
     private void RefreshSavedArmies()

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Brawlfield.Engine;
 
 namespace Brawlfield.Custom;
 
@@ -45,9 +46,7 @@ public static class CustomKindFile
     {
         Directory.CreateDirectory(folder);
         var file = Path.Combine(folder, kind.Id + ".json");
-        var tmp = file + ".tmp";
-        File.WriteAllText(tmp, ToJson(kind));
-        File.Move(tmp, file, overwrite: true);
+        AtomicFile.Replace(file, ToJson(kind));   // a temporary file of its own: two copies saving at once never share one
         return file;
     }
 
@@ -55,16 +54,9 @@ public static class CustomKindFile
     public static CustomKind Load(string file)
     {
         string text;
-        try
-        {
-            var info = new FileInfo(file);
-            if (info.Length > MAX_BYTES) throw new CustomKindException($"{file}: {info.Length} bytes is too large for a kind file.");
-            text = File.ReadAllText(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new CustomKindException($"{file}: cannot be read ({e.Message}).");
-        }
+        // Read once within the cap (a pipe or a device has no length to check first).
+        try { text = InputFile.ReadText(file, MAX_BYTES, "kind file"); }
+        catch (InputFileException e) { throw new CustomKindException(e.Message); }
         return Parse(text, file);
     }
 

@@ -150,6 +150,42 @@ public static class CustomKindRules
         return null;
     }
 
+    /// <summary>
+    /// A number typed for a field (a dot or a comma before the decimals); a problem naming the field
+    /// when the text is not one. Ranges are <see cref="Check"/>'s.
+    /// </summary>
+    public static FieldProblem? ReadNumber(string field, string? text, out float value)
+    {
+        var t = (text ?? "").Trim().Replace(',', '.');
+        if (t.Length == 0) { value = float.NaN; return new FieldProblem(field, "a number is needed."); }
+        if (!float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out value) || !float.IsFinite(value))
+        {
+            value = float.NaN;
+            return new FieldProblem(field, $"'{text!.Trim()}' is not a number.");
+        }
+        return null;
+    }
+
+    /// <summary>A whole number typed for a field; a problem naming the field when the text is not one.</summary>
+    public static FieldProblem? ReadWhole(string field, string? text, out int value)
+    {
+        var t = (text ?? "").Trim();
+        if (t.Length == 0) { value = 0; return new FieldProblem(field, "a whole number is needed."); }
+        if (!int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out value))
+        {
+            value = 0;
+            return new FieldProblem(field, $"'{t}' is not a whole number.");
+        }
+        return null;
+    }
+
+    /// <summary>A colour typed for a field: lower case, with the "#" added when six digits come without it (<see cref="IsColour"/> checks the result).</summary>
+    public static string NormaliseColour(string? text)
+    {
+        var t = (text ?? "").Trim().ToLowerInvariant();
+        return t.Length == 6 && !t.StartsWith('#') ? "#" + t : t;
+    }
+
     public static bool IsColour(string? s) =>
         s is { Length: 7 } && s[0] == '#' && s.AsSpan(1).ContainsAnyExcept("0123456789abcdefABCDEF") == false;
 

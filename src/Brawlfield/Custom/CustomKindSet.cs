@@ -35,6 +35,10 @@ public sealed class CustomKindSet
         return null;
     }
 
+    /// <summary>True for a template path under <see cref="CustomKind.FOLDER"/> (letter case ignored).</summary>
+    public static bool IsCustomPath(string path) =>
+        path.Replace('\\', '/').StartsWith(CustomKind.FOLDER + "/", StringComparison.OrdinalIgnoreCase);
+
     /// <summary>For a custom kind's path that nothing is registered at: the sentence that names the missing kind; null for other paths.</summary>
     public static string? MissingMessage(string path)
     {
@@ -126,7 +130,7 @@ public sealed class CustomKindSet
         }
     }
 
-    private sealed class Holder { public CustomKindSet Set = Empty; public RigTuning? Tuning; }
+    private sealed class Holder { public CustomKindSet Set = Empty; public RigTuning? Tuning; public string? Folder; }
 
     /// <summary>The custom kinds the runtime was set up with (the sandbox's "自定义" page lists these).</summary>
     public static CustomKindSet Of(Runtime runtime) => runtime.Local<Holder>().Set;
@@ -138,6 +142,20 @@ public sealed class CustomKindSet
         holder.Set = set;
         holder.Tuning = tuning;
         set.Register(runtime.Templates, tuning);
+    }
+
+    /// <summary>The folder the runtime's kinds come from and the creator saves to (the per-user folder unless <see cref="UseFolder"/> said otherwise).</summary>
+    public static string FolderOf(Runtime runtime) => runtime.Local<Holder>().Folder ?? UserFolder;
+
+    /// <summary>Reads the kinds of <paramref name="folder"/> into the runtime (in place of those it had) and saves new kinds there.</summary>
+    public static CustomKindSet UseFolder(Runtime runtime, string folder)
+    {
+        var holder = runtime.Local<Holder>();
+        var set = Load(folder);
+        foreach (var p in set.Problems) Log.Warning("Custom kind " + p);
+        Install(runtime, set, holder.Tuning);
+        holder.Folder = folder;
+        return set;
     }
 
     /// <summary>A kind saved while the game runs: its template is (re)registered and it joins the runtime's set.</summary>

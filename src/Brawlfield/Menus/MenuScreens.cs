@@ -62,8 +62,9 @@ public static class MenuScreens
         Button(s, "战役", new Vector2(0.5f, 1), new Vector2(0, -390), new Vector2(580, 118), Green, () => Open(levels), 76);
         Button(s, "沙盒", new Vector2(0.5f, 1), new Vector2(0, -520), new Vector2(580, 118), Steel, () => Open(maps), 76);
         Button(s, ArenaMenuLink.TITLE, new Vector2(0.5f, 1), new Vector2(0, -650), new Vector2(580, 118), new Color(0.62f, 0.42f, 0.12f), handler.L_OpenArena, 76);
-        Button(s, "设置", new Vector2(0.5f, 1), new Vector2(0, -775), new Vector2(580, 104), Grey, () => settings.SetActive(true), 64);
-        Button(s, "退出", new Vector2(0.5f, 1), new Vector2(0, -895), new Vector2(580, 104), new Color(0.55f, 0.25f, 0.22f), handler.L_Quit, 64);
+        Button(s, Custom.UnitCreator.OPEN_LABEL, new Vector2(0.5f, 1), new Vector2(0, -775), new Vector2(580, 104), new Color(0.55f, 0.40f, 0.65f), () => Custom.UnitCreator.Instance?.Open(), 64);
+        Button(s, "设置", new Vector2(0.5f, 1), new Vector2(0, -890), new Vector2(580, 104), Grey, () => settings.SetActive(true), 64);
+        Button(s, "退出", new Vector2(0.5f, 1), new Vector2(0, -1005), new Vector2(580, 104), new Color(0.55f, 0.25f, 0.22f), handler.L_Quit, 64);
         levels.SetActive(true);
         maps.SetActive(false);
     }

@@ -8,23 +8,34 @@ public static class PlayerStatsAndProgress
     public const string PROGRESS_KEY = PreferenceKeys.PROGRESS;
     public const string CURRENT_LVL_KEY = PreferenceKeys.CURRENT_LEVEL;
 
-    /// <summary>Highest campaign level index the player may play; level n is open while this is at least n.</summary>
+    /// <summary>
+    /// Highest campaign level index the player may play; level n is open while this is at least n.
+    /// A stored value out of range reads as the nearest one in range (0 to the number of levels: level 1
+    /// is always open), so no profile value can lock the player out.
+    /// </summary>
     public static int P_CompletedLevels
     {
-        get => ProfileStore.GetInt(PROGRESS_KEY, 0);
+        get => InRange(ProfileStore.GetInt(PROGRESS_KEY, 0));
         set => ProfileStore.SetInt(PROGRESS_KEY, value);
     }
 
-    /// <summary>The level being played or last chosen. Setting a level beyond the progress opens it (progress never goes down here).</summary>
+    /// <summary>
+    /// The level being played or last chosen (read within range like the progress). Setting a level
+    /// beyond the progress opens it; the progress never goes down here, also not over what another
+    /// copy of the game running on the same profile has saved meanwhile.
+    /// </summary>
     public static int P_CurrentLevel
     {
-        get => ProfileStore.GetInt(CURRENT_LVL_KEY, 0);
+        get => InRange(ProfileStore.GetInt(CURRENT_LVL_KEY, 0));
         set
         {
+            // The save merges with the file and reads it back, so the progress compared is the one on disk.
             ProfileStore.SetInt(CURRENT_LVL_KEY, value);
             if (value > P_CompletedLevels) P_CompletedLevels = value;
         }
     }
+
+    private static int InRange(int level) => Math.Clamp(level, 0, Campaign.ZUNT_Constants.P_NumberOfLevels);
 
     public static void SetCurrentLevel(int newLevel)
     {

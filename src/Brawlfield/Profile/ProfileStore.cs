@@ -5,7 +5,8 @@ namespace Brawlfield.Profile;
 /// <summary>
 /// The preference store of the game running on this thread. Every profile value is read from it and
 /// written to it at the moment of use, and each write is saved to disk at once (the file is small and
-/// written atomically), so nothing is lost when the program stops and no reader sees a stale copy.
+/// merged into the file under a lock), so nothing is lost when the program stops, and a second copy of
+/// the game on the same profile keeps what this one saved.
 /// </summary>
 public static class ProfileStore
 {

@@ -70,6 +70,9 @@ public static class FairCost
     public static readonly IReadOnlyList<string> DefaultReferences =
         [Factions.PathOf(UnitID.Crusaders_Footman), Factions.PathOf(UnitID.Viking_Barbarian), Factions.PathOf(UnitID.Viking_SpearThrower)];
 
+    /// <summary>Money for about eight of a kind at its cost, 1000 to 4000: what an estimate fights with unless told.</summary>
+    public static int MoneyFor(int cost) => (int)Math.Clamp(8L * cost, 1000, 4000);
+
     /// <summary>The most soldiers of the kind an estimate fields.</summary>
     public const int MAX_COUNT = 200;
 

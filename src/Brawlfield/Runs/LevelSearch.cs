@@ -168,6 +168,8 @@ public static class LevelSearch
             var winning = Play(batch, seeds, "cheaper armies over every round").Where(r => r.WinRate >= WINNING).MinBy(r => r.Plan.Cost);
             if (winning != null && (cheapest == null || winning.Plan.Cost < cheapest.Plan.Cost)) { cheapest = winning; break; }
         }
+        // A cheaper army that won more rounds than every finalist is the best found.
+        if (cheapest != null && cheapest.Wins > bestResult.Wins) bestResult = cheapest;
         return new LevelSearchResult(level, budget, bestResult, cheapest, ranked);
 
         List<PlanResult> Play(IReadOnlyList<ArmyPlan> plans, int[] seeds, string stage)

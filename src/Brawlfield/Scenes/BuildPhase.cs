@@ -55,6 +55,7 @@ public static class BuildPhase
         builder.halfLine = BuildProps.HalfLine(scene);
 
         var menu = BuildScreen.Build(scene, builder, panZoom);
+        Custom.CreatorScreen.AddTo(scene);
         return new Parts(builder, menu, panZoom, cam);
     }
 }

@@ -74,11 +74,12 @@ public static class BuildScreen
         menu.leftBtn = Button(bar, "◀", new Vector2(0.5f, 1), new Vector2(-330, -52), new Vector2(110, 80), new Color(0.25f, 0.28f, 0.35f), () => menu.SelectClass(false));
         menu.rightBtn = Button(bar, "▶", new Vector2(0.5f, 1), new Vector2(330, -52), new Vector2(110, 80), new Color(0.25f, 0.28f, 0.35f), () => menu.SelectClass(true));
         menu.classText = Label(Rect(bar, new Vector2(0.5f, 1), new Vector2(0, -52), new Vector2(520, 90)).Transform, "", 64, Color.White, TextAlign.MiddleCenter, bold: true);
-        var pages = new Transform[Factions.All.Count];
+        // The six factions, then the player's own kinds (shown in the sandbox only).
+        var pages = new Transform[Factions.All.Count + 1];
         for (int i = 0; i < pages.Length; i++)
         {
             var page = Rect(bar, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(1660, 386), new Vector2(0.5f, 0));
-            page.GameObject.Name = Factions.All[i].PanelName;
+            page.GameObject.Name = i < Factions.All.Count ? Factions.All[i].PanelName : PlacementMenu.CUSTOM_PANEL;
             page.GameObject.AddComponent<ToggleClasses>();
             page.GameObject.AddComponent<RowLayout>().spacing = 14;
             pages[i] = page.Transform;
@@ -98,6 +99,7 @@ public static class BuildScreen
         Button(root, "CLEAR", new Vector2(1, 0), new Vector2(-40, 230), new Vector2(420, 100), new Color(0.62f, 0.25f, 0.22f), menu.ClearArmy);
         var erase = Button(root, "ERASE: OFF", new Vector2(1, 0), new Vector2(-40, 350), new Vector2(420, 100), new Color(0.35f, 0.36f, 0.42f), menu.ToggleErase);
         menu.eraseLabel = erase.GetComponentInChildren<Text>();
+        Custom.CreatorScreen.AddOpenButton(root, new Vector2(1, 1), new Vector2(-40, -440), new Vector2(420, 100));
 
         // How to paint, in one quiet line along the top of the bar.
         var hint = Label(Rect(root, new Vector2(0.5f, 0), new Vector2(0, 536), new Vector2(2400, 56), new Vector2(0.5f, 0)).Transform,

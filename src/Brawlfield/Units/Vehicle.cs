@@ -42,7 +42,18 @@ public sealed class Vehicle : Component
     public float runOut;
     public const float RUN_OUT_START = 6f;
     public const float RUN_OUT_SECONDS = 6f;
+    /// <summary>
+    /// A steering machine that drives but hardly moves (slower than <see cref="STALL_SPEED"/> m/s over
+    /// the ground) for <see cref="STALL_SECONDS"/> is jammed: two chariots meeting head-on push horse
+    /// against horse for ever, too slowly for their blows to hurt. It backs off for
+    /// <see cref="BACK_OFF_SECONDS"/> at full force, then comes again with a run-up.
+    /// </summary>
+    public const float STALL_SPEED = 0.5f;
+    public const float STALL_SECONDS = 2f;
+    public const float BACK_OFF_SECONDS = 1.5f;
     private float _overturned;
+    private float _stalled;
+    private float _backingOff = -1f;
     private float _throttle = 1f;
     private float _runningOut = -1f;
 
@@ -52,6 +63,8 @@ public sealed class Vehicle : Component
     public float Throttle => _throttle;
     /// <summary>Whether the machine is driving on past its target before turning round.</summary>
     public bool RunningOut => _runningOut >= 0f;
+    /// <summary>Whether the machine is backing off after it stalled against something.</summary>
+    public bool BackingOff => _backingOff >= 0f;
 
     protected override void Update()
     {
@@ -69,6 +82,7 @@ public sealed class Vehicle : Component
         }
         var body = rig;
         if (body == null || body.IsDestroyed) return;
+        if (forward != null && !commanded && Stalled(body, h)) return;       // backing straight off
         if (!SteeringOf(angle, Vector3.Transform(targetPos - body.Position, Quaternion.Conjugate(body.Rotation)), out float s, out float gain)) return;
         float steer = Maths.Clamp(s * 5f, -10f, 10f);
         if (forward != null)
@@ -76,7 +90,7 @@ public sealed class Vehicle : Component
             var to = targetPos - body.Position;
             bool behind = IsBehind(forward.Forward, to);
             float distance = new Vector2(to.X, to.Z).Length();
-            if (commanded) { }                                  // the player steers: no running out past a target
+            if (commanded) { }                                 // the player steers: no running out past a target
             else if (_runningOut >= 0f)
             {
                 _runningOut += Time.DeltaTime;
@@ -94,6 +108,25 @@ public sealed class Vehicle : Component
             if (behind) steer = steer >= 0f ? 10f : -10f;
         }
         body.AddTorque(Vector3.UnitY * (gain * Time.DeltaTime * steer));
+    }
+
+    /// <summary>Keeps the stall watch; true while the machine backs off (it then does not steer).</summary>
+    private bool Stalled(Rigidbody body, UnitHandler h)
+    {
+        float dt = Time.DeltaTime;
+        if (_backingOff >= 0f)
+        {
+            _backingOff += dt;
+            if (_backingOff <= BACK_OFF_SECONDS) return true;
+            _backingOff = -1f;
+        }
+        var v = body.Velocity;
+        bool driving = !h.attacking && _runningOut < 0f;
+        _stalled = driving && v.X * v.X + v.Z * v.Z < STALL_SPEED * STALL_SPEED ? _stalled + dt : 0f;
+        if (_stalled <= STALL_SECONDS) return false;
+        _stalled = 0f;
+        _backingOff = 0f;
+        return true;
     }
 
     /// <summary>Whether a target lies behind the heading (both flattened onto the ground).</summary>
@@ -135,10 +168,11 @@ public sealed class Vehicle : Component
     {
         var h = handler;
         var body = rig;
-        if (h == null || h.attacking || body == null || body.IsDestroyed || forward == null) return;
-        // Commanded, it drives only while the player holds W (a machine has no reverse).
-        if (h.controller is { } player && player.Command.Move.Y <= 0f) return;
-        body.AddForce(forward.Forward * (speed * _throttle));
+        if (h == null || body == null || body.IsDestroyed || forward == null) return;
+        // Commanded, it drives only while the player holds W (a machine has no reverse of its own then).
+        if (h.controller is { } player) { if (player.Command.Move.Y > 0f && !h.attacking) body.AddForce(forward.Forward * (speed * _throttle)); }
+        else if (_backingOff >= 0f) body.AddForce(forward.Forward * -speed);
+        else if (!h.attacking) body.AddForce(forward.Forward * (speed * _throttle));
     }
 
     protected override void OnDestroy()

@@ -27,8 +27,7 @@ public class PreferenceTests : IDisposable
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1,2,3]")]
-    [InlineData("{\"version\":1,\"values\":{\"PROGRESS\":{\"int\":\"three\"}}}")]
-    [InlineData("{\"version\":1,\"values\":{\"PROGRESS\":{\"bool\":true}}}")]
+    [InlineData("{\"version\":1}")]
     public void A_corrupt_file_is_kept_aside_and_the_store_starts_on_defaults(string content)
     {
         File.WriteAllText(File_, content);
@@ -61,6 +60,11 @@ public class PreferenceTests : IDisposable
         { "{\"version\":1,\"values\":{\"a\":{\"int\":1},\"b\":{\"string\":\"x\"},\"a\":{\"int\":2}}}", false, "a=2 b=x" },
         { "{\"version\":1,\"values\":{\"big\":{\"float\":1e100},\"b\":{\"string\":\"x\"},\"tiny\":{\"float\":-1e100}}}", false, "b=x" },
         { "{\"version\":1,\"values\":{\"a\":{\"int\":2},\"b\":{\"string\":\"x\"}}}", true, "a=2 b=x" },
+        // one entry that cannot be read is dropped alone
+        { "{\"version\":1,\"values\":{\"PROGRESS\":{\"int\":\"three\"},\"b\":{\"string\":\"x\"}}}", false, "b=x" },
+        { "{\"version\":1,\"values\":{\"PROGRESS\":{\"bool\":true},\"b\":{\"string\":\"x\"}}}", false, "b=x" },
+        { "{\"version\":1,\"values\":{\"a\":{\"int\":1.5},\"b\":{\"int\":99999999999},\"c\":7,\"d\":{\"int\":1,\"float\":2},\"e\":{\"int\":3}}}", false, "e=3" },
+        { "{\"version\":1,\"values\":{\"a\":{\"string\":5},\"b\":{},\"e\":{\"int\":-3}}}", false, "e=-3" },
     };
 
     [Theory]
@@ -77,5 +81,57 @@ public class PreferenceTests : IDisposable
         s.SetInt("saved", 1);
         Assert.True(s.Save());
         Assert.Equal(expected + " saved=1", Show(PreferenceStore.Open(File_)));
+    }
+
+    [Fact]
+    public void Two_stores_on_one_file_keep_each_others_changes()
+    {
+        var first = PreferenceStore.Open(File_);
+        var second = PreferenceStore.Open(File_);       // opened before the first one saves anything
+        first.SetInt("PROGRESS", 1); first.SetString("gone", "x");
+        Assert.True(first.Save());
+        second.SetInt("CURRENTLEVEL", 0);
+        Assert.True(second.Save());
+        Assert.Equal(1, second.GetInt("PROGRESS", -1));  // the save took the other copy's values too
+        first.DeleteKey("gone");
+        Assert.True(first.Save());
+
+        var after = PreferenceStore.Open(File_);
+        Assert.Equal((1, 0, false), (after.GetInt("PROGRESS", -1), after.GetInt("CURRENTLEVEL", -1), after.HasKey("gone")));
+        second.DeleteAll();
+        Assert.True(second.Save());
+        Assert.Equal(0, PreferenceStore.Open(File_).Count);
+    }
+
+    [Fact]
+    public void Stores_saving_at_once_lose_no_key()
+    {
+        const int keys = 60;
+        var stores = new[] { PreferenceStore.Open(File_), PreferenceStore.Open(File_), PreferenceStore.Open(File_) };
+        Parallel.For(0, stores.Length, i =>
+        {
+            for (int k = 0; k < keys; k++)
+            {
+                stores[i].SetInt($"s{i}-{k}", k);
+                Assert.True(stores[i].Save());
+            }
+        });
+        var after = PreferenceStore.Open(File_);
+        Assert.Equal(stores.Length * keys, after.Count);
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+    }
+
+    [Fact]
+    public async Task A_file_held_by_another_program_is_waited_for_never_set_aside()
+    {
+        var s = PreferenceStore.Open(File_);
+        s.SetInt("PROGRESS", 6);
+        s.Save();
+        var held = new FileStream(File_, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+        var release = Task.Run(async () => { await Task.Delay(400); held.Dispose(); });
+        var reopened = PreferenceStore.Open(File_);
+        await release;
+        Assert.Equal(6, reopened.GetInt("PROGRESS", -1));
+        Assert.Empty(Directory.GetFiles(_dir, "preferences.json.corrupt-*"));
     }
 }

@@ -42,6 +42,30 @@ public class WidgetTests
     }
 
     [Fact]
+    public void A_text_field_takes_typed_characters_and_every_backspace_of_a_frame_or_the_key()
+    {
+        using var f = new UiFixture();
+        var canvas = f.Canvas();
+        var r = UiFixture.Rect(canvas, "field", Vector2.Zero, new(100, 800), new(400, 100));
+        var field = UiFixture.With<InputField>(r);
+        field.Accept = char.IsAsciiDigit;
+        field.MaxLength = 4;
+        f.Step();
+        f.Click(Screen(300, 850));
+        Assert.True(field.IsFocused);
+
+        f.Input.State.TypeText("12a345");                       // letters refused, at most four
+        f.Step();
+        Assert.Equal("1234", field.Text);
+        f.Input.State.TypeText("\b\b\b");                        // three quick Backspaces in one frame (the window's key queue)
+        f.Step();
+        Assert.Equal("1", field.Text);
+        f.Input.State.TapKey(Key.Backspace);                    // the key itself (scripts): one
+        f.Step();
+        Assert.Equal("", field.Text);
+    }
+
+    [Fact]
     public void Dropdown_opens_on_click_chooses_an_option_and_reports_only_real_changes()
     {
         using var f = new UiFixture();
