@@ -20,6 +20,7 @@ public static class Program
         ArenaCommand.Create,
         DuelCommand.Create,
         BalanceCommand.Create,
+        ArmyCommand.Create,
     ];
 
     public static int Main(string[] args)

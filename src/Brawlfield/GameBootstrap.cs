@@ -36,6 +36,7 @@ public static class GameBootstrap
     {
         runtime.MakeCurrent();
         if (runtime.GetModule<PhysicsWorld>() == null) runtime.AddModule(new PhysicsWorld(BattlePhysics(deterministic, multithreaded)));
+        Control.PossessionModule.AddTo(runtime);
         RegisterContent(runtime.Templates, tuning);
         Custom.CustomKindSet.Install(runtime, customKinds ?? Custom.CustomKindSet.ForUserFolder(), tuning);
         runtime.Scenes.Register(BATTLE_SCENE, Scenes.BattleScene.Build);

@@ -39,7 +39,9 @@ public static class BattleWindow
             runtime.Scenes.Load(GameBootstrap.BATTLE_SCENE);
             Brawlfield.Core.Game.sfx = true;
             // Before the first frame: the soldiers and their bodies are ready before the first physics step.
-            Brawlfield.Core.StartManager.Instance!.StartLevelWithLayout(toPlay, record.Seed);
+            // A record in which the player commanded a soldier is replayed with those commands.
+            if (!record.Player.IsEmpty) Brawlfield.Core.StartManager.Instance!.Replay(record);
+            else Brawlfield.Core.StartManager.Instance!.StartLevelWithLayout(toPlay, record.Seed);
             return window;
         }
         catch

@@ -86,7 +86,9 @@ public static class SimulateCommand
         using var run = new BattleRun(seedGiven ?? record.Seed, deterministic: true, multithreaded: true);
         var layout = record.BattleLayout(run.Runtime.Templates);
         BattleInput.Note(record, layout, io);
-        run.Start(layout);
+        // A record of a battle in which the player commanded a soldier plays those commands again (with its own seed).
+        if (!record.Player.IsEmpty && seedGiven == null) run.Start(record);
+        else run.Start(layout);
         var outcome = run.RunToEnd(maxSeconds);
         io.Out.WriteLine(outcome.ToJson());
         if (stats) WriteStats(io, outcome.Seconds);

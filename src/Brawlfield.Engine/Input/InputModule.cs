@@ -55,6 +55,42 @@ public sealed class InputModule : IRuntimeModule
     /// <summary>Characters typed this frame.</summary>
     public string InputString { get; private set; } = "";
     public IReadOnlyList<Touch> Touches => _touches;
+    /// <summary>Files dropped onto the window this frame (full paths, in the order given).</summary>
+    public IReadOnlyList<string> DroppedFiles { get; private set; } = Array.Empty<string>();
+
+    private bool _windowOpen;
+    private bool _cursorLocked;
+
+    /// <summary>
+    /// The clipboard's text: the system clipboard with a window open, otherwise <see cref="InputState.ClipboardText"/>.
+    /// </summary>
+    public string ClipboardText
+    {
+        get => _windowOpen && Raylib.IsWindowReady() ? Raylib.GetClipboardText_() ?? "" : State.ClipboardText;
+        set
+        {
+            State.ClipboardText = value ?? "";
+            if (_windowOpen && Raylib.IsWindowReady()) Raylib.SetClipboardText(State.ClipboardText);
+        }
+    }
+
+    /// <summary>
+    /// A captured pointer: hidden and held in the window, so only its movement counts
+    /// (<see cref="MouseDelta"/>). Released when the window closes.
+    /// </summary>
+    public bool CursorLocked
+    {
+        get => _cursorLocked;
+        set
+        {
+            if (_cursorLocked == value) return;
+            _cursorLocked = value;
+            if (_windowOpen && Raylib.IsWindowReady())
+            {
+                if (value) Raylib.DisableCursor(); else Raylib.EnableCursor();
+            }
+        }
+    }
     /// <summary>True when finger 0 this frame is the left mouse button (the interface routes it as the mouse).</summary>
     public bool FingerZeroIsMouse { get; private set; }
 
@@ -84,7 +120,8 @@ public sealed class InputModule : IRuntimeModule
     {
         if (_sampledFrame == runtime.Time.FrameCount) return;
         _sampledFrame = runtime.Time.FrameCount;
-        bool window = UseWindowDevices && !HoldWindowReading && !runtime.IsHeadless && Raylib.IsWindowReady();
+        _windowOpen = !runtime.IsHeadless && Raylib.IsWindowReady();
+        bool window = UseWindowDevices && !HoldWindowReading && _windowOpen;
         if (window) ReadWindow();
         else if (runtime.IsHeadless && _x11 != null) StopListening();   // the window closed
         Feed?.Feed(runtime, State);
@@ -132,6 +169,7 @@ public sealed class InputModule : IRuntimeModule
             if (k == (int)KeyboardKey.Backspace) s.Typed.Append('\b');
             if ((uint)k < InputState.KEY_SLOTS && !Raylib.IsKeyDown((KeyboardKey)k)) s.Taps.Add((Key)k);
         }
+        if (Raylib.IsFileDropped()) s.Drops.AddRange(Raylib.GetDroppedFiles());
     }
 
     private void Sample()
@@ -160,6 +198,8 @@ public sealed class InputModule : IRuntimeModule
         s.ScrollDelta = 0;
         InputString = s.Typed.Length == 0 ? "" : s.Typed.ToString();
         s.Typed.Clear();
+        DroppedFiles = s.Drops.Count == 0 ? Array.Empty<string>() : s.Drops.ToArray();
+        s.Drops.Clear();
 
         // Touches: explicit fingers plus the left mouse button as finger 0.
         _touches.Clear();
@@ -257,4 +297,18 @@ public static class Input
     public static float PinchDelta => Module?.PinchDelta ?? 0f;
     /// <summary>Characters typed this frame (text entry).</summary>
     public static string InputString => Module?.InputString ?? "";
+    /// <summary>Files dropped onto the window this frame.</summary>
+    public static IReadOnlyList<string> DroppedFiles => Module?.DroppedFiles ?? Array.Empty<string>();
+    /// <summary>The clipboard's text (the system's with a window; the input state's without).</summary>
+    public static string ClipboardText
+    {
+        get => Module?.ClipboardText ?? "";
+        set { if (Module is { } m) m.ClipboardText = value; }
+    }
+    /// <summary>Captures the pointer (hidden, only its movement counts) while true.</summary>
+    public static bool CursorLocked
+    {
+        get => Module?.CursorLocked ?? false;
+        set { if (Module is { } m) m.CursorLocked = value; }
+    }
 }

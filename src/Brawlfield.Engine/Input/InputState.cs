@@ -16,6 +16,13 @@ public sealed class InputState
     internal readonly List<Key> Taps = new();
     internal readonly bool[] ButtonTaps = new bool[3];
     internal readonly System.Text.StringBuilder Typed = new();
+    internal readonly List<string> Drops = new();
+
+    /// <summary>A file dropped onto the window: it reads as dropped in the next frame.</summary>
+    public void DropFile(string path) => Drops.Add(path);
+
+    /// <summary>The clipboard's text without a window (with one, the system clipboard is used).</summary>
+    public string ClipboardText { get; set; } = "";
 
     /// <summary>Pointer position in pixels from the top-left corner of the window.</summary>
     public Vector2 MousePosition { get; set; }
@@ -76,7 +83,7 @@ public sealed class InputState
     /// <summary>Releases every key, button and finger.</summary>
     public void Clear()
     {
-        Array.Clear(Keys); Array.Clear(Buttons); Array.Clear(ButtonTaps); Fingers.Clear(); Taps.Clear(); Typed.Clear(); ScrollDelta = 0;
+        Array.Clear(Keys); Array.Clear(Buttons); Array.Clear(ButtonTaps); Fingers.Clear(); Taps.Clear(); Typed.Clear(); Drops.Clear(); ScrollDelta = 0;
     }
 
     internal static int Slot(Key key)

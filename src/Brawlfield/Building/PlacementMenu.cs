@@ -326,7 +326,8 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
         var sm = StartManager.Instance;
         if (rollbackLabel != null && sm != null && sm.Playing)
             rollbackLabel.Value = WhilePlaying.IsGameOver || FinishedBattle(sm) ? CONTINUE_LABEL : END_BATTLE_LABEL;
-        if (Input.GetKeyDown(Key.Escape) && !InputField.IsTyping && sm != null && sm.Playing) EndBattle(false);
+        // Escape first hands a commanded soldier back; only then does it leave the battle.
+        if (Input.GetKeyDown(Key.Escape) && !InputField.IsTyping && sm != null && sm.Playing && !(Control.Possession.Current?.TookEscape ?? false)) EndBattle(false);
     }
 
     private static bool FinishedBattle(StartManager sm) => sm.GetUnitsAliveForTeam(1) == 0 || sm.GetUnitsAliveForTeam(2) == 0;
@@ -519,18 +520,23 @@ public sealed class PlacementMenu : SingletonMonobehaviour<PlacementMenu>
         if (!File.Exists(path)) { ShowMessage($"No saved army is called \"{Path.GetFileNameWithoutExtension(file)}\"."); return; }
         try
         {
-            var layout = LayoutFile.Load(path, Runtime!.Templates);
-            // The campaign is fought with the catalogue's kinds only.
-            if (builder?.IsCampaign == true && layout.TilesArray.FirstOrDefault(u => Custom.CustomKindSet.IsCustomPath(u.LoadPath)) is { } custom)
-            {
-                ShowMessage($"\"{Path.GetFileNameWithoutExtension(file)}\" has custom kinds ({custom.LoadPath}): the campaign is fought with the 34 kinds only.");
-                return;
-            }
-            builder?.LoadLayout(layout);
-            RearmSelection();
-            ShowMessage($"Loaded \"{Path.GetFileNameWithoutExtension(file)}\" ({LayoutFile.Soldiers(layout.TilesLength)}).");
+            LoadArmyLayout(LayoutFile.Load(path, Runtime!.Templates), Path.GetFileNameWithoutExtension(file));
         }
         catch (LayoutFileException e) { ShowMessage(e.Message); }
+    }
+
+    /// <summary>Puts a checked layout on the field in place of the army (LOAD, a dropped file, a pasted code).</summary>
+    internal void LoadArmyLayout(UnitLayout layout, string name)
+    {
+        // The campaign is fought with the catalogue's kinds only.
+        if (builder?.IsCampaign == true && layout.TilesArray.FirstOrDefault(u => Custom.CustomKindSet.IsCustomPath(u.LoadPath)) is { } custom)
+        {
+            ShowMessage($"\"{name}\" has custom kinds ({custom.LoadPath}): the campaign is fought with the 34 kinds only.");
+            return;
+        }
+        builder?.LoadLayout(layout);
+        RearmSelection();
+        ShowMessage($"Loaded \"{name}\" ({LayoutFile.Soldiers(layout.TilesLength)}).");
     }
 
     private void RefreshSavedArmies()

@@ -23,6 +23,8 @@ public abstract class AttackTimer<TAgent, TDriver, TRecord> : Component
     private AttackTypeBase[] _kinds = Array.Empty<AttackTypeBase>();
 
     internal IReadOnlyList<AttackTypeBase> Kinds => _kinds;
+    /// <summary>How far the primary attack has reloaded, 0 to 1 (1: ready).</summary>
+    public float Readiness => rate > 0f ? Maths.Clamp01(attackCounter / rate) : 1f;
     /// <summary>True in the first half of the reload after an attack, while the soldier is still attacking.</summary>
     public bool Reloading => rate > 2f * attackCounter && HasAttacked && handler != null && handler.attacking;
 
@@ -47,7 +49,8 @@ public abstract class AttackTimer<TAgent, TDriver, TRecord> : Component
         // pass), that frame steps again after them (attacking, both counters run on).
         if (h.attacking && anim != null && anim.grounded && (attackCounter + dt > rate || (_hasAttack2 && attackCounter2 + dt > rate2))
             && StepSerially()) return;
-        bool melee = h.attackRange < 10f;
+        // A shooter reloads while it aims at a target; under the player's command always, ready for the next click.
+        bool melee = h.attackRange < 10f || h.controller != null;
         if (melee || h.attacking) attackCounter += dt;
         if (melee || (h.attacking && _hasAttack2)) attackCounter2 += dt;
         bool grounded = anim != null && anim.grounded;

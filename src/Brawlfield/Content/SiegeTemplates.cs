@@ -68,6 +68,7 @@ public static class SiegeTemplates
         anim.upForce = CART_LIFT * CART_MASS * 9.81f;
         anim.legSpeed = 0f;
         anim.armFlail = false;
+        anim.canRun = false;
         anim.turnSpeed = RangedTemplates.Num(shooter, "turn", 30000f);
         anim.torsoToGroundLength = CART_HEIGHT + 0.35f;
         anim.stunMultiplier = 0.3f;

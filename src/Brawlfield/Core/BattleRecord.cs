@@ -10,15 +10,18 @@ namespace Brawlfield.Core;
 /// file that is also a layout file (<c>{"seed":N,"version":"…","units":[...]}</c>, the version being
 /// the build that recorded it). A recorded battle plays the layout as read back from the record's own
 /// text, so the battle and every replay start from the same bits; with the deterministic physics and
-/// the fixed frame rhythm the replay then has the same kills at the same times.
+/// the fixed frame rhythm the replay then has the same kills at the same times. A battle in which the
+/// player commanded a soldier also keeps what the player told it, per physics step
+/// (<see cref="PlayerTrack"/>, <c>"player"</c>; records without it read as before).
 /// </summary>
 public sealed class BattleRecord
 {
     /// <summary>The per-user folder the records go to (under the data folder).</summary>
     public const string FOLDER_NAME = "replays";
 
-    private BattleRecord(int seed, bool seedGiven, string? version, string unitsJson, string source)
+    private BattleRecord(int seed, bool seedGiven, string? version, string unitsJson, string source, PlayerTrack? player = null)
     {
+        Player = player ?? new PlayerTrack();
         Seed = seed;
         HasSeed = seedGiven;
         Version = version;
@@ -39,6 +42,8 @@ public sealed class BattleRecord
     public string LayoutJson { get; }
     /// <summary>Where the record came from, for messages (a file name, or "battle record").</summary>
     public string Source { get; }
+    /// <summary>The commands of a soldier the player took command of (empty when nobody was); filled while the battle is played.</summary>
+    public PlayerTrack Player { get; }
 
     /// <summary>The record of the last battle started in the current runtime, or null.</summary>
     public static BattleRecord? Last { get => GameState.Current<Slot>()?.last; internal set => GameState.ForWrite<Slot>("The last battle record").last = value; }
@@ -78,7 +83,8 @@ public sealed class BattleRecord
     public string ToJson() =>
         "{\"seed\":" + Seed.ToString(CultureInfo.InvariantCulture)
         + (Version != null ? ",\"version\":" + JsonSerializer.Serialize(Version, LayoutFile.PlainText) : "")
-        + ",\"units\":" + _unitsJson + "}";
+        + ",\"units\":" + _unitsJson
+        + (Player.IsEmpty ? "" : ",\"player\":" + Player.ToJson()) + "}";
 
     /// <summary>
     /// Reads a record's text; a file without "seed" is a plain layout and reads with seed 0. A seed
@@ -103,7 +109,8 @@ public sealed class BattleRecord
                 if (v.ValueKind != JsonValueKind.String) throw new LayoutFileException($"{source}: \"version\" must be a text (got {Shorten(v.GetRawText())}).");
                 version = v.GetString();
             }
-            return new BattleRecord(seed, hasSeed, version, units.GetRawText(), source);
+            var player = root.TryGetProperty("player", out var p) ? PlayerTrack.Parse(p, source) : null;
+            return new BattleRecord(seed, hasSeed, version, units.GetRawText(), source, player);
         }
         catch (JsonException e) { throw new LayoutFileException($"{source}: not valid JSON ({e.Message})", e); }
     }

@@ -44,6 +44,14 @@ public sealed class GameEventFeed
             ? $"{{\"event\":\"refused\",\"message\":{Str(message)}}}"
             : $"{{\"event\":\"refused\",\"message\":{Str(message)},\"reason\":{Str(reason)}}}");
 
+    /// <summary>The player took command of a soldier (its template path and ground position in metres).</summary>
+    public void Possessed(string path, float x, float z) =>
+        Emit(string.Create(CultureInfo.InvariantCulture, $"{{\"event\":\"possessed\",\"path\":{Str(path)},\"x\":{x:0.00},\"z\":{z:0.00}}}"));
+
+    /// <summary>Command handed back to the soldier's brain, or the soldier fell (its ground position in metres).</summary>
+    public void Released(float x, float z) =>
+        Emit(string.Create(CultureInfo.InvariantCulture, $"{{\"event\":\"released\",\"x\":{x:0.00},\"z\":{z:0.00}}}"));
+
     private void Emit(string line) => Line?.Invoke(line);
 
     private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);

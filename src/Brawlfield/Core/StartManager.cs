@@ -64,6 +64,7 @@ public sealed class StartManager : Component
     [NonCopied] private int _pendingSeed, _pendingNext;
     [NonCopied] private bool _beginQueued;
     [NonCopied] private BattleRecord? _pendingRecord;
+    [NonCopied] private bool _pendingReplay;
     [NonCopied] private readonly List<GameObject> _pendingCopies = new();
 
     /// <summary>True while a battle asked for inside a frame is still being set up (its soldiers not yet on the field).</summary>
@@ -93,6 +94,7 @@ public sealed class StartManager : Component
         // The battle plays its layout as read back from its record, so the battle and every replay of
         // it start from the same bits (the record keeps positions and angles to four decimals).
         _pendingRecord = record ?? BattleRecord.Of(currentLayout!, _pendingSeed);
+        _pendingReplay = record != null;
         _pendingLayout = currentLayout == null ? record!.Layout(rt.Templates) : AsRecorded(_pendingRecord, currentLayout, rt);
         _pendingNext = 0;
         if (!rt.InFrame)
@@ -159,6 +161,7 @@ public sealed class StartManager : Component
         Cameras.FightEventsTracker.Instance?.ClearEvents();
         StrengthTimeline.Instance?.Restart();
         BattleRecord.Last = _pendingRecord;
+        Control.Possession.Of(rt).BattleBegan(rt, _pendingRecord, _pendingReplay);
         _pendingRecord = null;
         var tiles = layout.TilesArray;
         try
@@ -173,6 +176,7 @@ public sealed class StartManager : Component
                 var agent = copy.GetComponent<UnitHandler>()
                     ?? throw new InvalidOperationException("The template at " + unit.LoadPath + " carries no UnitHandler on its root.");
                 agent.SetColors(unit.TeamIndex, true);
+                agent.LoadPath = unit.LoadPath;
                 SaveSpawnedUnit(agent, unit.TeamIndex);
             }
         }

@@ -44,6 +44,13 @@ public sealed class BattleRun : IDisposable
         Manager.StartLevelWithLayout(layout);
     }
 
+    /// <summary>Plays a battle record from its beginning: its seed, its layout and the player's commands in it.</summary>
+    public void Start(BattleRecord record)
+    {
+        Runtime.MakeCurrent();
+        Manager.Replay(record);
+    }
+
     /// <summary>True once the end watcher has announced a result.</summary>
     public bool Ended => WhilePlaying.IsGameOver;
 

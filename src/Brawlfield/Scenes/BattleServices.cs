@@ -54,6 +54,7 @@ public static class BattleServices
         cam.BackgroundColor = new Color(0.55f, 0.75f, 0.95f);
         camObject.AddComponent<AudioListener>();
         FightWatch.Install(scene, rig);
+        Control.PossessionView.Install(scene, rig);
         return cam;
     }
 }

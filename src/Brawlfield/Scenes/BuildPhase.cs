@@ -24,6 +24,7 @@ public static class BuildPhase
         var removeMouse = rig.AddComponent<RemoveMouse>();
         playback.Enabled = false; look.Enabled = false; removeMouse.Enabled = false;
         FightWatch.Install(scene, rig);
+        Control.PossessionView.Install(scene, rig);
         var armyCamera = rig.AddComponent<ArmyBuilderCameraHandler>();
         var gameCamera = rig.AddComponent<GameCameraHandler>();
         gameCamera._scriptsToActivateWhenPlaying.AddRange(new Component[] { playback, look });

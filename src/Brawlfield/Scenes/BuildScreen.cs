@@ -49,15 +49,20 @@ public static class BuildScreen
         }
 
         // Army name, save and load, top centre.
-        var top = Box(root, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(1280, 130), Panel, 0.3f).Transform;
-        var field = Rect(top, new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(620, 90)).GameObject.AddComponent<InputField>();
+        var top = Box(root, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(1510, 130), Panel, 0.3f).Transform;
+        var field = Rect(top, new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(460, 90)).GameObject.AddComponent<InputField>();
         field.Placeholder = "army name";
         field.FontSize = 46;
         field.Accept = c => char.IsLetterOrDigit(c) || c is '-' or '_' or ' ';
         menu.armyName = field;
-        Button(top, "SAVE", new Vector2(0, 0.5f), new Vector2(680, 0), new Vector2(270, 90), new Color(0.30f, 0.45f, 0.75f), menu.SaveArmy);
-        Button(top, "LOAD", new Vector2(0, 0.5f), new Vector2(975, 0), new Vector2(270, 90), new Color(0.30f, 0.45f, 0.75f), menu.LoadArmy);
-        menu.savedArmies = Label(Rect(top, new Vector2(0.5f, 0), new Vector2(0, -50), new Vector2(1280, 50), new Vector2(0.5f, 1)).Transform, "", 34, new Color(1, 1, 1, 0.75f), TextAlign.MiddleCenter);
+        Button(top, "SAVE", new Vector2(0, 0.5f), new Vector2(515, 0), new Vector2(230, 90), new Color(0.30f, 0.45f, 0.75f), menu.SaveArmy);
+        Button(top, "LOAD", new Vector2(0, 0.5f), new Vector2(760, 0), new Vector2(230, 90), new Color(0.30f, 0.45f, 0.75f), menu.LoadArmy);
+        // Share codes through the clipboard, and army files dropped onto the window.
+        var share = menuObject.AddComponent<ArmyShare>();
+        share.menu = menu;
+        Button(top, "SHARE", new Vector2(0, 0.5f), new Vector2(1005, 0), new Vector2(230, 90), new Color(0.28f, 0.55f, 0.50f), share.Share);
+        Button(top, "PASTE", new Vector2(0, 0.5f), new Vector2(1250, 0), new Vector2(230, 90), new Color(0.28f, 0.55f, 0.50f), share.Paste);
+        menu.savedArmies = Label(Rect(top, new Vector2(0.5f, 0), new Vector2(0, -50), new Vector2(1510, 50), new Vector2(0.5f, 1)).Transform, "", 34, new Color(1, 1, 1, 0.75f), TextAlign.MiddleCenter);
         // Messages a little above the middle of the field: below the level caption, the team bar and the
         // pause and hide buttons at every window shape, above the unit bar.
         menu.messageText = Label(Rect(root, new Vector2(0.5f, 0.5f), new Vector2(0, 100), new Vector2(1500, 90)).Transform, "", 58, new Color(1f, 0.85f, 0.35f), TextAlign.MiddleCenter, bold: true, outline: 4);

@@ -18,6 +18,8 @@ public abstract class BalanceDriver<TAgent> : Component where TAgent : SoldierAg
     public float attackSpeed = 0.5f;
     public bool fallAfterAttack;
     public bool attacking;
+    /// <summary>Whether the kind runs when the player commands it to (engines do not).</summary>
+    public bool canRun = true;
     public float attackCounter;
 
     public float upForce = 150f;
@@ -101,14 +103,15 @@ public abstract class BalanceDriver<TAgent> : Component where TAgent : SoldierAg
     protected void Turn(Transform target, TAgent h, float dt)
     {
         var torso = this.torso!;
-        // The target in the torso's frame (the body's pose is the torso node's world pose).
+        bool commanded = h.controller != null;
+        // The target in the torso's frame (the body's pose is the torso node's world pose); commanded, the player's steering point.
         var torsoRot = torso.Rotation;
-        var local = Vector3.Transform(target.Position - torso.Position, Quaternion.Conjugate(torsoRot));
+        var local = Vector3.Transform(h.SteerPoint - torso.Position, Quaternion.Conjugate(torsoRot));
         float z = local.Z;
         // The torque follows the target's sideways offset, which is zero for a target straight behind:
         // behind, at least a metre's worth toward the nearer side, so the soldier still turns round.
         if (TurnsRoundFromBehind && local.Y < 0f && MathF.Abs(z) < 1f) z = MathF.CopySign(1f, z);
-        float sign = flee > 0f ? z : -z;
+        float sign = flee > 0f && !commanded ? z : -z;
         torso.AddTorque(Vector3.UnitY * (turnSpeed * dt * sign));
 
         if (forward != null)
@@ -124,6 +127,16 @@ public abstract class BalanceDriver<TAgent> : Component where TAgent : SoldierAg
     {
         var h = handler;
         bool isAttacking = h != null && h.attacking;
+        if (h?.controller is { } player)
+        {
+            // Commanded: it walks only the way the player says, with its own walk's force (more when it runs).
+            var way = player.MoveDirection();
+            if (way != Vector3.Zero && state == 1 && grounded && (!isAttacking || walkWhileAttacking))
+                Walk(way, player.Command.Run && canRun ? Control.Possession.RUN_FACTOR : 1f);
+            if (_updateIndex == FixedStepSlot) ProbeGround(isAttacking);
+            if (grounded) Stand();
+            return;
+        }
         bool lostTarget = false;
         if (StandsWhenTargetLost)
         {
@@ -137,12 +150,15 @@ public abstract class BalanceDriver<TAgent> : Component where TAgent : SoldierAg
         if (grounded) Stand();
     }
 
-    private void Walk()
+    private void Walk() => Walk(null, 1f);
+
+    /// <summary>The walk: a push along <paramref name="way"/> (the facing when null) and the legs' swing.</summary>
+    private void Walk(Vector3? way, float factor)
     {
         if (handler != null && handler.Isidling) return;
         if (torso == null || forward == null) return;
-        var f = ForwardDirection();
-        torso.AddForce(new Vector3(f.X, 0f, f.Z) * (_speed * _turnMultiplier));
+        var f = way ?? ForwardDirection();
+        torso.AddForce(new Vector3(f.X, 0f, f.Z) * (_speed * _turnMultiplier * factor));
         torso.Velocity *= 0.95f;
         if (_stepCounter > stepSize)
         {

@@ -68,7 +68,7 @@ public abstract class MachineBody<TAgent> : Component where TAgent : SoldierAgen
         Wreck();
         var h = handler;
         if (h == null || !h.target.IsAlive()) { targetPos = default; return false; }
-        targetPos = h.target.Position;
+        targetPos = h.SteerPoint;
         AimLauncher(targetPos);
         return true;
     }

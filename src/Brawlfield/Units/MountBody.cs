@@ -61,12 +61,14 @@ public abstract class MountBody<TAgent> : Component where TAgent : SoldierAgent
         var h = handler;
         if (h != null && h.target.IsAlive())
         {
-            float z = Maths.Clamp(Vector3.Transform(h.target.Position - b.Position, Quaternion.Conjugate(b.Rotation)).Z, -100f, 100f);
+            float z = Maths.Clamp(Vector3.Transform(h.SteerPoint - b.Position, Quaternion.Conjugate(b.Rotation)).Z, -100f, 100f);
             b.AddTorque(Vector3.UnitY * (TURN_TORQUE * dt * z));
         }
         if (head != null && !head.IsDestroyed) head.AddForce(Vector3.UnitY * (standForce * 5f * dt));
         var f = forward!.Forward;
-        b.AddForce(new Vector3(f.X, 0f, f.Z) * (speed * dt));
+        // Commanded, the mount trots only while the player holds W, and gallops with Shift.
+        float drive = h?.controller is { } player ? (player.Command.Move.Y > 0f ? (player.Command.Run ? Control.Possession.RUN_FACTOR : 1f) : 0f) : 1f;
+        if (drive > 0f) b.AddForce(new Vector3(f.X, 0f, f.Z) * (speed * dt * drive));
     }
 
     protected override void OnDestroy()

@@ -34,6 +34,11 @@ public abstract class SoldierAgent : Component
     public AudioSource? deathSound;
     private float _lifeCounter;
     private bool _idle;
+    /// <summary>The player in command of this soldier (null: its own brain decides; always null in the arena).</summary>
+    [NonCopied] internal Control.Possession? controller;
+
+    /// <summary>The point the soldier turns toward: the player's steering point while commanded, else its target.</summary>
+    internal Vector3 SteerPoint => controller is { } c ? c.SteerPoint : target!.Position;
 
     public int Cost => m_cost;
     public float Health => m_health;

@@ -31,6 +31,8 @@ public sealed class UnitHandler : SoldierAgent, IParallelFrameStep
     [NonCopied] private long _deathStep = -1;
     // The body that carries ownBox (read directly: cheaper than composing the node chain).
     [NonCopied] private Rigidbody? _boxBody;
+    /// <summary>The template path the battle fielded it from (null for soldiers made otherwise).</summary>
+    [NonCopied] internal string? LoadPath;
 
     /// <summary>True while the physics step in which the soldier died is still being handled.</summary>
     public bool DiedThisStep => dead && Runtime is { } r && r.Time.InFixedStep && r.Time.FixedStepCount == _deathStep;
@@ -333,9 +335,26 @@ public sealed class UnitHandler : SoldierAgent, IParallelFrameStep
 
     GameObject IParallelStep.StepGroup => GameObject;
 
+    /// <summary>The player takes command: the brain stops choosing; the target is the player's aim.</summary>
+    internal void TakeCommand(Control.Possession possession, Transform aim)
+    {
+        controller = possession;
+        target = aim;
+        attacking = false;
+    }
+
+    /// <summary>Command handed back to the brain, which chooses a target again at its next look.</summary>
+    internal void HandBack()
+    {
+        controller = null;
+        target = null;
+        attacking = false;
+    }
+
     protected override void Update()
     {
         if (Isidling) return;
+        if (controller != null) { CommandedUpdate(); return; }
         float dt = Time.DeltaTime;
         bool hasBox = !dead && ownBox.IsAlive();
         var boxPos = hasBox ? BoxPosition() : default;
@@ -358,6 +377,28 @@ public sealed class UnitHandler : SoldierAgent, IParallelFrameStep
             Check();
             checkCounter = 0f;
         }
+    }
+
+    /// <summary>The frame step while the player commands: health and falls as ever; direction and attack from the command.</summary>
+    private void CommandedUpdate()
+    {
+        float dt = Time.DeltaTime;
+        bool hasBox = !dead && ownBox.IsAlive();
+        var boxPos = hasBox ? BoxPosition() : default;
+        if (!dead && hasBox && boxPos.Y < -100f && StepSerially()) return;
+        CountLife(dt);
+        if (dead) return;
+        if (hasBox && boxPos.Y < -100f)
+        {
+            TakeDamage(100f, Vector3.Zero, "", Transform.Position);
+            if (dead) return;
+        }
+        var c = controller!;
+        var from = hasBox ? boxPos : Position;
+        var d = c.AimPoint - from;
+        float dist = d.Length();
+        enemyDir = dist > 1e-6f ? d / dist : Vector3.Zero;
+        attacking = c.Command.Attack;
     }
 
     /// <summary>The accepted-hit listeners of one runtime.</summary>

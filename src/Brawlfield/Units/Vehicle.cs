@@ -54,9 +54,10 @@ public sealed class Vehicle : MachineBody<UnitHandler>
         _throttle = 1f;
         if (!StartFrame(out var targetPos)) return;
         var h = handler!;
+        bool commanded = h.controller != null;
         var body = rig;
         if (body == null || body.IsDestroyed) return;
-        if (forward != null && Stalled(body, h)) return;       // backing straight off
+        if (forward != null && !commanded && Stalled(body, h)) return;       // backing straight off
         if (!SteeringOf(angle, Vector3.Transform(targetPos - body.Position, Quaternion.Conjugate(body.Rotation)), out float s, out float gain)) return;
         float steer = Maths.Clamp(s * 5f, -10f, 10f);
         if (forward != null)
@@ -64,7 +65,8 @@ public sealed class Vehicle : MachineBody<UnitHandler>
             var to = targetPos - body.Position;
             bool behind = IsBehind(forward.Forward, to);
             float distance = new Vector2(to.X, to.Z).Length();
-            if (_runningOut >= 0f)
+            if (commanded) { }                                 // the player steers: no running out past a target
+            else if (_runningOut >= 0f)
             {
                 _runningOut += Time.DeltaTime;
                 if (distance > runOut || _runningOut > RUN_OUT_SECONDS) _runningOut = -1f;
@@ -142,7 +144,9 @@ public sealed class Vehicle : MachineBody<UnitHandler>
         var h = handler;
         var body = rig;
         if (h == null || body == null || body.IsDestroyed || forward == null) return;
-        if (_backingOff >= 0f) body.AddForce(forward.Forward * -speed);
+        // Commanded, it drives only while the player holds W (a machine has no reverse of its own then).
+        if (h.controller is { } player) { if (player.Command.Move.Y > 0f && !h.attacking) body.AddForce(forward.Forward * (speed * _throttle)); }
+        else if (_backingOff >= 0f) body.AddForce(forward.Forward * -speed);
         else if (!h.attacking) body.AddForce(forward.Forward * (speed * _throttle));
     }
 

@@ -27,6 +27,28 @@ public class InputTests
     }
 
     [Fact]
+    public void Dropped_files_read_for_one_frame_and_the_clipboard_and_captured_pointer_work_without_a_window()
+    {
+        var (host, input, _) = Make();
+        using var __ = host;
+        input.State.DropFile("/tmp/a.json");
+        input.State.DropFile("/tmp/b.json");
+        host.RunFrames(1);
+        Assert.Equal(new[] { "/tmp/a.json", "/tmp/b.json" }, input.DroppedFiles);
+        host.RunFrames(1);
+        Assert.Empty(input.DroppedFiles);
+
+        input.ClipboardText = "BF1.abc";
+        Assert.Equal("BF1.abc", input.State.ClipboardText);
+        input.CursorLocked = true;
+        Assert.True(input.CursorLocked);
+        // Locked or not, the pointer's movement is what the mouse axes report.
+        input.State.MousePosition = new(100, 100); host.RunFrames(1);
+        input.State.MousePosition = new(130, 90); host.RunFrames(1);
+        Assert.Equal(new Vector2(30, -10), input.MouseDelta);
+    }
+
+    [Fact]
     public void Left_mouse_button_is_finger_zero_through_its_phases()
     {
         var (host, input, _) = Make();
